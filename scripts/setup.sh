@@ -1,0 +1,45 @@
+#!/usr/bin/env bash
+# Installs the system packages the project needs. Safe to run again: it only installs what is missing.
+# On Debian or Ubuntu it uses apt-get (as root, or through sudo); elsewhere it prints the list.
+set -euo pipefail
+
+PACKAGES=(
+  xvfb xauth                      # virtual display for window tests
+  libgl1-mesa-dri libglx-mesa0    # Mesa's software OpenGL
+  fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese fonts for the sample content
+  libluajit-5.1-2 liblua5.1-0     # the two Lua 5.1 runtimes
+  lua-cjson lua-lpeg              # native Lua modules opened by the script host
+)
+
+missing=()
+if command -v dpkg-query >/dev/null 2>&1; then
+  for p in "${PACKAGES[@]}"; do
+    if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
+      missing+=("$p")
+    fi
+  done
+else
+  echo "This is not a Debian-like system. Install the equivalents of: ${PACKAGES[*]}" >&2
+  exit 0
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "The .NET 10 SDK is required (https://dotnet.microsoft.com); 'dotnet' is not on PATH." >&2
+  exit 1
+fi
+
+if [ ${#missing[@]} -eq 0 ]; then
+  exit 0
+fi
+
+echo "setup: installing ${missing[*]}"
+SUDO=""
+if [ "$(id -u)" -ne 0 ]; then
+  if command -v sudo >/dev/null 2>&1; then SUDO="sudo"; else
+    echo "setup: run as root or install sudo; packages needed: ${missing[*]}" >&2
+    exit 1
+  fi
+fi
+export DEBIAN_FRONTEND=noninteractive
+$SUDO apt-get update -qq
+$SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}"
