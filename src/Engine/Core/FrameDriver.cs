@@ -1,0 +1,135 @@
+namespace Engine;
+
+/// <summary>
+/// Runs frames of a world. One frame: main-thread work posted from other threads, input, starts,
+/// per-frame calls, routine steps, the after-update pass, end-of-frame work (deferred destruction,
+/// routines waiting for the end of the frame, scene loads, settings flush), then the draw list.
+/// </summary>
+public class FrameDriver
+{
+    private readonly double _startReal;
+    private double _lastReal;
+
+    public FrameDriver(World world)
+    {
+        World = world;
+        World.Current = world;
+        _startReal = world.Clock.Now;
+        _lastReal = _startReal;
+    }
+
+    public World World { get; }
+
+    /// <summary>When set, every frame advances game time by this many seconds, whatever the clock says.</summary>
+    public float? FixedDelta { get; set; }
+
+    /// <summary>Frames longer than this (seconds) are cut to it, so a stall does not jump the game.</summary>
+    public float MaxDelta { get; set; } = 0.333f;
+
+    public DrawList DrawList { get; } = new();
+
+    /// <summary>Screen size in pixels that the draw list is built for.</summary>
+    public int ScreenWidth { get; set; } = 1334;
+
+    public int ScreenHeight { get; set; } = 750;
+
+    /// <summary>Raised after each frame's draw list is built.</summary>
+    public event Action<DrawList>? Drawn;
+
+    /// <summary>Runs one frame, taking its length from the clock (or <see cref="FixedDelta"/>).</summary>
+    public void Step()
+    {
+        var now = World.Clock.Now;
+        var real = (float)(now - _lastReal);
+        _lastReal = now;
+        RunFrame(FixedDelta ?? Math.Min(real, MaxDelta));
+    }
+
+    /// <summary>Runs one frame of the given length in seconds.</summary>
+    public void Step(float delta)
+    {
+        _lastReal = World.Clock.Now;
+        RunFrame(delta);
+    }
+
+    private void RunFrame(float delta)
+    {
+        var w = World;
+        World.Current = w;
+        w.MainThread = Environment.CurrentManagedThreadId;
+        w.Time.BeginFrame(delta);
+        w.Input.BeginFrame();
+        w.RunMainThreadQueue();
+        w.ForEachSystem(static s => s.BeforeUpdate());
+        w.RunStarts();
+        w.RunFramePass();
+        w.Routines.Run(endOfFramePhase: false);
+        w.RunAfterFramePass();
+        w.ForEachSystem(static s => s.AfterUpdate());
+        w.RunDestroyQueue();
+        w.Routines.Run(endOfFramePhase: true);
+        w.RunDestroyQueue();
+        w.Scenes.RunPending();
+        w.ForEachSystem(static s => s.EndOfFrame());
+        AppInfo.FlushSettings();
+        Draw();
+    }
+
+    private void Draw()
+    {
+        var list = DrawList;
+        list.Clear();
+        list.ScreenWidth = ScreenWidth;
+        list.ScreenHeight = ScreenHeight;
+        var systems = World.Systems;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                systems[i].Draw(list);
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"frame system {systems[i].GetType().Name} failed to draw", e);
+            }
+        }
+
+        list.BuildBatches();
+        Drawn?.Invoke(list);
+    }
+}
+
+/// <summary>A frame driver for tests and headless runs: a manual clock and frames of a chosen length.</summary>
+public sealed class HeadlessDriver : FrameDriver
+{
+    public HeadlessDriver(World? world = null) : base(world ?? new World(new ManualClock()))
+    {
+    }
+
+    public ManualClock? ManualClock => World.Clock as ManualClock;
+
+    /// <summary>Advances the clock by <paramref name="delta"/> and runs one frame of that length.</summary>
+    public void Frame(float delta = 1f / 60f)
+    {
+        ManualClock?.Advance(delta);
+        Step(delta);
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of <paramref name="delta"/> seconds.</summary>
+    public void Frames(int count, float delta = 1f / 60f)
+    {
+        for (var i = 0; i < count; i++) Frame(delta);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxFrames"/> ran; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600, float delta = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame(delta);
+        }
+
+        return condition();
+    }
+}

@@ -1,0 +1,269 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Something a routine can wait on until it is done.</summary>
+public interface IAsyncWait
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Yield this to wait a number of game-time seconds (they follow the time scale).</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this to wait a number of real seconds, whatever the time scale.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Yield this to resume in the end-of-frame phase of the same frame.</summary>
+public sealed class WaitEndOfFrame
+{
+    public static readonly WaitEndOfFrame Instance = new();
+}
+
+/// <summary>Yield this to resume once the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>
+/// A stepwise routine started on a component. It steps once when started and then once per frame
+/// while it waits; it stops when it ends, when <see cref="Stop"/> is called, or when its owner is
+/// destroyed or its owner's object is deactivated (disabling the component alone does not stop it).
+/// Yield null for one frame, <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>,
+/// <see cref="WaitEndOfFrame"/>, <see cref="WaitUntil"/>, another <see cref="Routine"/>,
+/// a nested <see cref="IEnumerator"/> (run inside this one) or an <see cref="IAsyncWait"/>.
+/// </summary>
+public sealed class Routine : IAsyncWait
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private readonly RoutineScheduler _scheduler;
+    internal object? Waiting;
+    internal double WaitUntilTime;
+    internal bool AtEndOfFrame;
+    internal int SteppedFrame = -1;
+
+    internal Routine(RoutineScheduler scheduler, Component owner, IEnumerator body)
+    {
+        _scheduler = scheduler;
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True once the routine has ended or was stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    /// <summary>True when it ended because of <see cref="Stop"/> or its owner went away.</summary>
+    public bool WasStopped { get; private set; }
+
+    /// <summary>The exception that ended the routine, if one did (it is logged as well).</summary>
+    public Exception? Error { get; private set; }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        WasStopped = true;
+        Finish();
+    }
+
+    internal void Finish()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Waiting = null;
+        while (_stack.Count > 0)
+            if (_stack.Pop() is IDisposable d)
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+
+        _scheduler.Remove(this);
+    }
+
+    /// <summary>Whether the current wait is over. Called once per frame in the routine phase.</summary>
+    internal bool Ready(FrameTime time, bool endOfFramePhase)
+    {
+        if (AtEndOfFrame) return endOfFramePhase;
+        if (endOfFramePhase || SteppedFrame == time.FrameCount) return false;
+        return Waiting switch
+        {
+            null => true,
+            WaitSeconds => time.GameTime >= WaitUntilTime,
+            WaitRealSeconds => time.RealTime >= WaitUntilTime,
+            WaitUntil w => SafeCondition(w),
+            Routine r => r.IsDone,
+            IAsyncWait a => a.IsDone,
+            _ => true,
+        };
+    }
+
+    private bool SafeCondition(WaitUntil w)
+    {
+        try
+        {
+            return w.Condition();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    /// <summary>Runs the routine until its next wait.</summary>
+    internal void Step(FrameTime time)
+    {
+        SteppedFrame = time.FrameCount;
+        AtEndOfFrame = false;
+        Waiting = null;
+        while (!IsDone)
+        {
+            if (!OwnerAlive())
+            {
+                Stop();
+                return;
+            }
+
+            var top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Fail(e);
+                return;
+            }
+
+            if (!more)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0)
+                {
+                    Finish();
+                    return;
+                }
+
+                continue; // the parent goes on in the same step
+            }
+
+            var y = top.Current;
+            switch (y)
+            {
+                case null:
+                    return;
+                case WaitSeconds s:
+                    Waiting = s;
+                    WaitUntilTime = time.GameTime + s.Seconds;
+                    return;
+                case WaitRealSeconds r:
+                    Waiting = r;
+                    WaitUntilTime = time.RealTime + r.Seconds;
+                    return;
+                case WaitEndOfFrame:
+                    AtEndOfFrame = true;
+                    return;
+                case Routine other:
+                    if (other.IsDone) continue;
+                    Waiting = other;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case IAsyncWait a:
+                    if (a.IsDone) continue;
+                    Waiting = a;
+                    return;
+                case WaitUntil w:
+                    Waiting = w;
+                    if (SafeCondition(w)) continue;
+                    return;
+                default:
+                    return; // any other value waits one frame
+            }
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        Error = e;
+        Log.Exception($"routine on '{Owner.Name}' failed", e);
+        Finish();
+    }
+
+    internal bool OwnerAlive() => Owner is { Destroyed: false, OwnerObject: { IsDestroyed: false, ActiveInHierarchy: true } };
+}
+
+/// <summary>Runs every routine of a world once per frame.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Routine> _routines = [];
+    private Routine[] _snapshot = new Routine[16];
+
+    internal RoutineScheduler(World world) => _world = world;
+
+    public int Count => _routines.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(this, owner, body);
+        if (!r.OwnerAlive())
+        {
+            Log.Error($"cannot start a routine on '{owner.Name}': its object is inactive or destroyed");
+            r.Stop();
+            return r;
+        }
+
+        _routines.Add(r);
+        r.Step(_world.Time);
+        return r;
+    }
+
+    internal void Remove(Routine r) => _routines.Remove(r);
+
+    internal void StopAll(Component owner)
+    {
+        for (var i = _routines.Count - 1; i >= 0; i--)
+            if (i < _routines.Count && _routines[i].Owner == owner)
+                _routines[i].Stop();
+    }
+
+    /// <summary>Steps every routine whose wait is over (or, in the end-of-frame phase, those waiting for it).</summary>
+    internal void Run(bool endOfFramePhase)
+    {
+        var n = _routines.Count;
+        if (n == 0) return;
+        if (_snapshot.Length < n) _snapshot = new Routine[Math.Max(n, _snapshot.Length * 2)];
+        _routines.CopyTo(_snapshot);
+        var time = _world.Time;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _snapshot[i];
+            _snapshot[i] = null!;
+            if (r.IsDone) continue;
+            if (!r.OwnerAlive())
+            {
+                r.Stop();
+                continue;
+            }
+
+            if (r.Ready(time, endOfFramePhase)) r.Step(time);
+        }
+    }
+}

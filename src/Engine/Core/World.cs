@@ -1,0 +1,503 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>A part of the engine that takes a turn in each frame (the UI, the script host, the audio mixer).</summary>
+public interface IFrameSystem
+{
+    /// <summary>After input, before the components' per-frame calls.</summary>
+    void BeforeUpdate() { }
+
+    /// <summary>After the after-update pass.</summary>
+    void AfterUpdate() { }
+
+    /// <summary>End of frame, after deferred destruction.</summary>
+    void EndOfFrame() { }
+
+    /// <summary>Adds what the system draws to the frame's draw list.</summary>
+    void Draw(DrawList list) { }
+}
+
+/// <summary>
+/// Everything that lives in one running engine: scenes and objects, the component lists, routines,
+/// time, input and the frame systems. One world is current at a time (<see cref="Current"/>).
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+    private readonly List<Component?> _frameList = [];
+    private readonly List<Component?> _afterFrameList = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<object> _destroyQueue = [];
+    private readonly List<IFrameSystem> _systems = [];
+    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
+    private bool _frameListHoles;
+    private bool _afterListHoles;
+    private static readonly ConcurrentDictionary<Type, (bool Frame, bool After)> Overrides = new();
+
+    public World(IClock? clock = null)
+    {
+        Clock = clock ?? new SystemClock();
+        ActiveScene = new Scene("Main");
+        PersistentScene = new Scene("Persistent", persistent: true);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneDirector(this);
+        MainThread = Environment.CurrentManagedThreadId;
+        _current = this;
+    }
+
+    /// <summary>The world engine calls go to. The last world created becomes current.</summary>
+    public static World Current
+    {
+        get => _current ?? throw new InvalidOperationException("no engine world has been created");
+        set => _current = value;
+    }
+
+    public static bool HasCurrent => _current != null;
+
+    public IClock Clock { get; }
+
+    public FrameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public SceneDirector Scenes { get; }
+
+    public Scene ActiveScene { get; internal set; }
+
+    /// <summary>Holder of the objects that survive scene changes.</summary>
+    public Scene PersistentScene { get; }
+
+    /// <summary>Managed id of the thread that runs frames.</summary>
+    public int MainThread { get; internal set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThread;
+
+    /// <summary>Components currently receiving per-frame calls.</summary>
+    public int FrameListCount => _frameList.Count - (_frameListHoles ? _frameList.Count(c => c == null) : 0);
+
+    public IReadOnlyList<IFrameSystem> Systems => _systems;
+
+    public void AddSystem(IFrameSystem system)
+    {
+        if (!_systems.Contains(system)) _systems.Add(system);
+    }
+
+    public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Queues work for the main thread; it runs at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action) => _mainThreadQueue.Enqueue(action);
+
+    // ---- objects -------------------------------------------------------------------------------
+
+    internal void AddRoot(SceneObject o)
+    {
+        o.Scene = ActiveScene;
+        ActiveScene.Roots.Add(o);
+    }
+
+    internal List<SceneObject>? RootListOf(SceneObject o) => o.Scene?.Roots;
+
+    internal void OnParentChanged(SceneObject o, bool wasRoot)
+    {
+        var nowRoot = o.Transform.Parent == null;
+        if (wasRoot && !nowRoot)
+        {
+            o.Scene?.Roots.Remove(o);
+            SetSceneOfTree(o, o.Transform.Parent!.SceneObject.Scene);
+        }
+        else if (!wasRoot && nowRoot)
+        {
+            var scene = o.Scene ?? ActiveScene;
+            scene.Roots.Add(o);
+        }
+        else if (!nowRoot)
+        {
+            SetSceneOfTree(o, o.Transform.Parent!.SceneObject.Scene);
+        }
+    }
+
+    private static void SetSceneOfTree(SceneObject o, Scene? scene)
+    {
+        o.Scene = scene;
+        foreach (var c in o.Transform.Children)
+            if (c.OwnerObject != null) SetSceneOfTree(c.OwnerObject, scene);
+    }
+
+    internal void OnSurviveChanged(SceneObject root)
+    {
+        if (root.Transform.Parent != null) return;
+        root.Scene?.Roots.Remove(root);
+        var target = root.SurvivesSceneChange ? PersistentScene : ActiveScene;
+        target.Roots.Add(root);
+        SetSceneOfTree(root, target);
+    }
+
+    public IEnumerable<SceneObject> AllRoots() => PersistentScene.Roots.Concat(ActiveScene.Roots);
+
+    internal SceneObject? Find(string nameOrPath, bool includeInactive)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var path = nameOrPath.TrimStart('/');
+            var slash = path.IndexOf('/');
+            var rootName = slash < 0 ? path : path[..slash];
+            var rest = slash < 0 ? "" : path[(slash + 1)..];
+            foreach (var r in AllRoots())
+            {
+                if (r.IsDestroyed || r.Name != rootName) continue;
+                var t = r.Transform.Find(rest);
+                if (t != null && (includeInactive || t.SceneObject.ActiveInHierarchy)) return t.SceneObject;
+            }
+
+            return null;
+        }
+
+        foreach (var r in AllRoots())
+        {
+            if (r.IsDestroyed || (!includeInactive && !r.ActiveSelf)) continue;
+            if (r.Name == nameOrPath) return r;
+            var t = r.Transform.FindDeep(nameOrPath, includeInactive);
+            if (t != null) return t.SceneObject;
+        }
+
+        return null;
+    }
+
+    internal SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in AllRoots())
+        {
+            var hit = FindTag(r, tag);
+            if (hit != null) return hit;
+        }
+
+        return null;
+
+        static SceneObject? FindTag(SceneObject o, string tag)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) return null;
+            if (o.Tag == tag) return o;
+            foreach (var c in o.Transform.Children)
+                if (c.OwnerObject != null && FindTag(c.OwnerObject, tag) is { } hit)
+                    return hit;
+            return null;
+        }
+    }
+
+    // ---- life cycle ----------------------------------------------------------------------------
+
+    /// <summary>While above zero, new components wait for <see cref="ResumeLifecycle"/> (used while copying trees).</summary>
+    internal int LifecycleSuspended;
+
+    internal void Attach(Component c)
+    {
+        if (LifecycleSuspended > 0) return;
+        RefreshLive(c);
+    }
+
+    internal void Detach(Component c)
+    {
+        Unlist(c);
+        c.IsLive = false;
+    }
+
+    internal void RefreshActiveTree(SceneObject o)
+    {
+        if (LifecycleSuspended > 0) return;
+        var parent = o.Transform.Parent;
+        var parentActive = parent == null || parent.SceneObject.ActiveInHierarchy;
+        ApplyActive(o, parentActive);
+    }
+
+    private void ApplyActive(SceneObject o, bool parentActive)
+    {
+        if (o.IsDestroyed) return;
+        var active = parentActive && o.ActiveSelf;
+        var was = o.ActiveInHierarchy;
+        o.ActiveInHierarchy = active;
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (was && !active) Routines.StopAll(c);
+            RefreshLive(c);
+        }
+
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].OwnerObject is { } child)
+                ApplyActive(child, active);
+    }
+
+    internal void RefreshLive(Component c)
+    {
+        var o = c.OwnerObject;
+        if (o == null || c.Destroyed || LifecycleSuspended > 0) return;
+        if (o.ActiveInHierarchy && !c.Created)
+        {
+            c.Created = true;
+            Guard(c, static x => x.OnCreated(), "OnCreated");
+            if (c.Destroyed || c.OwnerObject == null) return;
+        }
+
+        var live = o.ActiveInHierarchy && c.Enabled && !c.DestroyQueued;
+        if (live == c.IsLive) return;
+        c.IsLive = live;
+        if (live)
+        {
+            List(c);
+            if (!c.Started && !c.PendingStart)
+            {
+                c.PendingStart = true;
+                _pendingStart.Add(c);
+            }
+
+            Guard(c, static x => x.OnEnabled(), "OnEnabled");
+        }
+        else
+        {
+            Unlist(c);
+            Guard(c, static x => x.OnDisabled(), "OnDisabled");
+        }
+    }
+
+    private void List(Component c)
+    {
+        var (frame, after) = Overrides.GetOrAdd(c.GetType(), DetectOverrides);
+        if (frame && c.FrameSlot < 0)
+        {
+            c.FrameSlot = _frameList.Count;
+            _frameList.Add(c);
+        }
+
+        if (after && c.AfterFrameSlot < 0)
+        {
+            c.AfterFrameSlot = _afterFrameList.Count;
+            _afterFrameList.Add(c);
+        }
+    }
+
+    private void Unlist(Component c)
+    {
+        if (c.FrameSlot >= 0)
+        {
+            _frameList[c.FrameSlot] = null;
+            c.FrameSlot = -1;
+            _frameListHoles = true;
+        }
+
+        if (c.AfterFrameSlot >= 0)
+        {
+            _afterFrameList[c.AfterFrameSlot] = null;
+            c.AfterFrameSlot = -1;
+            _afterListHoles = true;
+        }
+    }
+
+    private static (bool, bool) DetectOverrides(Type t)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        var f = t.GetMethod(nameof(Component.OnFrame), flags, Type.EmptyTypes);
+        var a = t.GetMethod(nameof(Component.OnAfterFrame), flags, Type.EmptyTypes);
+        return (f != null && f.DeclaringType != typeof(Component), a != null && a.DeclaringType != typeof(Component));
+    }
+
+    private static void Guard(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception($"{c.GetType().Name}.{what} on '{c.Name}'", e);
+        }
+    }
+
+    internal void QueueDestroy(object target)
+    {
+        switch (target)
+        {
+            case SceneObject o:
+                if (o.IsDestroyed) return;
+                break;
+            case Component c:
+                if (c.DestroyQueued || c.Destroyed) return;
+                c.DestroyQueued = true;
+                break;
+        }
+
+        _destroyQueue.Add(target);
+    }
+
+    internal void DestroyObjectNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        // Children first, last to first, so the parent still sees a consistent tree.
+        var children = o.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+            if (children[i].OwnerObject is { } child)
+                DestroyObjectNow(child);
+        var comps = o.ComponentList;
+        for (var i = comps.Count - 1; i >= 0; i--) DestroyComponentCore(comps[i]);
+        o.IsDestroyed = true;
+        o.ActiveInHierarchy = false;
+        if (o.Transform.Parent is { } p) p.DetachChildForDestroy(o.Transform);
+        else o.Scene?.Roots.Remove(o);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed || c.OwnerObject == null) return;
+        var owner = c.OwnerObject;
+        DestroyComponentCore(c);
+        owner.RemoveComponentEntry(c);
+    }
+
+    private void DestroyComponentCore(Component c)
+    {
+        if (c.Destroyed) return;
+        Routines.StopAll(c);
+        if (c.IsLive)
+        {
+            c.IsLive = false;
+            Unlist(c);
+            Guard(c, static x => x.OnDisabled(), "OnDisabled");
+        }
+
+        if (c.Created) Guard(c, static x => x.OnDestroyed(), "OnDestroyed");
+        c.Destroyed = true;
+        Unlist(c);
+    }
+
+    // ---- frame phases --------------------------------------------------------------------------
+
+    internal void RunMainThreadQueue()
+    {
+        while (_mainThreadQueue.TryDequeue(out var a))
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception e)
+            {
+                Log.Exception("posted main-thread work failed", e);
+            }
+        }
+    }
+
+    internal void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Starts may enable more components: those start in the next frame.
+        var n = _pendingStart.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _pendingStart[i];
+            c.PendingStart = false;
+            if (c.Started || !c.IsLive || c.Destroyed) continue;
+            c.Started = true;
+            Guard(c, static x => x.OnStarted(), "OnStarted");
+        }
+
+        _pendingStart.RemoveRange(0, n);
+    }
+
+    internal void RunFramePass()
+    {
+        var n = _frameList.Count;
+        for (var i = 0; i < n && i < _frameList.Count; i++)
+        {
+            var c = _frameList[i];
+            if (c == null || !c.Started || !c.IsLive) continue;
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"{c.GetType().Name}.OnFrame on '{c.Name}'", e);
+            }
+        }
+
+        if (_frameListHoles) Compact(_frameList, ref _frameListHoles, true);
+    }
+
+    internal void RunAfterFramePass()
+    {
+        var n = _afterFrameList.Count;
+        for (var i = 0; i < n && i < _afterFrameList.Count; i++)
+        {
+            var c = _afterFrameList[i];
+            if (c == null || !c.Started || !c.IsLive) continue;
+            try
+            {
+                c.OnAfterFrame();
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"{c.GetType().Name}.OnAfterFrame on '{c.Name}'", e);
+            }
+        }
+
+        if (_afterListHoles) Compact(_afterFrameList, ref _afterListHoles, false);
+    }
+
+    private static void Compact(List<Component?> list, ref bool holes, bool frame)
+    {
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c == null) continue;
+            if (frame) c.FrameSlot = w;
+            else c.AfterFrameSlot = w;
+            list[w++] = c;
+        }
+
+        list.RemoveRange(w, list.Count - w);
+        holes = false;
+    }
+
+    internal void RunDestroyQueue()
+    {
+        // Destruction may queue more destruction: go on until the queue is empty.
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var t in batch)
+            {
+                if (t is SceneObject o) DestroyObjectNow(o);
+                else if (t is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    internal void ForEachSystem(Action<IFrameSystem> phase)
+    {
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                phase(_systems[i]);
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"frame system {_systems[i].GetType().Name} failed", e);
+            }
+        }
+    }
+}
