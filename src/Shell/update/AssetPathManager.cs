@@ -16,11 +16,14 @@ public static class AssetPathManager
     public static string VerUrlPath = "";
     public static string BundleCDNUrlPath = "";
 
-    public static void Init()
+    public static void Init() => Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
+
+    /// <summary>Sets the device paths below the given cache and packaged-content folders.</summary>
+    public static void Init(string temporaryCacheFolder, string packagedFolder)
     {
-        CachePath = Path.Combine(AppInfo.CacheFolder, "assets");
+        CachePath = Path.Combine(temporaryCacheFolder, "assets");
         CacheBundlePath = Path.Combine(CachePath, "bundles");
-        LocalBundlePath = Path.Combine(AppInfo.PackagedFolder, PackagedBundleFolder);
+        LocalBundlePath = Path.Combine(packagedFolder, PackagedBundleFolder);
         DirectoryEx.CreateDirectory(CachePath);
         DirectoryEx.CreateDirectory(CacheBundlePath);
         Log.Info(string.Format("init cache bundle path: {0}", CacheBundlePath));
@@ -28,13 +31,16 @@ public static class AssetPathManager
     }
 
     /// <summary>Sets the server folders from the configuration as it is now (an empty CDN address stays empty).</summary>
-    public static void InitVerPath()
+    public static void InitVerPath() => InitVerPath(AppInfo.IsDevelopmentBuild);
+
+    /// <summary>As <see cref="InitVerPath()"/>, for a development ("debug" folder) or release build.</summary>
+    public static void InitVerPath(bool developmentBuild)
     {
         var config = Config.Instance;
         var settingUrl = config?.SettingURL ?? "";
         var cdnUrl = config?.CDNURL ?? "";
         var version = config?.ResourceVersion ?? "0.0.0";
-        var middle = ChannelManager.CurChannelName + (AppInfo.IsDevelopmentBuild ? "/debug/" : "/release/") + version;
+        var middle = ChannelManager.CurChannelName + (developmentBuild ? "/debug/" : "/release/") + version;
         VerUrlPath = settingUrl + middle;
         BundleCDNUrlPath = cdnUrl + middle;
         Log.Info("初始化路径VerUrl：" + VerUrlPath + " CDN: " + BundleCDNUrlPath);
