@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Engine;
+
+/// <summary>A pending text asset read, as the asset layer hands it out.</summary>
+public interface ITextLoad
+{
+    bool IsDone { get; }
+
+    /// <summary>The text once done, or null when the asset was missing.</summary>
+    string? Text { get; }
+}
+
+/// <summary>
+/// Decodes received packets into script tables by the message schema and posts each one as the
+/// notification named by its decimal protocol code. Text bodies are posted as the text itself.
+/// </summary>
+public sealed partial class ServerProtocolParse
+{
+    public const string SchemaAssetPath = "setting/sprotoS2C";
+
+    private static ServerProtocolParse? _instance;
+
+    /// <summary>Per-structure and per-field warnings while decoding; off unless switched on.</summary>
+    public static bool IsOpenDebug;
+
+    /// <summary>Starts the asynchronous read of a text asset; set by the asset layer.</summary>
+    public static Func<string, ITextLoad?>? LoadText { get; set; }
+
+    public SprotoLib SprotoDataLib = new();
+
+    private readonly Dictionary<short, string> _names = new();
+
+    internal ServerProtocolParse()
+    {
+        Post = static (name, body) => Facade.Instance.SendNotification(null, name, body, null);
+    }
+
+    public static ServerProtocolParse Instance => _instance ??= new ServerProtocolParse();
+
+    /// <summary>Where decoded tables are built. Without one, binary messages cannot be decoded.</summary>
+    public ISprotoTableBuilder? TableBuilder { get; set; }
+
+    /// <summary>Hands a decoded message to the scripts: notification name, body.</summary>
+    public Action<string, object?> Post { get; set; }
+
+    /// <summary>Messages abandoned because their body was malformed.</summary>
+    public long FailedCount { get; private set; }
+
+    /// <summary>Reads the schema asset, one frame at a time, then parses it.</summary>
+    public IEnumerator Load()
+    {
+        var load = LoadText?.Invoke(SchemaAssetPath);
+        if (load == null)
+        {
+            Log.Error("message schema: no loader for " + SchemaAssetPath);
+            yield break;
+        }
+
+        while (!load.IsDone) yield return null;
+        var text = load.Text;
+        if (text == null)
+        {
+            Log.Error("message schema: " + SchemaAssetPath + " could not be read");
+            yield break;
+        }
+
+        ParseSprotoData(text);
+    }
+
+    /// <summary>Adds the declarations of a schema text; false when the text had a schema error.</summary>
+    public bool ParseSprotoData(string Content) => SprotoSchema.Parse(Content, SprotoDataLib);
+
+    /// <summary>
+    /// Decodes the body of a packet whose header has been read and posts it. Returns the table,
+    /// or null for a text body or a message that could not be decoded.
+    /// </summary>
+    public object? ParsePacket(Packet Packet)
+    {
+        ArgumentNullException.ThrowIfNull(Packet);
+        var code = Packet.policyId;
+        var name = NameOf(code);
+        if (Packet.decode == 1)
+        {
+            var text = Packet.Remaining > 0 ? Encoding.UTF8.GetString(Packet.readUtf8()) : "";
+            Post(name, text);
+            return null;
+        }
+
+        Log.Info("this is ProtocolId>>>>>>>>>>>>>> " + name + ">>>>>>>>>>>>>");
+        var table = Decode(Packet, code);
+        if (table != null) Post(name, table);
+        return table;
+    }
+
+    /// <summary>Decodes a binary body into a finished table, or null (error logged) when it is malformed.</summary>
+    internal object? Decode(Packet packet, short code)
+    {
+        var t = TableBuilder;
+        if (t == null)
+        {
+            FailedCount++;
+            Log.Error("message " + NameOf(code) + " dropped: no script tables to decode into");
+            return null;
+        }
+
+        var top = t.Top;
+        try
+        {
+            t.NewTable();
+            var item = SprotoDataLib.GetSprotoData(code);
+            if (item != null)
+            {
+                var plan = SprotoDecoder.GetPlan(item);
+                SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, IsOpenDebug);
+            }
+            else
+            {
+                Log.Error("协议id：" + NameOf(code) + " 数据配置结构不存在，请更新协议文件");
+            }
+
+            return t.PopResult();
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or SprotoDecodeException or OverflowException)
+        {
+            FailedCount++;
+            t.Unwind(top);
+            Log.Error("message " + NameOf(code) + " dropped, malformed body: " + e.Message);
+            return null;
+        }
+    }
+
+    private string NameOf(short code)
+    {
+        if (!_names.TryGetValue(code, out var name))
+        {
+            name = code.ToString(CultureInfo.InvariantCulture);
+            _names[code] = name;
+        }
+
+        return name;
+    }
+}

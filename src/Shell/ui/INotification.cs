@@ -1,0 +1,35 @@
+/// <summary>A message on the notification bus: the module it is addressed to (or none), its name, body and type.</summary>
+public interface INotification
+{
+    string? ModuleName { get; }
+
+    string Name { get; }
+
+    object? Body { get; set; }
+
+    string? Type { get; set; }
+}
+
+/// <summary>A notification on the bus.</summary>
+public sealed class Notification : INotification
+{
+    public Notification(string? moduleName, string name, object? body = null, string? type = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ModuleName = moduleName;
+        Name = name;
+        Body = body;
+        Type = type;
+    }
+
+    public string? ModuleName { get; }
+
+    public string Name { get; }
+
+    public object? Body { get; set; }
+
+    public string? Type { get; set; }
+
+    public override string ToString() =>
+        "Notification " + Name + (ModuleName == null ? "" : " to " + ModuleName) + (Type == null ? "" : " (" + Type + ")");
+}
