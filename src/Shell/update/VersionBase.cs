@@ -68,7 +68,7 @@ public class VersionBase : IJsonOnDeserialized
 
     public virtual void OnDeserialized()
     {
-        if (Version == null) throw new JsonException("missing \"Version\"");
+        if (string.IsNullOrEmpty(Version)) throw new JsonException("missing \"Version\"");
     }
 }
 
