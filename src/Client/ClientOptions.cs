@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Client;
+
+/// <summary>The client's command line.</summary>
+public sealed class ClientOptions
+{
+    public bool Headless { get; private set; }
+
+    /// <summary>Frames to run before quitting with exit code 0; 0 runs until the window closes or the client quits.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Game-time seconds every frame advances, for reproducible runs.</summary>
+    public float? FixedDelta { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        Usage: Client [options]
+
+          --headless              run without a window (no drawing, silent audio)
+          --frames N              run N frames, then quit with exit code 0
+          --fixed-delta SECONDS   every frame advances game time by SECONDS (reproducible runs)
+          --screenshot FILE       with --frames: save the last frame as a PNG (needs a window)
+          --data-dir DIR          root of the settings, cache and persistent folders
+          --help                  show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and sets <paramref name="error"/>.</summary>
+    public static ClientOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new ClientOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"option {a} needs a value");
+                return args[++i];
+            }
+
+            try
+            {
+                switch (a)
+                {
+                    case "--headless":
+                        o.Headless = true;
+                        break;
+                    case "--frames":
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                            throw new FormatException($"--frames needs a positive whole number, not '{v}'");
+                        o.Frames = n;
+                        break;
+                    case "--fixed-delta":
+                        var d = Value();
+                        if (!float.TryParse(d, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0) || s > 10)
+                            throw new FormatException($"--fixed-delta needs seconds between 0 and 10, not '{d}'");
+                        o.FixedDelta = s;
+                        break;
+                    case "--screenshot":
+                        o.Screenshot = Value();
+                        break;
+                    case "--data-dir":
+                        o.DataDir = Value();
+                        break;
+                    case "--help":
+                    case "-h":
+                        o.ShowHelp = true;
+                        break;
+                    default:
+                        throw new FormatException($"unknown option '{a}'");
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+
+        if (o.Screenshot != null && o.Frames == 0)
+        {
+            error = "--screenshot needs --frames N (the screenshot is taken of the last frame)";
+            return null;
+        }
+
+        if (o.Screenshot != null && o.Headless)
+        {
+            error = "--screenshot needs a window; leave out --headless (use Xvfb where there is no display)";
+            return null;
+        }
+
+        return o;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Client;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = ClientOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Client: {error}");
+            Console.Error.WriteLine("Run with --help for the list of options.");
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(ClientOptions.Usage);
+            return 0;
+        }
+
+        if (options.DataDir != null) AppInfo.Configure(options.DataDir);
+        var driver = new FrameDriver(new World(new SystemClock())) { FixedDelta = options.FixedDelta };
+        Boot.Compose(driver);
+        try
+        {
+            return options.Headless ? RunHeadless(driver, options) : WindowRunner.Run(driver, options);
+        }
+        finally
+        {
+            if (!AppInfo.QuitRequested) AppInfo.Quit(AppInfo.ExitCode);
+        }
+    }
+
+    /// <summary>Runs frames without a window: as fast as possible with --frames, else paced to the target frame rate.</summary>
+    private static int RunHeadless(FrameDriver driver, ClientOptions options)
+    {
+        var sw = Stopwatch.StartNew();
+        var frames = 0;
+        while (!AppInfo.QuitRequested)
+        {
+            driver.Step();
+            frames++;
+            if (options.Frames > 0)
+            {
+                if (frames >= options.Frames) break;
+                continue;
+            }
+
+            var target = frames / (double)Math.Max(1, AppInfo.TargetFrameRate);
+            var ahead = target - sw.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+
+        Log.Info($"headless run ended after {frames} frames");
+        return AppInfo.ExitCode;
+    }
+}
