@@ -1,0 +1,73 @@
+namespace Engine.Tests.Core;
+
+/// <summary>A fresh headless world per test, with the log captured.</summary>
+public abstract class CoreTestBase : IDisposable
+{
+    private readonly Action<LogEntry> _sink;
+
+    protected CoreTestBase()
+    {
+        Driver = new HeadlessDriver();
+        Events = [];
+        Probe.Sink = Events;
+        _sink = e => Logged.Add(e);
+        Log.Subscribe(_sink);
+    }
+
+    protected HeadlessDriver Driver { get; }
+
+    protected World World => Driver.World;
+
+    /// <summary>Calls recorded by every <see cref="Probe"/>, as "name.Call".</summary>
+    protected List<string> Events { get; }
+
+    protected List<LogEntry> Logged { get; } = [];
+
+    protected IEnumerable<LogEntry> Problems => Logged.Where(e => e.Kind is LogKind.Error or LogKind.Exception);
+
+    protected void Frame(float dt = 1f / 60f) => Driver.Frame(dt);
+
+    protected void Frames(int n, float dt = 1f / 60f) => Driver.Frames(n, dt);
+
+    /// <summary>Events recorded since the last call, and clears them.</summary>
+    protected List<string> Take()
+    {
+        var copy = Events.ToList();
+        Events.Clear();
+        return copy;
+    }
+
+    public virtual void Dispose()
+    {
+        Log.Unsubscribe(_sink);
+        Probe.Sink = null;
+        Time.TimeScale = 1f;
+    }
+}
+
+/// <summary>Records every life-cycle call it gets.</summary>
+public class Probe : Component
+{
+    public static List<string>? Sink;
+    public string Label = "";
+    public Action<Probe>? OnFrameAction;
+
+    private void Rec(string what) => Sink?.Add($"{(Label.Length > 0 ? Label : Name)}.{what}");
+
+    protected internal override void OnCreated() => Rec("OnCreated");
+    protected internal override void OnEnabled() => Rec("OnEnabled");
+    protected internal override void OnStarted() => Rec("OnStarted");
+
+    protected internal override void OnFrame()
+    {
+        Rec("OnFrame");
+        OnFrameAction?.Invoke(this);
+    }
+
+    protected internal override void OnAfterFrame() => Rec("OnAfterFrame");
+    protected internal override void OnDisabled() => Rec("OnDisabled");
+    protected internal override void OnDestroyed() => Rec("OnDestroyed");
+}
+
+/// <summary>A component with no overrides: it does nothing but own routines.</summary>
+public sealed class Host : Component;
