@@ -1,5 +1,7 @@
+using Engine;
+
 /// <summary>Deployment values set in the first scene; the newest instance is the one in <see cref="Instance"/>.</summary>
-public class SystemConfig
+public class SystemConfig : Component
 {
     public static SystemConfig? Instance { get; private set; }
 
