@@ -15,7 +15,8 @@ public static class JsonFile
 
     public static string ToText(object obj) => JsonSerializer.Serialize(obj, obj.GetType(), Options);
 
-    public static T? Parse<T>(string text) => JsonSerializer.Deserialize<T>(text, Options);
+    /// <summary>Parses the text as <typeparamref name="T"/>; a leading byte-order mark is allowed.</summary>
+    public static T? Parse<T>(string text) => JsonSerializer.Deserialize<T>(text.TrimStart('\uFEFF'), Options);
 
     /// <summary>Writes <paramref name="obj"/> to <paramref name="path"/>, replacing it atomically.</summary>
     public static void Write(string path, object obj) =>

@@ -161,7 +161,7 @@ public class VersionFileTests
         Assert.Equal(typeof(VersionBase), m.GetType());
         Assert.Equal("1.0.0", m.Version);
 
-        var noBundles = JsonFile.Parse<BundleManifest>("""{"Version":"1.0.0","Bundles":null}""")!;
+        var noBundles = JsonFile.Parse<BundleManifest>("\uFEFF" + """{"Version":"1.0.0","Bundles":null}""")!;
         Assert.Empty(noBundles.Bundles);
     }
 
