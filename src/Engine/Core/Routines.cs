@@ -48,6 +48,7 @@ public sealed class Routine : IAsyncWait
     internal double WaitUntilTime;
     internal bool AtEndOfFrame;
     internal int SteppedFrame = -1;
+    private bool _stepping;
 
     internal Routine(RoutineScheduler scheduler, Component owner, IEnumerator body)
     {
@@ -79,6 +80,14 @@ public sealed class Routine : IAsyncWait
         if (IsDone) return;
         IsDone = true;
         Waiting = null;
+        _scheduler.Remove(this);
+        // Stopped from inside its own step (its body deactivated or destroyed its owner): the running
+        // enumerator is disposed once its step has returned.
+        if (!_stepping) DisposeStack();
+    }
+
+    private void DisposeStack()
+    {
         while (_stack.Count > 0)
             if (_stack.Pop() is IDisposable d)
                 try
@@ -89,8 +98,6 @@ public sealed class Routine : IAsyncWait
                 {
                     Log.Exception(e);
                 }
-
-        _scheduler.Remove(this);
     }
 
     /// <summary>Whether the current wait is over. Called once per frame in the routine phase.</summary>
@@ -139,13 +146,22 @@ public sealed class Routine : IAsyncWait
 
             var top = _stack.Peek();
             bool more;
+            _stepping = true;
             try
             {
                 more = top.MoveNext();
             }
             catch (Exception e)
             {
+                _stepping = false;
                 Fail(e);
+                return;
+            }
+
+            _stepping = false;
+            if (IsDone)
+            {
+                DisposeStack();
                 return;
             }
 
