@@ -48,6 +48,29 @@ public sealed partial class ServerProtocolParse
     /// <summary>Messages abandoned because their body was malformed.</summary>
     public long FailedCount { get; private set; }
 
+    /// <summary>Bytes of the header that remain after the 6-byte prefix: version, packet id, protocol code, decode flag.</summary>
+    public const int HeaderSize = 9;
+
+    /// <summary>
+    /// Reads version, packet id, protocol code and decode flag from the cursor into the packet's
+    /// fields. A packet too short for them is left alone and reported (false, error logged).
+    /// </summary>
+    public static bool TryReadHeader(Packet packet)
+    {
+        ArgumentNullException.ThrowIfNull(packet);
+        if (packet.Remaining < HeaderSize)
+        {
+            Log.Error("received packet of " + packet.Remaining + " bytes is too short for its header");
+            return false;
+        }
+
+        packet.version = packet.readShort();
+        packet.PacketId = packet.readInt();
+        packet.policyId = packet.readShort();
+        packet.decode = packet.readByte();
+        return true;
+    }
+
     /// <summary>Reads the schema asset, one frame at a time, then parses it.</summary>
     public IEnumerator Load()
     {
