@@ -7,6 +7,9 @@ public abstract class CoreTestBase : IDisposable
 
     protected CoreTestBase()
     {
+        DataRoot = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataRoot);
+        AppInfo.Configure(DataRoot);
         Driver = new HeadlessDriver();
         Events = [];
         Probe.Sink = Events;
@@ -15,6 +18,9 @@ public abstract class CoreTestBase : IDisposable
     }
 
     protected HeadlessDriver Driver { get; }
+
+    /// <summary>A fresh folder that the application's data root points to during the test.</summary>
+    protected string DataRoot { get; }
 
     protected World World => Driver.World;
 
@@ -42,6 +48,14 @@ public abstract class CoreTestBase : IDisposable
         Log.Unsubscribe(_sink);
         Probe.Sink = null;
         Time.TimeScale = 1f;
+        AppInfo.Configure(DataRoot); // writes what is pending here, not in the next test's folder
+        try
+        {
+            Directory.Delete(DataRoot, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
 

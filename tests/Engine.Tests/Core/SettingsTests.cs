@@ -1,0 +1,145 @@
+using System.Globalization;
+
+namespace Engine.Tests.Core;
+
+public class SettingsTests : CoreTestBase
+{
+    private string SettingsFile => Path.Combine(DataRoot, "settings.json");
+
+    private string[] StrayFiles() =>
+        Directory.GetFiles(DataRoot, "*", SearchOption.AllDirectories).Where(f => f.EndsWith(".tmp")).ToArray();
+
+    [Fact]
+    public void Values_are_written_at_the_end_of_the_frame_and_survive_a_restart()
+    {
+        var s = AppInfo.Settings;
+        Assert.Equal(SettingsFile, s.FilePath);
+        s.SetString("BaseData", "{\"uid\":7}");
+        s.SetInt("Level", -3);
+        s.SetFloat("Volume", 0.25f);
+        Assert.True(s.IsDirty);
+        Assert.False(File.Exists(SettingsFile));
+
+        Frame();
+        Assert.False(s.IsDirty);
+        Assert.True(File.Exists(SettingsFile));
+        Assert.Empty(StrayFiles());
+
+        var again = new Settings(SettingsFile);
+        Assert.Equal("{\"uid\":7}", again.GetString("BaseData"));
+        Assert.Equal(-3, again.GetInt("Level"));
+        Assert.Equal(0.25f, again.GetFloat("Volume"));
+        Assert.Equal(["BaseData", "Level", "Volume"], again.Keys.Order());
+    }
+
+    [Fact]
+    public void Missing_and_malformed_values_give_the_defaults()
+    {
+        var s = new Settings(Path.Combine(DataRoot, "other.json"));
+        Assert.Equal("", s.GetString("nope"));
+        Assert.Equal("d", s.GetString("nope", "d"));
+        Assert.Equal(5, s.GetInt("nope", 5));
+        s.SetString("word", "abc");
+        Assert.Equal(9, s.GetInt("word", 9));
+        Assert.Equal(1.5f, s.GetFloat("word", 1.5f));
+        Assert.Throws<ArgumentNullException>(() => s.SetString(null!, "x"));
+        s.SetString("nullish", null!);
+        Assert.Equal("", s.GetString("nullish", "d"));
+    }
+
+    [Fact]
+    public void Numbers_are_stored_the_same_whatever_the_culture()
+    {
+        var before = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            var s = new Settings(SettingsFile);
+            s.SetFloat("f", 1.5f);
+            Assert.Equal("1.5", s.GetString("f"));
+            s.Save();
+            Assert.Equal(1.5f, new Settings(SettingsFile).GetFloat("f"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void Deletions_are_saved_too_and_unchanged_values_write_nothing()
+    {
+        var s = new Settings(SettingsFile);
+        s.SetString("a", "1");
+        s.SetString("b", "2");
+        s.Save();
+        s.SetString("a", "1");
+        Assert.False(s.IsDirty);
+
+        s.DeleteKey("a");
+        s.DeleteKey("missing");
+        s.Save();
+        var reread = new Settings(SettingsFile);
+        Assert.False(reread.HasKey("a"));
+        Assert.True(reread.HasKey("b"));
+
+        s.DeleteAll();
+        s.Save();
+        Assert.Empty(new Settings(SettingsFile).Keys);
+    }
+
+    [Fact]
+    public void An_unreadable_file_is_kept_aside_and_the_settings_start_empty()
+    {
+        File.WriteAllText(SettingsFile, "{ not json");
+        var s = new Settings(SettingsFile);
+        Assert.Empty(s.Keys);
+        Assert.Contains(Logged, e => e.Kind == LogKind.Error && e.Message.Contains("unreadable"));
+        Assert.Equal("{ not json", File.ReadAllText(SettingsFile + ".bad"));
+
+        s.SetString("k", "v");
+        s.Save();
+        Assert.Equal("v", new Settings(SettingsFile).GetString("k"));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_leaves_no_temporary_file_and_is_retried()
+    {
+        var blocked = Path.Combine(DataRoot, "blocked");
+        Directory.CreateDirectory(blocked); // a folder where the file should go: the move fails
+        var s = new Settings(blocked);
+        s.SetString("k", "v");
+        s.Save();
+        Assert.True(s.IsDirty);
+        Assert.Contains(Logged, e => e.Kind == LogKind.Error && e.Message.Contains("could not be saved"));
+        Assert.Empty(StrayFiles());
+
+        Directory.Delete(blocked);
+        s.Save();
+        Assert.False(s.IsDirty);
+        Assert.Equal("v", new Settings(blocked).GetString("k"));
+    }
+
+    [Fact]
+    public void Moving_the_data_root_writes_pending_changes_to_the_old_place_first()
+    {
+        AppInfo.Settings.SetString("k", "old place");
+        var elsewhere = Path.Combine(DataRoot, "elsewhere");
+        AppInfo.Configure(elsewhere);
+        Assert.Equal("old place", new Settings(SettingsFile).GetString("k"));
+        Assert.Equal(Path.Combine(elsewhere, "settings.json"), AppInfo.Settings.FilePath);
+        Assert.False(AppInfo.Settings.HasKey("k"));
+        Assert.StartsWith(elsewhere, AppInfo.PersistentFolder);
+        Assert.True(Directory.Exists(AppInfo.CacheFolder));
+    }
+
+    [Fact]
+    public void AtomicFile_replaces_the_whole_file()
+    {
+        var path = Path.Combine(DataRoot, "sub", "data.txt");
+        AtomicFile.WriteText(path, "first version, long");
+        AtomicFile.WriteText(path, "second");
+        Assert.Equal("second", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+}
