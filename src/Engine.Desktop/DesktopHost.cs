@@ -328,9 +328,28 @@ public sealed class DesktopHost : Game
         {
             _renderer?.Dispose();
             _renderer = null;
+            // The framework only queues the GL context for deletion and deletes it when the next device
+            // presents, after the window system is gone; delete it now, while it still exists, so a later
+            // window in the same process starts clean.
+            ((IDisposable)_graphics).Dispose();
+            DeleteQueuedContexts();
         }
 
         base.Dispose(disposing);
+    }
+
+    private static void DeleteQueuedContexts()
+    {
+        try
+        {
+            typeof(GraphicsDevice)
+                .GetMethod("DisposeContexts", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)
+                ?.Invoke(null, null);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("deleting the window's GL context failed", e);
+        }
     }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
