@@ -43,7 +43,8 @@ public sealed class Timer : Component
     {
         get
         {
-            if (mInstance is { IsDestroyed: false }) return mInstance;
+            // A timer of an earlier world (a new run in the same process) is not this world's.
+            if (mInstance is { IsDestroyed: false } t && World.HasCurrent && t.SceneObject.World == World.Current) return t;
             var go = SceneObject.Find("Timer", includeInactive: true) ?? new SceneObject("Timer");
             go.SurvivesSceneChange = true;
             mInstance = go.AddComponent<Timer>();
@@ -127,7 +128,7 @@ public sealed class Timer : Component
 
     protected override void OnCreated()
     {
-        if (mInstance == null || mInstance.IsDestroyed) mInstance = this;
+        if (mInstance == null || mInstance.IsDestroyed || mInstance.SceneObject.World != SceneObject.World) mInstance = this;
     }
 
     protected override void OnDestroyed()
@@ -149,6 +150,8 @@ public sealed class Timer : Component
             for (var i = 0; i < n; i++)
             {
                 var task = _snapshot[i];
+                // Deleted by an earlier callback of this pass.
+                if (!mTasks.TryGetValue(task.ID, out var live) || !ReferenceEquals(live, task)) continue;
                 task.PassedTime += dt;
                 if (task.IsFirstCall)
                 {
@@ -174,7 +177,14 @@ public sealed class Timer : Component
     {
         task.PassedTime -= amount;
         if (task.Count != -1) task.Count--;
-        task.CallBack(Engine.Time.DeltaTime, task.Count);
-        if (task.Count != -1 && task.Count <= 0) DeleteTask(task.ID);
+        try
+        {
+            task.CallBack(Engine.Time.DeltaTime, task.Count);
+        }
+        finally
+        {
+            // Also when the callback threw: an exhausted task would otherwise stay forever.
+            if (task.Count != -1 && task.Count <= 0) DeleteTask(task.ID);
+        }
     }
 }
