@@ -23,35 +23,65 @@ public sealed class CustomCoroutine
 
     public IEnumerator GetEnumerator()
     {
-        while (true)
+        // Nested plain routines run here rather than in the engine, so their exceptions are kept as well.
+        var stack = new Stack<IEnumerator>();
+        stack.Push(Routine);
+        try
         {
-            object? current;
-            try
+            while (stack.Count > 0)
             {
-                if (!Routine.MoveNext()) yield break;
-                current = Routine.Current;
-            }
-            catch (Exception e)
-            {
-                Error = e;
-                yield break;
-            }
-
-            if (current is CustomCoroutine nested)
-            {
-                if (nested.Error != null)
+                object? current;
+                try
                 {
-                    Error = nested.Error;
+                    var top = stack.Peek();
+                    if (!top.MoveNext())
+                    {
+                        stack.Pop();
+                        continue;
+                    }
+
+                    current = top.Current;
+                }
+                catch (Exception e)
+                {
+                    Error = e;
                     yield break;
                 }
 
-                // A wrapper nobody started runs inside this one.
-                yield return (object?)nested.InternalCoroutine ?? nested.GetEnumerator();
+                if (current is CustomCoroutine nested)
+                {
+                    if (nested.Error != null)
+                    {
+                        Error = nested.Error;
+                        yield break;
+                    }
+
+                    // A wrapper nobody started runs inside this one.
+                    yield return (object?)nested.InternalCoroutine ?? nested.GetEnumerator();
+                }
+                else if (current is IEnumerator inner)
+                {
+                    stack.Push(inner);
+                }
+                else
+                {
+                    yield return current;
+                }
             }
-            else
-            {
-                yield return current;
-            }
+        }
+        finally
+        {
+            // Stopped early (its owner went away) or failed: let the routines still open clean up.
+            while (stack.Count > 0)
+                if (stack.Pop() is IDisposable d)
+                    try
+                    {
+                        d.Dispose();
+                    }
+                    catch (Exception e)
+                    {
+                        Error ??= e;
+                    }
         }
     }
 }
