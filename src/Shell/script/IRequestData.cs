@@ -73,43 +73,73 @@ public interface IRequestData
     RequestValue Get(int index, int element);
 }
 
-/// <summary>Request data held in managed lists: numbers, strings, booleans and lists of those.</summary>
+/// <summary>
+/// Request data held in managed lists: numbers, strings, booleans and lists of those. Strings are
+/// encoded once, when the data is made.
+/// </summary>
 public sealed class RequestData : IRequestData
 {
-    private readonly IReadOnlyList<object?> _values;
+    private readonly object?[] _values;
 
     public RequestData(IReadOnlyList<object?> values)
     {
-        _values = values ?? throw new ArgumentNullException(nameof(values));
+        ArgumentNullException.ThrowIfNull(values);
+        _values = Prepare(values);
     }
 
     public RequestData(params object?[] values) : this((IReadOnlyList<object?>)values)
     {
     }
 
-    public int Length => _values.Count;
+    public int Length => _values.Length;
 
-    public RequestValue Get(int index) => index >= 1 && index <= _values.Count ? Of(_values[index - 1]) : RequestValue.Nil;
+    public RequestValue Get(int index) => index >= 1 && index <= _values.Length ? Of(_values[index - 1]) : RequestValue.Nil;
 
     public int GetLength(int index) =>
-        index >= 1 && index <= _values.Count && _values[index - 1] is IReadOnlyList<object?> list ? list.Count : 0;
+        index >= 1 && index <= _values.Length && _values[index - 1] is object?[] list ? list.Length : 0;
 
     public RequestValue Get(int index, int element)
     {
-        if (index < 1 || index > _values.Count || _values[index - 1] is not IReadOnlyList<object?> list) return RequestValue.Nil;
-        return element >= 1 && element <= list.Count ? Of(list[element - 1]) : RequestValue.Nil;
+        if (index < 1 || index > _values.Length || _values[index - 1] is not object?[] list) return RequestValue.Nil;
+        return element >= 1 && element <= list.Length ? Of(list[element - 1]) : RequestValue.Nil;
     }
+
+    private static object?[] Prepare(IReadOnlyList<object?> values)
+    {
+        var a = new object?[values.Count];
+        for (var i = 0; i < a.Length; i++)
+        {
+            a[i] = values[i] switch
+            {
+                string s => new Utf8Text(Encoding.UTF8.GetBytes(s)),
+                IReadOnlyList<object?> list => Prepare(list),
+                var v => v,
+            };
+        }
+
+        return a;
+    }
+
+    private sealed record Utf8Text(byte[] Bytes);
 
     /// <summary>The request value of a managed object.</summary>
     public static RequestValue Of(object? v) => v switch
     {
+        int i => RequestValue.FromInteger(i),
+        double d => RequestValue.FromNumber(d),
+        Utf8Text t => RequestValue.FromUtf8(t.Bytes),
+        long l => RequestValue.FromInteger(l),
+        object?[] => RequestValue.FromTable(),
         null => RequestValue.Nil,
         bool b => RequestValue.FromBoolean(b),
         string s => RequestValue.FromUtf8(Encoding.UTF8.GetBytes(s)),
-        byte or sbyte or short or ushort or int or uint or long => RequestValue.FromInteger(Convert.ToInt64(v)),
+        short x => RequestValue.FromInteger(x),
+        byte x => RequestValue.FromInteger(x),
+        sbyte x => RequestValue.FromInteger(x),
+        ushort x => RequestValue.FromInteger(x),
+        uint x => RequestValue.FromInteger(x),
         ulong u => u <= long.MaxValue ? RequestValue.FromInteger((long)u) : RequestValue.FromNumber(u),
         float f => RequestValue.FromNumber(f),
-        double d => RequestValue.FromNumber(d),
         decimal m => RequestValue.FromNumber((double)m),
         IReadOnlyList<object?> => RequestValue.FromTable(),
         _ => RequestValue.FromOther(),

@@ -93,7 +93,7 @@ public static class RequestPacketBuilder
 
     private static bool IsLetter(char c) => c is 'b' or 's' or 'i' or 'l' or 'c';
 
-    private static void Write(Packet p, char letter, RequestValue v, string protocolId, int k, bool inArray)
+    private static void Write(Packet p, char letter, in RequestValue v, string protocolId, int k, bool inArray)
     {
         if (LogValues) Log.Warning("Value:" + v.ToString());
         switch (letter)
@@ -121,7 +121,7 @@ public static class RequestPacketBuilder
         }
     }
 
-    private static bool IsNegative(RequestValue v) => v.Kind switch
+    private static bool IsNegative(in RequestValue v) => v.Kind switch
     {
         RequestValueKind.Number => v.Number < 0,
         RequestValueKind.Integer => v.Integer < 0,
@@ -129,7 +129,7 @@ public static class RequestPacketBuilder
         _ => false,
     };
 
-    private static long Whole(RequestValue v, long min, long max, char letter, string protocolId, int k)
+    private static long Whole(in RequestValue v, long min, long max, char letter, string protocolId, int k)
     {
         long value;
         switch (v.Kind)
@@ -156,6 +156,6 @@ public static class RequestPacketBuilder
         return value;
     }
 
-    private static FormatException NotWhole(RequestValue v, char letter, string protocolId, int k) =>
+    private static FormatException NotWhole(in RequestValue v, char letter, string protocolId, int k) =>
         new($"request {protocolId}: element {k} ({v.ToString()}) is not a whole number in the range of '{letter}'");
 }
