@@ -26,6 +26,10 @@ public sealed class InputPump(InputState input)
     private int _wheel;
     private int _hWheel;
     private char _highSurrogate;
+    private int _pollsSinceTouch = int.MaxValue;
+
+    /// <summary>Polls after the last touch during which a mouse press is taken for the system's copy of that touch.</summary>
+    public const int TouchMouseQuietPolls = 30;
 
     public InputState Input { get; } = input;
 
@@ -36,8 +40,8 @@ public sealed class InputPump(InputState input)
     /// </summary>
     public void Poll(in MouseState mouse, TouchCollection touches, int windowWidth, int windowHeight, int screenWidth, int screenHeight)
     {
-        PollMouse(mouse, windowWidth, windowHeight, screenWidth, screenHeight);
         PollTouches(touches, screenHeight);
+        PollMouse(mouse, windowWidth, windowHeight, screenWidth, screenHeight);
     }
 
     private void PollMouse(in MouseState mouse, int windowWidth, int windowHeight, int screenWidth, int screenHeight)
@@ -58,7 +62,8 @@ public sealed class InputPump(InputState input)
         var moved = pos != _mouse;
         if (left && !_leftDown)
         {
-            if (inside)
+            // The window system also reports a touch as a mouse press: that one is not a second pointer.
+            if (inside && _pollsSinceTouch > TouchMouseQuietPolls)
             {
                 Input.PushPointer(new PointerSample(0, PointerPhase.Down, pos));
                 _leftDown = true;
@@ -90,6 +95,8 @@ public sealed class InputPump(InputState input)
     private void PollTouches(TouchCollection touches, int screenHeight)
     {
         _touchSeen.Clear();
+        if (touches.Count > 0 || _touches.Count > 0) _pollsSinceTouch = 0;
+        else if (_pollsSinceTouch < int.MaxValue) _pollsSinceTouch++;
         foreach (var t in touches)
         {
             var pos = new Vector2(MathF.Floor(t.Position.X), screenHeight - 1 - MathF.Floor(t.Position.Y));

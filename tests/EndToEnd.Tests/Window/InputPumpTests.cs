@@ -112,6 +112,23 @@ public sealed class InputPumpTests
     }
 
     [Fact]
+    public void The_mouse_copy_of_a_touch_is_not_a_second_pointer()
+    {
+        var p = new XnaVector2(300, 200);
+        Poll(Mouse(300, 200, left: true), new TouchLocation(9, TouchLocationState.Pressed, p));
+        Poll(Mouse(300, 200), new TouchLocation(9, TouchLocationState.Released, p));
+        _driver.Frame();
+        Assert.Equal([PointerPhase.Down, PointerPhase.Up], Input.Pointers.Select(s => s.Phase));
+        Assert.All(Input.Pointers, s => Assert.Equal(1, s.PointerId));
+
+        // Once touches have been quiet for a while the mouse presses again.
+        for (var i = 0; i <= InputPump.TouchMouseQuietPolls; i++) Poll(Mouse(300, 200));
+        Poll(Mouse(300, 200, left: true));
+        _driver.Frame();
+        Assert.Equal([new PointerSample(0, PointerPhase.Down, new Vector2(300, H - 1 - 200))], Input.Pointers);
+    }
+
+    [Fact]
     public void Keys_arrive_by_name_and_editing_keys_repeat()
     {
         _pump.KeyDown(Keys.A);
@@ -152,6 +169,7 @@ public sealed class InputPumpTests
     [Fact]
     public void Losing_focus_releases_keys_and_ends_presses()
     {
+        Poll(Mouse(10, 10, left: true));
         Poll(Mouse(10, 10, left: true), new TouchLocation(5, TouchLocationState.Pressed, new XnaVector2(50, 60)));
         _pump.KeyDown(Keys.LeftShift);
         _driver.Frame();
