@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Engine;
+
+namespace EndToEnd.Tests.Client;
+
+/// <summary>Runs the built client as its own process, the way a user starts it.</summary>
+[Collection("Window")]
+public sealed class ClientProcessTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("client-run-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private (int Exit, string Out, string Err) RunClient(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Client.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("client did not exit");
+        }
+
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void HeadlessRunOfFixedFramesExitsCleanly()
+    {
+        var r = RunClient("--headless", "--frames", "120", "--fixed-delta", "0.0166667", "--data-dir", _dir);
+        Assert.True(r.Exit == 0, r.Err);
+        Assert.Contains("120 frames", r.Out);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--frames")]
+    [InlineData("--fixed-delta", "-1")]
+    [InlineData("--headless", "--frames", "3", "--screenshot", "x.png")]
+    public void BadCommandLinesExitWithCode2AndSayWhy(params string[] args)
+    {
+        var r = RunClient(args);
+        Assert.Equal(2, r.Exit);
+        Assert.StartsWith("Client: ", r.Err);
+    }
+
+    [DisplayFact]
+    public void WindowedRunWritesAScreenshotOfTheTestScreen()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var r = RunClient("--frames", "30", "--screenshot", shot, "--data-dir", _dir);
+        Assert.True(r.Exit == 0, r.Err);
+        var image = Texture2D.Decode(File.ReadAllBytes(shot));
+        Assert.Equal(1334, image.Width);
+        Assert.Equal(750, image.Height);
+        // Rows run top to bottom: the table felt in the middle, the red panel near the top left.
+        AssertNear(Color.FromBytes(20, 102, 56), image.GetPixel(667, 375));
+        AssertNear(Color.FromBytes(204, 26, 26), image.GetPixel(250, 160));
+    }
+
+    private static void AssertNear(Color expected, Color actual)
+    {
+        const float tolerance = 4f / 255f;
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&
+                    MathF.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
+    }
+}
