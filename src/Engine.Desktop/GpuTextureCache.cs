@@ -16,6 +16,7 @@ public sealed class GpuTextureCache : IDisposable
     private readonly ConcurrentQueue<Texture2D> _released = new();
     private readonly Action<Texture2D> _onRelease;
     private readonly List<Texture2D> _stale = [];
+    private readonly Dictionary<Texture2D, int> _failed = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     private sealed class Entry(XnaTexture gpu, int version)
@@ -29,6 +30,7 @@ public sealed class GpuTextureCache : IDisposable
     {
         _device = device;
         _onRelease = t => _released.Enqueue(t);
+        MaxTextureSize = GlLimits.MaxTextureSize(fallback: 4096);
         White = new XnaTexture(device, 1, 1, false, SurfaceFormat.Color);
         White.SetData([0xFFFFFFFFu]);
     }
@@ -38,6 +40,9 @@ public sealed class GpuTextureCache : IDisposable
 
     /// <summary>Frames a GPU copy may stay unused before it is freed.</summary>
     public int EvictAfterFrames { get; set; } = 1800;
+
+    /// <summary>Largest texture side the GPU takes; larger textures are not drawn.</summary>
+    public int MaxTextureSize { get; }
 
     /// <summary>GPU copies currently held.</summary>
     public int Count => _entries.Count;
@@ -55,17 +60,48 @@ public sealed class GpuTextureCache : IDisposable
             if (_frame - e.LastUsed > EvictAfterFrames) _stale.Add(t);
         foreach (var t in _stale) Remove(t);
         _stale.Clear();
+        foreach (var (t, _) in _failed)
+            if (t.IsReleased) _stale.Add(t);
+        foreach (var t in _stale) _failed.Remove(t);
+        _stale.Clear();
     }
 
-    /// <summary>The GPU copy of <paramref name="texture"/>, uploaded or refreshed as needed; null when it was released.</summary>
+    /// <summary>
+    /// The GPU copy of <paramref name="texture"/>, uploaded or refreshed as needed; null when it was released
+    /// or cannot be uploaded (logged once per version of the texture).
+    /// </summary>
     public XnaTexture? Get(Texture2D texture)
     {
         if (texture.IsReleased)
         {
             Remove(texture);
+            _failed.Remove(texture);
             return null;
         }
 
+        if (_failed.TryGetValue(texture, out var failedVersion))
+        {
+            if (failedVersion == texture.Version) return null;
+            _failed.Remove(texture);
+        }
+
+        try
+        {
+            return Upload(texture);
+        }
+        catch (Exception e)
+        {
+            Log.Exception($"texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be uploaded", e);
+            Remove(texture);
+            _failed[texture] = texture.Version;
+            return null;
+        }
+    }
+
+    private XnaTexture Upload(Texture2D texture)
+    {
+        if (texture.Width > MaxTextureSize || texture.Height > MaxTextureSize)
+            throw new NotSupportedException($"larger than the GPU's {MaxTextureSize} pixels a side");
         if (_entries.TryGetValue(texture, out var e))
         {
             if (e.Version != texture.Version)
@@ -78,7 +114,16 @@ public sealed class GpuTextureCache : IDisposable
         else
         {
             var gpu = new XnaTexture(_device, texture.Width, texture.Height, false, SurfaceFormat.Color) { Name = texture.Name };
-            gpu.SetData(texture.Pixels);
+            try
+            {
+                gpu.SetData(texture.Pixels);
+            }
+            catch
+            {
+                gpu.Dispose();
+                throw;
+            }
+
             Uploads++;
             e = new Entry(gpu, texture.Version);
             _entries[texture] = e;

@@ -39,12 +39,13 @@ public sealed class DesktopWindowTests : IDisposable
         }
     }
 
-    /// <summary>Solid, textured, blended and clipped rectangles; a texture that changes and one that is released.</summary>
+    /// <summary>Solid, textured, blended and clipped rectangles; a texture that changes, one that is released, one too large.</summary>
     private sealed class TestScene : IFrameSystem
     {
         public readonly Texture2D Quadrants = new(2, 2, name: "quadrants");
         public readonly Texture2D Changing = new(1, 1, name: "changing");
         public readonly Texture2D Doomed = new(1, 1, name: "doomed");
+        public readonly Texture2D TooLarge = new(20000, 2, name: "too large");
         public int Frame;
         public Action<int>? OnFrame;
 
@@ -84,6 +85,8 @@ public sealed class DesktopWindowTests : IDisposable
             list.AddRect(new Rect(700, 300, 100, 100), Color.White, Changing);
             if (!Doomed.IsReleased) list.AddRect(new Rect(900, 300, 50, 50), Color.White, Doomed);
             list.AddRect(new Rect(1000, 100, 300, 300), Green, clip: new Rect(1050, 150, 100, 100));
+            // Beyond what the GPU takes: skipped (and logged), the rest of the frame still draws.
+            list.AddRect(new Rect(600, 600, 50, 50), Color.White, TooLarge);
         }
     }
 
@@ -149,6 +152,7 @@ public sealed class DesktopWindowTests : IDisposable
         AssertPixel(image, 1100, 200, Green, "inside the clip");
         AssertPixel(image, 1020, 120, Clear, "in the rectangle, below-left of the clip");
         AssertPixel(image, 1280, 380, Clear, "in the rectangle, above-right of the clip");
+        AssertPixel(image, 625, 625, Clear, "texture too large for the GPU");
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
