@@ -24,8 +24,10 @@ internal static class ObjectCopier
         SceneObject copy;
         try
         {
-            copy = CopyTree(original, parent, objects, comps, world);
-            if (keepWorld) copy.Transform.Position = original.Transform.Position;
+            // The whole tree is copied before the copy is placed, so a parent inside the original is safe.
+            copy = CopyTree(original, null, objects, comps, world);
+            if (parent != null) copy.Transform.SetParent(parent, false);
+            if (keepWorld) copy.Transform.SetWorldMatrix(original.Transform.LocalToWorld);
             foreach (var (from, to) in comps) CopyFields(from, to, objects, comps);
         }
         finally
@@ -55,8 +57,8 @@ internal static class ObjectCopier
         var t = (Transform)Activator.CreateInstance(src.Transform.GetType())!;
         var dst = new SceneObject(src.Name, world, t) { Tag = src.Tag, Layer = src.Layer };
         if (!src.ActiveSelf) dst.SetActive(false);
-        if (parent != null) dst.Transform.SetParent(parent, false);
         dst.Transform.CopyLocalFrom(src.Transform);
+        if (parent != null) dst.Transform.SetParent(parent, false);
         objects[src] = dst;
         comps[src.Transform] = dst.Transform;
         foreach (var c in src.ComponentList)
@@ -68,7 +70,7 @@ internal static class ObjectCopier
             comps[c] = nc;
         }
 
-        foreach (var child in src.Transform.Children)
+        foreach (var child in src.Transform.Children.ToArray())
             if (child.OwnerObject is { IsDestroyed: false } co)
                 CopyTree(co, dst.Transform, objects, comps, world);
         return dst;

@@ -67,6 +67,8 @@ public sealed class SceneObject
         }
     }
 
+    internal void SetSurvivalFlag(bool survives) => _survivesSceneChange = survives;
+
     /// <summary>True when the object was marked static (no longer moved by scene content). Recorded only.</summary>
     public bool IsStatic { get; set; }
 

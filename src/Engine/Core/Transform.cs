@@ -263,6 +263,20 @@ public class Transform : Component
         foreach (var c in _children) c.MarkWorldDirty();
     }
 
+    /// <summary>Sets the local values so that the world matrix becomes <paramref name="world"/> (as far as it decomposes).</summary>
+    internal void SetWorldMatrix(Matrix4x4 world)
+    {
+        var m = _parent == null ? world : world * _parent.WorldToLocal;
+        if (Matrix4x4.Decompose(m, out var s, out var r, out var t))
+        {
+            _localScale = s;
+            _localRotation = r;
+            _localPosition = t;
+        }
+
+        MarkWorldDirty();
+    }
+
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
     internal void CopyLocalFrom(Transform other)

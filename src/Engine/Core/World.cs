@@ -120,6 +120,8 @@ public sealed class World
         {
             var scene = o.Scene ?? ActiveScene;
             scene.Roots.Add(o);
+            // A new root survives exactly when it stays in the persistent holder.
+            o.SetSurvivalFlag(scene.IsPersistent);
         }
         else if (!nowRoot)
         {

@@ -132,3 +132,41 @@ public class InstantiateTests : CoreTestBase
         Assert.Throws<ArgumentException>(() => SceneObject.Instantiate(template));
     }
 }
+
+public class InstantiateEdgeTests : CoreTestBase
+{
+    [Fact]
+    public void A_copy_placed_inside_its_own_original_copies_the_tree_as_it_was()
+    {
+        var root = new SceneObject("Root");
+        var a = SceneObject.Create<Transform>("A", root.Transform);
+        SceneObject.Create<Transform>("B", a.Transform);
+
+        var copy = SceneObject.Instantiate(root, a.Transform);
+        Assert.Same(a.Transform, copy.Transform.Parent);
+        Assert.Equal(["B", "Root"], a.Transform.Children.Select(c => c.Name));
+        Assert.Equal("Root/A/Root/A/B", copy.Transform.Find("A/B")!.GetPath());
+        Assert.Equal(1, copy.Transform.ChildCount);
+        Assert.Equal(1, copy.Transform.Find("A")!.ChildCount);
+    }
+
+    [Fact]
+    public void A_copy_that_keeps_its_world_pose_keeps_rotation_and_scale_too()
+    {
+        var template = new SceneObject("Tpl");
+        template.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 0);
+        template.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI / 4);
+        template.Transform.LocalScale = new System.Numerics.Vector3(3, 3, 3);
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalPosition = new System.Numerics.Vector3(10, 0, 0);
+        parent.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI / 2);
+        parent.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+
+        var copy = SceneObject.Instantiate(template, parent.Transform, keepWorld: true);
+        var expected = template.Transform.LocalToWorld;
+        var actual = copy.Transform.LocalToWorld;
+        for (var r = 0; r < 4; r++)
+        for (var c = 0; c < 4; c++)
+            Assert.Equal(expected[r, c], actual[r, c], 3);
+    }
+}

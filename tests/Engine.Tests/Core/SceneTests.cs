@@ -97,3 +97,33 @@ public class SceneTests : CoreTestBase
         }
     }
 }
+
+public class SurvivorTests : CoreTestBase
+{
+    [Fact]
+    public void A_child_taken_out_of_a_surviving_tree_still_survives_and_says_so_until_unmarked()
+    {
+        World.Scenes.Register("Next", _ => { });
+        var keeper = new SceneObject("Keeper") { SurvivesSceneChange = true };
+        var child = SceneObject.Create<Transform>("Child", keeper.Transform);
+        var other = SceneObject.Create<Transform>("Other", keeper.Transform);
+        child.Transform.SetParent(null);
+        other.Transform.SetParent(null);
+        Assert.True(child.SurvivesSceneChange);
+        other.SurvivesSceneChange = false;
+        Assert.Same(World.ActiveScene, other.Scene);
+
+        World.Scenes.LoadNow("Next");
+        Assert.True(child.IsAlive());
+        Assert.True(other.IsDestroyed);
+
+        // A surviving root put under a normal object follows its new root.
+        var plain = new SceneObject("Plain");
+        child.Transform.SetParent(plain.Transform);
+        Assert.False(child.SurvivesSceneChange);
+        child.Transform.SetParent(null);
+        Assert.False(child.SurvivesSceneChange);
+        World.Scenes.LoadNow("Next");
+        Assert.True(child.IsDestroyed);
+    }
+}
