@@ -21,8 +21,12 @@ public sealed class CustomCoroutine
     /// <summary>What another routine yields to wait for this one.</summary>
     public Routine? Wait() => InternalCoroutine;
 
+    /// <summary>True once the wrapper routine has taken its first step.</summary>
+    internal bool Began;
+
     public IEnumerator GetEnumerator()
     {
+        Began = true;
         // Nested plain routines run here rather than in the engine, so their exceptions are kept as well.
         var stack = new Stack<IEnumerator>();
         stack.Push(Routine);

@@ -11,6 +11,8 @@ public static partial class GameTools
         var wrapper = new CustomCoroutine(enumerator);
         var handle = obj.StartRoutine(wrapper.GetEnumerator());
         wrapper.Init(handle);
+        // Refused by the engine (inactive or destroyed owner): the caller must not read this as success.
+        if (!wrapper.Began) wrapper.Error = new InvalidOperationException($"routine could not start on '{obj.Name}': its object is inactive or destroyed");
         return wrapper;
     }
 

@@ -167,6 +167,17 @@ public class CustomCoroutineTests : AppTestBase
     }
 
     [Fact]
+    public void A_wrapper_that_cannot_start_reports_an_error()
+    {
+        _host.SceneObject.SetActive(false);
+        var log = new List<string>();
+        var cc = GameTools.StartCustomCoroutine(_host, Steps(2, log));
+        Assert.Empty(log);
+        Assert.True(cc.InternalCoroutine!.IsDone);
+        Assert.IsType<InvalidOperationException>(cc.Error);
+    }
+
+    [Fact]
     public void Stopping_the_wrapper_lets_its_nested_routines_clean_up()
     {
         var cleaned = new List<string>();
