@@ -1,0 +1,52 @@
+namespace Scripting;
+
+/// <summary>A Lua error seen from C#: the error message and, where known, the Lua traceback.</summary>
+public sealed class LuaScriptException : Exception
+{
+    /// <summary>Creates the exception from a Lua error message and traceback.</summary>
+    public LuaScriptException(string luaMessage, string luaTraceback = "")
+        : base(luaMessage)
+    {
+        LuaMessage = luaMessage;
+        LuaTraceback = luaTraceback;
+    }
+
+    /// <summary>The Lua error message (with its "chunk:line:" position when Lua gave one).</summary>
+    public string LuaMessage { get; }
+
+    /// <summary>The Lua stack traceback ("stack traceback:" and its lines), or empty.</summary>
+    public string LuaTraceback { get; }
+
+    /// <summary>Message and traceback on separate lines, as they go to the log.</summary>
+    public string FullText => LuaTraceback.Length == 0 ? LuaMessage : LuaMessage + "\n" + LuaTraceback;
+
+    /// <inheritdoc />
+    public override string ToString() => $"{nameof(LuaScriptException)}: {FullText}";
+
+    internal static LuaScriptException FromHandlerText(string text)
+    {
+        const string marker = "\nstack traceback:";
+        var i = text.IndexOf(marker, StringComparison.Ordinal);
+        return i < 0 ? new LuaScriptException(text) : new LuaScriptException(text[..i], text[(i + 1)..]);
+    }
+}
+
+/// <summary>Outcome of a call into Lua that logs its own errors.</summary>
+public enum LuaCallStatus
+{
+    /// <summary>The function ran to completion.</summary>
+    Ok,
+
+    /// <summary>No such function: the call was skipped.</summary>
+    Missing,
+
+    /// <summary>The function raised an error; it was logged with its traceback.</summary>
+    Failed,
+}
+
+/// <summary>Hides a public member (or type member) from the scripts.</summary>
+[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor | AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum)]
+public sealed class LuaHideAttribute : Attribute;
+
+/// <summary>A value from Lua that cannot be passed in a C# argument (bad type, out of range).</summary>
+internal sealed class LuaArgumentException(string message) : Exception(message);
