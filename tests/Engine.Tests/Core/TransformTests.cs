@@ -34,6 +34,15 @@ public class TransformTests : CoreTestBase
         Near(new Vector3(2, 0, 0), child.Transform.LocalPosition);
         Near(new Vector3(0, 9, 0), child.Transform.TransformPoint(Vector3.Zero));
         Near(new Vector3(2, 0, 0), parent.Transform.InverseTransformPoint(new Vector3(0, 9, 0)));
+
+        // Setting the world rotation writes the matching local one.
+        var wanted = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3);
+        child.Transform.Rotation = wanted;
+        Assert.True(MathF.Abs(Quaternion.Dot(wanted, child.Transform.Rotation)) > 0.9999f);
+        Near(Vector3.Transform(Vector3.UnitX, wanted), child.Transform.TransformDirection(Vector3.UnitX));
+        child.Transform.EulerAngles = new Vector3(0, 0, 90);
+        Near(new Vector3(0, 0, 90), child.Transform.EulerAngles, 1e-2f);
+        Near(Vector3.Zero, child.Transform.LocalEulerAngles, 1e-2f);
     }
 
     [Fact]
