@@ -1,0 +1,213 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// The cached quads of one sorting canvas (a root canvas or one with override sorting), in screen
+/// pixels. Rebuilt only when something in it changed. Graphics are kept in hierarchy order for
+/// raycasts; the quads are put in an order that batches well: a run of quads may move ahead of
+/// another only when they do not overlap on screen, so the picture is the same as in hierarchy order.
+/// </summary>
+internal sealed class DrawGroup
+{
+    public Canvas Canvas = null!;
+    public bool Dirty = true;
+    public int Order;
+    public Camera? Camera;
+    public readonly List<GroupEntry> Entries = [];
+
+    private readonly List<BatchKey> _keys = [];
+    private DrawVertex[] _stage = new DrawVertex[256];
+    private int _stageQuads;
+    private Item[] _items = new Item[64];
+    private int _itemCount;
+    private long[] _order = new long[64];
+    private DrawVertex[] _out = new DrawVertex[256];
+    private int[] _outKey = new int[64];
+    private int _outQuads;
+    private Rect _screen;
+
+    private struct Item
+    {
+        public int FirstQuad;
+        public int QuadCount;
+        public int Key;
+        public Rect Bounds;
+        public int Depth;
+    }
+
+    private readonly record struct BatchKey(Texture2D? Texture, ClipState Clip);
+
+    public int QuadCount => _outQuads;
+
+    public void Begin(Vector2 screen)
+    {
+        Entries.Clear();
+        _keys.Clear();
+        _stageQuads = 0;
+        _itemCount = 0;
+        _outQuads = 0;
+        _screen = new Rect(0, 0, screen.X, screen.Y);
+    }
+
+    public void Release()
+    {
+        Begin(Vector2.Zero);
+        Canvas = null!;
+        Camera = null;
+        Dirty = true;
+    }
+
+    public void Add(Graphic graphic, ClipState clip, CanvasRaycaster? raycaster, Camera? cam)
+    {
+        var firstItem = _itemCount;
+        var vb = graphic.Vertices;
+        var n = vb.QuadCount;
+        if (n > 0)
+        {
+            var m = graphic.Transform.LocalToWorld;
+            var verts = vb.Vertices;
+            var currentKey = -1;
+            for (var q = 0; q < n; q++)
+            {
+                EnsureStage(_stageQuads + 1);
+                var b = _stageQuads * 4;
+                var min = new Vector2(float.MaxValue);
+                var max = new Vector2(float.MinValue);
+                uint alpha = 0;
+                for (var k = 0; k < 4; k++)
+                {
+                    var v = verts[q * 4 + k];
+                    var w = Vector3.Transform(new Vector3(v.Position, 0), m);
+                    var p = cam == null ? new Vector2(w.X, w.Y) : Flat(cam.WorldToScreenPoint(w));
+                    v.Position = p;
+                    _stage[b + k] = v;
+                    min = Vector2.Min(min, p);
+                    max = Vector2.Max(max, p);
+                    alpha |= v.Color >> 24;
+                }
+
+                if (alpha == 0) continue;
+                var bounds = Rect.MinMax(min.X, min.Y, max.X, max.Y);
+                if (clip.Clipped && !bounds.Overlaps(clip.Rect)) continue;
+                if (!bounds.Overlaps(_screen)) continue;
+                var key = KeyOf(vb.TextureOf(q), clip);
+                if (key == currentKey && _itemCount > firstItem)
+                {
+                    ref var it = ref _items[_itemCount - 1];
+                    it.QuadCount++;
+                    it.Bounds = Union(it.Bounds, bounds);
+                }
+                else
+                {
+                    EnsureItems(_itemCount + 1);
+                    _items[_itemCount++] = new Item { FirstQuad = _stageQuads, QuadCount = 1, Key = key, Bounds = bounds };
+                    currentKey = key;
+                }
+
+                _stageQuads++;
+            }
+        }
+
+        Entries.Add(new GroupEntry(graphic, clip, raycaster, firstItem, _itemCount - firstItem));
+    }
+
+    /// <summary>Orders the staged quads for batching and keeps them as the group's output.</summary>
+    public void Finish()
+    {
+        var n = _itemCount;
+        if (_order.Length < n) _order = new long[Math.Max(n, _order.Length * 2)];
+        for (var i = 0; i < n; i++)
+        {
+            ref var it = ref _items[i];
+            var depth = 0;
+            var b = it.Bounds;
+            for (var j = 0; j < i; j++)
+            {
+                ref var other = ref _items[j];
+                if (!Overlaps(b, other.Bounds)) continue;
+                var d = other.Depth + (other.Key == it.Key ? 0 : 1);
+                if (d > depth) depth = d;
+            }
+
+            it.Depth = depth;
+            _order[i] = ((long)depth << 40) | ((long)it.Key << 24) | (uint)i;
+        }
+
+        _order.AsSpan(0, n).Sort();
+        if (_out.Length < _stageQuads * 4) _out = new DrawVertex[Math.Max(_stageQuads * 4, _out.Length * 2)];
+        if (_outKey.Length < _stageQuads) _outKey = new int[Math.Max(_stageQuads, _outKey.Length * 2)];
+        var o = 0;
+        for (var s = 0; s < n; s++)
+        {
+            ref var it = ref _items[(int)(_order[s] & 0xFFFFFF)];
+            Array.Copy(_stage, it.FirstQuad * 4, _out, o * 4, it.QuadCount * 4);
+            for (var q = 0; q < it.QuadCount; q++) _outKey[o + q] = it.Key;
+            o += it.QuadCount;
+        }
+
+        _outQuads = o;
+    }
+
+    public int EmitTo(DrawList list)
+    {
+        for (var q = 0; q < _outQuads; q++)
+        {
+            var key = _keys[_outKey[q]];
+            var b = q * 4;
+            list.AddQuad(key.Texture, key.Clip.Clipped ? key.Clip.Rect : null, _out[b], _out[b + 1], _out[b + 2], _out[b + 3]);
+        }
+
+        return _outQuads;
+    }
+
+    public bool TryGetBounds(Graphic graphic, out Rect bounds)
+    {
+        for (var i = 0; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            if (e.Graphic != graphic) continue;
+            if (e.ItemCount == 0) break;
+            bounds = _items[e.FirstItem].Bounds;
+            for (var k = 1; k < e.ItemCount; k++) bounds = Union(bounds, _items[e.FirstItem + k].Bounds);
+            return true;
+        }
+
+        bounds = default;
+        return false;
+    }
+
+    private int KeyOf(Texture2D? texture, ClipState clip)
+    {
+        for (var i = _keys.Count - 1; i >= 0; i--)
+        {
+            var k = _keys[i];
+            if (ReferenceEquals(k.Texture, texture) && k.Clip == clip) return i;
+        }
+
+        _keys.Add(new BatchKey(texture, clip));
+        return _keys.Count - 1;
+    }
+
+    private static bool Overlaps(in Rect a, in Rect b) => a.XMax > b.XMin && a.XMin < b.XMax && a.YMax > b.YMin && a.YMin < b.YMax;
+
+    private static Rect Union(Rect a, Rect b) =>
+        Rect.MinMax(MathF.Min(a.XMin, b.XMin), MathF.Min(a.YMin, b.YMin), MathF.Max(a.XMax, b.XMax), MathF.Max(a.YMax, b.YMax));
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private void EnsureStage(int quads)
+    {
+        if (_stage.Length >= quads * 4) return;
+        Array.Resize(ref _stage, Math.Max(quads * 4, _stage.Length * 2));
+    }
+
+    private void EnsureItems(int n)
+    {
+        if (_items.Length >= n) return;
+        Array.Resize(ref _items, Math.Max(n, _items.Length * 2));
+    }
+}
+
+/// <summary>A graphic of a draw group, in hierarchy order, with its clip and raycaster.</summary>
+internal readonly record struct GroupEntry(Graphic Graphic, ClipState Clip, CanvasRaycaster? Raycaster, int FirstItem, int ItemCount);
