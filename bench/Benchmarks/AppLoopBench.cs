@@ -14,7 +14,7 @@ public class AppLoopBench
         public void OnLateUpdate(float DeltaTime) => Calls++;
     }
 
-    [Params(1_000, 5_000, 10_000)]
+    [Params(2_500, 5_000, 10_000)]
     public int Count;
 
     private HeadlessDriver _updateDriver = null!;

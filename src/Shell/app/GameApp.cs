@@ -16,8 +16,16 @@ public partial class GameApp : SingletonComponent<GameApp>
     public SceneObject? DebugListenObj;
 
     private readonly List<IUpdate> _updates = [];
-    private readonly HashSet<IUpdate> _members = new(ReferenceEqualityComparer.Instance);
-    private IUpdate[] _pass = new IUpdate[64];
+    private readonly List<UpdateEntry> _entries = [];
+    private readonly Dictionary<IUpdate, UpdateEntry> _members = new(ReferenceEqualityComparer.Instance);
+    private UpdateEntry[] _pass = new UpdateEntry[64];
+
+    /// <summary>A listed object; <see cref="Removed"/> lets a running pass skip it without a lookup.</summary>
+    private sealed class UpdateEntry(IUpdate item)
+    {
+        public readonly IUpdate Item = item;
+        public bool Removed;
+    }
 
     /// <summary>The update list, in registration order, without duplicates.</summary>
     public IReadOnlyList<IUpdate> UpdateComponent => _updates;
@@ -25,21 +33,28 @@ public partial class GameApp : SingletonComponent<GameApp>
     /// <summary>Appends <paramref name="Com"/> unless it is already listed.</summary>
     public void AddUpdate(IUpdate Com)
     {
-        if (Com == null || !_members.Add(Com)) return;
+        if (Com == null || _members.ContainsKey(Com)) return;
+        var entry = new UpdateEntry(Com);
+        _members.Add(Com, entry);
+        _entries.Add(entry);
         _updates.Add(Com);
     }
 
     /// <summary>Removes <paramref name="Com"/> if it is listed.</summary>
     public void RemoveUpdate(IUpdate Com)
     {
-        if (Com == null || !_members.Remove(Com)) return;
+        if (Com == null || !_members.Remove(Com, out var entry)) return;
+        entry.Removed = true;
+        _entries.Remove(entry);
         _updates.Remove(Com);
     }
 
     /// <summary>Creates the update list anew: everything registered before is dropped.</summary>
     public void ResetUpdateList()
     {
+        foreach (var e in _entries) e.Removed = true;
         _updates.Clear();
+        _entries.Clear();
         _members.Clear();
     }
 
@@ -61,19 +76,19 @@ public partial class GameApp : SingletonComponent<GameApp>
     /// </summary>
     private void RunPass(bool late)
     {
-        var n = _updates.Count;
+        var n = _entries.Count;
         if (n == 0) return;
-        if (_pass.Length < n) _pass = new IUpdate[Math.Max(n, _pass.Length * 2)];
-        _updates.CopyTo(_pass);
+        if (_pass.Length < n) _pass = new UpdateEntry[Math.Max(n, _pass.Length * 2)];
+        _entries.CopyTo(_pass);
         try
         {
             for (var i = 0; i < n; i++)
             {
                 var entry = _pass[i];
-                if (!_members.Contains(entry)) continue;
+                if (entry.Removed) continue;
                 var dt = Engine.Time.DeltaTime;
-                if (late) entry.OnLateUpdate(dt);
-                else entry.OnUpdate(dt);
+                if (late) entry.Item.OnLateUpdate(dt);
+                else entry.Item.OnUpdate(dt);
             }
         }
         finally
