@@ -66,6 +66,9 @@ public partial class GameApp : SingletonComponent<GameApp>
         Log.EnableAll();
     }
 
+    /// <summary>Opens the main view: "SHOW_VIEW" to the module "MainView", no body. For the scripts.</summary>
+    public void LoadComplete() => Facade.Instance.SendNotification("MainView", "SHOW_VIEW", null);
+
     protected override void OnFrame() => RunPass(late: false);
 
     protected override void OnAfterFrame() => RunPass(late: true);

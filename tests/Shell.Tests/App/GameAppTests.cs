@@ -99,4 +99,28 @@ public class GameAppTests : AppTestBase
 
         public void OnLateUpdate(float DeltaTime) { }
     }
+
+    private sealed class MainViewMediator() : Mediator("MainView")
+    {
+        public readonly List<(string Name, object? Body)> Got = [];
+        public override IEnumerable<string> ListNotificationInterests() => ["SHOW_VIEW"];
+        public override void HandleNotification(INotification n) => Got.Add((n.Name, n.Body));
+    }
+
+    [Fact]
+    public void LoadComplete_shows_the_main_view_module()
+    {
+        var app = StartApp();
+        var main = new MainViewMediator();
+        Facade.Instance.RegisterMediator(main);
+        try
+        {
+            app.LoadComplete();
+            Assert.Equal([("SHOW_VIEW", (object?)null)], main.Got);
+        }
+        finally
+        {
+            Facade.Instance.RemoveMediator("MainView");
+        }
+    }
 }
