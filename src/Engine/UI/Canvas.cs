@@ -101,6 +101,7 @@ public sealed class Canvas : Component
             if (_scaleFactor == value) return;
             _scaleFactor = value;
             Changed();
+            if (OwnerObject != null) InvalidateTexts(Transform);
         }
     }
 
@@ -162,6 +163,18 @@ public sealed class Canvas : Component
     protected internal override void OnEnabled() => UiSystem.For(SceneObject.World).AddCanvas(this);
 
     protected internal override void OnDisabled() => UiSystem.For(SceneObject.World).RemoveCanvas(this);
+
+    // Glyphs are rendered at the canvas's scale: texts below must be built again.
+    private static void InvalidateTexts(Transform t)
+    {
+        if (t.OwnerObject is not { } o) return;
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Label l)
+                l.Invalidate();
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) InvalidateTexts(children[i]);
+    }
 
     private void Changed()
     {
