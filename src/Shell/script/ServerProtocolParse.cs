@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Engine;
+using Scripting;
 
 /// <summary>A pending text asset read, as the asset layer hands it out.</summary>
 public interface ITextLoad
@@ -28,19 +29,102 @@ public sealed partial class ServerProtocolParse
     /// <summary>Starts the asynchronous read of a text asset; set by the asset layer.</summary>
     public static Func<string, ITextLoad?>? LoadText { get; set; }
 
+    /// <summary>The script function that hands out new tables.</summary>
+    public const string GetTableFunction = "Global_GetTable";
+
     public SprotoLib SprotoDataLib = new();
 
     private readonly Dictionary<short, string> _names = new();
+    private LuaState? _boundState;
 
     internal ServerProtocolParse()
     {
         Post = static (name, body) => Facade.Instance.SendNotification(null, name, body, null);
     }
 
-    public static ServerProtocolParse Instance => _instance ??= new ServerProtocolParse();
+    /// <summary>The shared decoder; bound to <see cref="ScriptState"/> when it is created.</summary>
+    public static ServerProtocolParse Instance
+    {
+        get
+        {
+            if (_instance != null) return _instance;
+            _instance = new ServerProtocolParse();
+            if (ScriptState != null) _instance.BindScripts(ScriptState);
+            return _instance;
+        }
+    }
+
+    /// <summary>The Lua state whose tables the shared decoder builds; set by the script host.</summary>
+    public static LuaState? ScriptState { get; set; }
+
+    /// <summary>The script's "Global_GetTable", or null when it was not found.</summary>
+    public LuaFunction? GetTable { get; private set; }
 
     /// <summary>Where decoded tables are built. Without one, binary messages cannot be decoded.</summary>
     public ISprotoTableBuilder? TableBuilder { get; set; }
+
+    /// <summary>
+    /// Builds decoded messages in <paramref name="state"/>: looks up "Global_GetTable" (an error
+    /// is logged when it is missing, and binary messages are dropped until it exists).
+    /// </summary>
+    public bool BindScripts(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        _boundState = state;
+        GetTable?.Dispose();
+        GetTable = null;
+        TableBuilder = null;
+        var fn = state.GetFunction(GetTableFunction);
+        if (fn == null)
+        {
+            Log.Error("Lua function " + GetTableFunction + " not found");
+            return false;
+        }
+
+        GetTable = fn;
+        TableBuilder = new LuaSprotoTableBuilder(fn);
+        return true;
+    }
+
+    /// <summary>A new table from "Global_GetTable", or null (error logged) when it cannot be had.</summary>
+    public LuaTable? CreateLuaTable()
+    {
+        if (GetTable == null && !Rebind()) return null;
+        try
+        {
+            return GetTable!.Invoke<LuaTable>();
+        }
+        catch (Exception e)
+        {
+            Log.Error(GetTableFunction + " failed: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reads <paramref name="Struct"/> of message <paramref name="Item"/> from the packet's cursor
+    /// into <paramref name="Data"/>. False when the body ended before the structure's last field;
+    /// a malformed body throws.
+    /// </summary>
+    public bool ReadData(LuaTable Data, SprotoStruct Struct, Packet Packet, SprotoDataItem Item)
+    {
+        ArgumentNullException.ThrowIfNull(Data);
+        ArgumentNullException.ThrowIfNull(Packet);
+        ArgumentNullException.ThrowIfNull(Item);
+        var builder = new LuaSprotoTableBuilder(GetTable ?? Data.State.GetFunction(GetTableFunction)
+            ?? throw new InvalidOperationException("Lua function " + GetTableFunction + " not found"));
+        var plan = SprotoDecoder.GetPlan(Item);
+        var s = Array.Find(plan.All, x => x.Name == Struct.StructName)
+                ?? throw new ArgumentException("message " + Item.SprotoId + " has no structure " + Struct.StructName,
+                    nameof(Struct));
+        builder.PushTable(Data);
+        var complete = SprotoDecoder.ReadStruct(s, Packet, builder, 0, IsOpenDebug);
+        ((LuaTable)builder.PopResult()).Dispose();
+        return complete;
+    }
+
+    // A state was given but its table function was missing: look again.
+    private bool Rebind() => _boundState != null && !_boundState.IsDisposed && BindScripts(_boundState);
 
     /// <summary>Hands a decoded message to the scripts: notification name, body.</summary>
     public Action<string, object?> Post { get; set; }
@@ -120,6 +204,7 @@ public sealed partial class ServerProtocolParse
     /// <summary>Decodes a binary body into a finished table, or null (error logged) when it is malformed.</summary>
     internal object? Decode(Packet packet, short code)
     {
+        if (TableBuilder == null && _boundState != null) Rebind();
         var t = TableBuilder;
         if (t == null)
         {
@@ -145,7 +230,7 @@ public sealed partial class ServerProtocolParse
 
             return t.PopResult();
         }
-        catch (Exception e) when (e is IndexOutOfRangeException or SprotoDecodeException or OverflowException)
+        catch (Exception e)
         {
             FailedCount++;
             t.Unwind(top);

@@ -1,0 +1,58 @@
+using System.Text;
+using Scripting;
+
+/// <summary>A script's request data table (a Lua array of values and arrays), read for the body encoder.</summary>
+public sealed class LuaRequestData : IRequestData, IDisposable
+{
+    private readonly LuaTable _table;
+    private int _subIndex;
+    private LuaTable? _sub;
+
+    public LuaRequestData(LuaTable table)
+    {
+        _table = table ?? throw new ArgumentNullException(nameof(table));
+    }
+
+    public int Length => _table.Length;
+
+    public RequestValue Get(int index) => Of(_table[index]);
+
+    public int GetLength(int index) => Sub(index)?.Length ?? 0;
+
+    public RequestValue Get(int index, int element) => Sub(index) is { } t ? Of(t[element]) : RequestValue.Nil;
+
+    private LuaTable? Sub(int index)
+    {
+        if (_subIndex == index) return _sub;
+        _sub?.Dispose();
+        _sub = _table[index] as LuaTable;
+        _subIndex = index;
+        return _sub;
+    }
+
+    private static RequestValue Of(object? v)
+    {
+        switch (v)
+        {
+            case null: return RequestValue.Nil;
+            case double d: return RequestValue.FromNumber(d);
+            case string s: return RequestValue.FromUtf8(Encoding.UTF8.GetBytes(s));
+            case bool b: return RequestValue.FromBoolean(b);
+            case LuaTable t:
+                t.Dispose();
+                return RequestValue.FromTable();
+            case IDisposable other:
+                other.Dispose();
+                return RequestValue.FromOther();
+            default: return RequestData.Of(v);
+        }
+    }
+
+    /// <summary>Releases the sub-table last read; the data table itself stays with its owner.</summary>
+    public void Dispose()
+    {
+        _sub?.Dispose();
+        _sub = null;
+        _subIndex = 0;
+    }
+}
