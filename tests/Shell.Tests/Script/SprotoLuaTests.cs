@@ -1,0 +1,217 @@
+using Engine;
+using Scripting;
+using Shell.Tests.Net;
+
+namespace Shell.Tests.Script;
+
+/// <summary>Decoding into real Lua tables and encoding requests from them.</summary>
+public sealed class SprotoLuaTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+    private readonly ServerProtocolParse _parser = new();
+    private readonly List<(string Name, object? Body)> _posted = [];
+
+    public SprotoLuaTests()
+    {
+        _lua.DoString("""
+            made = 0
+            failAt = nil
+            function Global_GetTable()
+              made = made + 1
+              if failAt and made >= failAt then error("no more tables") end
+              return {}
+            end
+            function dump(v)
+              if type(v) ~= "table" then return tostring(v) end
+              local keys = {}
+              for k in pairs(v) do keys[#keys + 1] = k end
+              table.sort(keys, function(a, b) return tostring(a) < tostring(b) end)
+              local out = {}
+              for _, k in ipairs(keys) do out[#out + 1] = tostring(k) .. "=" .. dump(v[k]) end
+              return "{" .. table.concat(out, ",") .. "}"
+            end
+            """);
+        Assert.True(_parser.BindScripts(_lua));
+        _parser.Post = (n, b) => _posted.Add((n, b));
+        _parser.ParseSprotoData(SprotoSchemaTests.RoleInfo +
+                                "4:u[{x=float,y=long,z=long,o=boolean,s=string.name=U}]" +
+                                "6:many[{list=*pair,tail=string.pair={a=int,b=short}.name=Many}]");
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, body) in _posted) (body as LuaTable)?.Dispose();
+        _lua.Dispose();
+    }
+
+    private string Dump(object? table) => (string)_lua.GetFunction("dump")!.Call(table)[0]!;
+
+    private LuaTable Decode(short code, string hex)
+    {
+        var t = Assert.IsType<LuaTable>(_parser.ParsePacket(SprotoDecoderTests.Received(code, 0, hex)));
+        Assert.Same(t, _posted[^1].Body);
+        return t;
+    }
+
+    [Fact]
+    public void WorkedExampleBecomesNestedLuaTables()
+    {
+        var t = Decode(10200, "00000000 0000002A 0002 00000007 0003 00000008 0001 426F62");
+        Assert.Equal("{items={1={id=7,num=3},2={id=8,num=1}},name=Bob,uid=42}", Dump(t));
+        Assert.Equal("10200", _posted[0].Name);
+        // One call of the table function per table: the message, its array and two elements.
+        Assert.Equal(4.0, _lua["made"]);
+        Assert.Equal(0, _lua.StackTop);
+    }
+
+    [Fact]
+    public void ScalarsKeepTheirValuesInLua()
+    {
+        var t = Decode(4, "0000007B 0000000000000007 7FFFFFFFFFFFFFFF 01 C3A9");
+        Assert.Equal(1.23, t["x"]);
+        Assert.Equal(7.0, t["y"]);
+        Assert.Equal("9223372036854775807", t["z"]); // beyond a double's exact range: its decimal text
+        Assert.Equal(true, t["o"]);
+        Assert.Equal("\u00E9", t["s"]);
+    }
+
+    [Fact]
+    public void LongMessagesAreAssembledAcrossSeveralCalls()
+    {
+        const int n = 3000;
+        var hex = new System.Text.StringBuilder(n.ToString("X4"));
+        for (var i = 1; i <= n; i++) hex.Append(i.ToString("X8")).Append("0002");
+        hex.Append("4142");
+        var t = Decode(6, hex.ToString());
+        _lua.SetGlobal("msg", t);
+        var check = _lua.DoString("""
+            local s = 0
+            for i, e in ipairs(msg.list) do s = s + e.a + e.b end
+            return #msg.list, s, msg.tail
+            """);
+        Assert.Equal([(double)n, n * (n + 1) / 2.0 + 2 * n, "AB"], check);
+        Assert.Equal(0, _lua.StackTop);
+    }
+
+    [Fact]
+    public void FailingTableFunctionDropsTheMessageAndTheNextOneIsWhole()
+    {
+        using var log = new LogCapture();
+        const int n = 2500;
+        var hex = new System.Text.StringBuilder(n.ToString("X4"));
+        for (var i = 1; i <= n; i++) hex.Append("000000010002");
+        _lua.DoString("made = 0; failAt = 2000");
+        Assert.Null(_parser.ParsePacket(SprotoDecoderTests.Received(6, 0, hex.ToString())));
+        Assert.Empty(_posted);
+        Assert.Contains(log.Errors, e => e.Contains("dropped") && e.Contains("no more tables"));
+
+        _lua.DoString("failAt = nil");
+        Assert.Equal("{items={1={id=7,num=3}},uid=1}", Dump(Decode(10200, "0000000000000001 0001 00000007 0003")));
+        Assert.Equal(0, _lua.StackTop);
+    }
+
+    [Fact]
+    public void MissingTableFunctionIsReportedAndLookedUpAgain()
+    {
+        using var log = new LogCapture();
+        using var lua = new LuaState();
+        var parser = new ServerProtocolParse();
+        parser.Post = (n, b) => _posted.Add((n, b));
+        parser.ParseSprotoData(SprotoSchemaTests.RoleInfo);
+        Assert.False(parser.BindScripts(lua));
+        Assert.Contains("Lua function Global_GetTable not found", log.Errors);
+        Assert.Null(parser.ParsePacket(SprotoDecoderTests.Received(10200, 0, "0000000000000001")));
+        Assert.Null(parser.CreateLuaTable());
+        Assert.Empty(_posted);
+
+        lua.DoString("function Global_GetTable() return { fromScript = true } end");
+        var t = Assert.IsType<LuaTable>(parser.ParsePacket(SprotoDecoderTests.Received(10200, 0, "0000000000000001 0000")));
+        Assert.Equal(1.0, t["uid"]);
+        Assert.Equal(true, t["fromScript"]);
+        using var fresh = parser.CreateLuaTable();
+        Assert.Equal(true, fresh!["fromScript"]);
+        t.Dispose();
+    }
+
+    [Fact]
+    public void ReadDataFillsAGivenTable()
+    {
+        using var data = _lua.NewTable();
+        data["kept"] = "yes";
+        var item = _parser.SprotoDataLib.GetSprotoData(10200)!;
+        var packet = new Packet(PacketTests.Bytes("00000009 0002"));
+        Assert.True(_parser.ReadData(data, item.GetStructByName("item"), packet, item));
+        Assert.Equal("{id=9,kept=yes,num=2}", Dump(data));
+        Assert.False(_parser.ReadData(data, item.GetStructByName("item"), new Packet(PacketTests.Bytes("00000003")), item));
+        Assert.Equal("{id=3,kept=yes,num=2}", Dump(data));
+        Assert.Throws<IndexOutOfRangeException>(() =>
+            _parser.ReadData(data, item.MainStruct, new Packet(PacketTests.Bytes("0000000000000003")), item));
+    }
+
+    [Fact]
+    public void TextBodiesArePostedAsText()
+    {
+        Assert.Null(_parser.ParsePacket(SprotoDecoderTests.Received(10, 1, "")));
+        Assert.Equal(("10", (object?)""), _posted[0]);
+    }
+
+    [Fact]
+    public void RequestsAreEncodedFromLuaTables()
+    {
+        var data = (LuaTable)_lua.DoString("return { 7, { 1, 2 }, 'x', -1 }")[0]!;
+        using (var d = new LuaRequestData(data))
+        {
+            var p = RequestPacketBuilder.Build("10200", "i*scb", d, 0)!;
+            Assert.Equal("0000000700020001000278FF", PacketTests.Hex(p.GetData()[15..]));
+        }
+
+        var seven = (LuaTable)_lua.DoString("return { 7 }")[0]!;
+        using (var d = new LuaRequestData(seven))
+        {
+            var p = RequestPacketBuilder.Build("10200", "i", d, 0)!;
+            p.SetPacketId(5);
+            Assert.Equal("00000013000F00010000000527D80000000007", PacketTests.Hex(p.GetData()));
+        }
+
+        var bad = (LuaTable)_lua.DoString("return { 7.5 }")[0]!;
+        using (var d = new LuaRequestData(bad))
+            Assert.Throws<FormatException>(() => RequestPacketBuilder.Build("10200", "i", d, 0));
+        data.Dispose();
+        seven.Dispose();
+        bad.Dispose();
+    }
+
+    [Fact]
+    public void FuzzedMessagesThroughLuaLeaveNoStackOrReferencesBehind()
+    {
+        var count = int.TryParse(Environment.GetEnvironmentVariable("SPROTO_LUA_FUZZ_COUNT"), out var c) ? c : 20_000;
+        _parser.ParseSprotoData(SprotoFuzzTests.Schema);
+        var seeds = SprotoFuzzTests.Seeds();
+        var rng = new Random(99);
+        var refs = _lua.LiveReferenceCount;
+        var echo = Log.EchoToConsole;
+        Log.EchoToConsole = false;
+        try
+        {
+            for (var k = 0; k < count; k++)
+            {
+                var seed = seeds[rng.Next(seeds.Length)];
+                var msg = (byte[])seed.Clone();
+                for (var f = rng.Next(0, 3); f > 0 && msg.Length > 9; f--) msg[rng.Next(9, msg.Length)] ^= (byte)(1 << rng.Next(8));
+                if (rng.Next(4) == 0) msg = msg[..rng.Next(msg.Length + 1)];
+                var p = new Packet(msg);
+                if (!ServerProtocolParse.TryReadHeader(p)) continue;
+                (_parser.ParsePacket(p) as LuaTable)?.Dispose();
+                _posted.Clear();
+            }
+        }
+        finally
+        {
+            Log.EchoToConsole = echo;
+        }
+
+        Assert.Equal(0, _lua.StackTop);
+        Assert.Equal(refs, _lua.LiveReferenceCount);
+        Assert.True(_parser.FailedCount > 0);
+    }
+}
