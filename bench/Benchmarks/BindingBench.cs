@@ -77,7 +77,7 @@ public class BindingBench
     {
         _nlua = new NLua.Lua();
         _nlua["obj"] = new BindingTarget();
-        _nlua.DoString("T = luanet.import_type('Benchmarks.BindingTarget')");
+        _nlua.DoString("luanet.load_assembly('Benchmarks') T = luanet.import_type('Benchmarks.BindingTarget')");
         var chunk = _nlua.LoadString(Loops, "loops");
         chunk.Call(_nlua["T"], _nlua["obj"], N);
         _nluaStatic = _nlua.GetFunction("StaticLoop");

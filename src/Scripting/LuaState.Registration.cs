@@ -251,7 +251,7 @@ public sealed unsafe partial class LuaState
         foreach (var (k, group) in m.InstanceMethods)
         {
             PushString(L, k);
-            PushMethodGroup(L, name + ":" + k, group, hasSelf: true, lenient: false);
+            PushMethodGroup(L, name + "." + k, group, hasSelf: true, lenient: false);
             lua_rawset(L, methods);
         }
 

@@ -235,9 +235,11 @@ public sealed unsafe partial class LuaState : IDisposable
     // ---------------------------------------------------------------- lifetime
 
     /// <summary>Closes the state: every userdata is collected (releasing its C# object) and every reference becomes invalid.</summary>
+    /// <exception cref="InvalidOperationException">Called from inside a call from Lua.</exception>
     public void Dispose()
     {
         if (_disposed) return;
+        if (Depth > 0) throw new InvalidOperationException("the Lua state cannot be closed from inside a call from Lua");
         _disposed = true;
         var L = _main;
         Depth++;

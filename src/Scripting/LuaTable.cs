@@ -106,24 +106,25 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<object, ob
     {
         var s = State;
         var L = s.Enter();
-        var top = s.PrepareCall(L, 4);
+        var top = lua_gettop(L);
         try
         {
-            Push(L); // top+2
-            if (lua_getmetatable(L, top + 2) == 0)
+            if (lua_checkstack(L, 6) == 0) throw new LuaScriptException("stack overflow");
+            Push(L);
+            if (lua_getmetatable(L, top + 1) == 0)
             {
                 s.PushValue(L, key);
-                lua_rawget(L, top + 2);
-            }
-            else
-            {
-                lua_settop(L, top + 1);
-                s.PushGetter(L);
-                Push(L);
-                s.PushValue(L, key);
-                s.PCall(L, top, 2, 1);
+                lua_rawget(L, top + 1);
+                return s.To<T>(L, -1);
             }
 
+            // With a metatable, __index may run Lua code: call it protected.
+            lua_settop(L, top);
+            s.PrepareCall(L, 3);
+            s.PushGetter(L);
+            Push(L);
+            s.PushValue(L, key);
+            s.PCall(L, top, 2, 1);
             return s.To<T>(L, -1);
         }
         finally
@@ -137,25 +138,26 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<object, ob
         CheckKey(key);
         var s = State;
         var L = s.Enter();
-        var top = s.PrepareCall(L, 5);
+        var top = lua_gettop(L);
         try
         {
-            Push(L); // top+2
-            if (lua_getmetatable(L, top + 2) == 0)
+            if (lua_checkstack(L, 7) == 0) throw new LuaScriptException("stack overflow");
+            Push(L);
+            if (lua_getmetatable(L, top + 1) == 0)
             {
                 PushKey(s, L, key);
                 s.Push(L, value);
-                lua_rawset(L, top + 2);
+                lua_rawset(L, top + 1);
+                return;
             }
-            else
-            {
-                lua_settop(L, top + 1);
-                s.PushSetter(L);
-                Push(L);
-                PushKey(s, L, key);
-                s.Push(L, value);
-                s.PCall(L, top, 3, 0);
-            }
+
+            lua_settop(L, top);
+            s.PrepareCall(L, 4);
+            s.PushSetter(L);
+            Push(L);
+            PushKey(s, L, key);
+            s.Push(L, value);
+            s.PCall(L, top, 3, 0);
         }
         finally
         {

@@ -56,7 +56,8 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_remove(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_insert(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_replace(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int extra);
+    // Grows the stack with realloc only: no collection step runs.
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int extra);
 
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_isnumber(IntPtr L, int idx);
