@@ -115,10 +115,31 @@ public sealed class ContentBundle
         Open(File.ReadAllBytes(path), name ?? Path.GetFileName(path));
 
     /// <summary>Reads and opens a bundle file on a worker; poll the request (or wait on it in a routine).</summary>
-    public static BundleLoadRequest LoadFromFileAsync(string path, string? name = null)
+    public static BundleLoadRequest LoadFromFileAsync(string path, string? name = null) =>
+        LoadFirstExistingAsync([path], name ?? Path.GetFileName(path));
+
+    /// <summary>
+    /// On a worker: reads the first of <paramref name="candidates"/> that exists (its path ends up in
+    /// <see cref="BundleLoadRequest.Path"/>) and opens it; fails when none exists.
+    /// </summary>
+    public static BundleLoadRequest LoadFirstExistingAsync(IReadOnlyList<string> candidates, string name)
     {
-        var bundleName = name ?? Path.GetFileName(path);
-        return new BundleLoadRequest(bundleName, Task.Run(() => LoadFromFile(path, bundleName)));
+        var files = candidates.ToArray();
+        BundleLoadRequest? request = null;
+        var task = new Task<ContentBundle>(() =>
+        {
+            foreach (var f in files)
+            {
+                if (!File.Exists(f)) continue;
+                request!.Path = f;
+                return LoadFromFile(f, name);
+            }
+
+            throw new FileNotFoundException($"no file for bundle {name}");
+        });
+        request = new BundleLoadRequest(name, task);
+        task.Start(TaskScheduler.Default);
+        return request;
     }
 
     private static byte[] ReadEntry(ZipArchiveEntry e)
@@ -312,6 +333,20 @@ public sealed class ContentBundle
             if (LoadAsset(a.Name) is { } o)
                 list.Add(o);
         return list;
+    }
+
+    /// <summary>
+    /// Forgets the decoded objects (they are decoded again when asked for); the stored bytes stay.
+    /// Returns how many were dropped.
+    /// </summary>
+    public int DropDecoded()
+    {
+        lock (_gate)
+        {
+            var n = _loaded.Count;
+            _loaded.Clear();
+            return n;
+        }
     }
 
     /// <summary>

@@ -29,6 +29,9 @@ public sealed class BundleLoadRequest : IAsyncWait
 
     public string Name { get; }
 
+    /// <summary>The file that was read, once known.</summary>
+    public string? Path { get; internal set; }
+
     public bool IsDone
     {
         get
