@@ -67,6 +67,7 @@ internal sealed class DrawGroup
         {
             var m = graphic.Transform.LocalToWorld;
             var verts = vb.Vertices;
+            var tint = graphic.TintPacked;
             var currentKey = -1;
             for (var q = 0; q < n; q++)
             {
@@ -81,6 +82,7 @@ internal sealed class DrawGroup
                     var w = Vector3.Transform(new Vector3(v.Position, 0), m);
                     var p = cam == null ? new Vector2(w.X, w.Y) : Flat(cam.WorldToScreenPoint(w));
                     v.Position = p;
+                    if (tint != 0xFFFFFFFFu) v.Color = Multiply(v.Color, tint);
                     _stage[b + k] = v;
                     min = Vector2.Min(min, p);
                     max = Vector2.Max(max, p);
@@ -195,6 +197,19 @@ internal sealed class DrawGroup
         Rect.MinMax(MathF.Min(a.XMin, b.XMin), MathF.Min(a.YMin, b.YMin), MathF.Max(a.XMax, b.XMax), MathF.Max(a.YMax, b.YMax));
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    private static uint Multiply(uint a, uint b)
+    {
+        uint r = 0;
+        for (var shift = 0; shift < 32; shift += 8)
+        {
+            var x = (a >> shift) & 0xFF;
+            var y = (b >> shift) & 0xFF;
+            r |= ((x * y + 127) / 255) << shift;
+        }
+
+        return r;
+    }
 
     private void EnsureStage(int quads)
     {

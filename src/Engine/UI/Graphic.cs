@@ -120,6 +120,7 @@ public interface IVertexModifier
 public abstract class Graphic : Component, IRectChangeListener
 {
     private Color _color = Color.White;
+    private Color _tint = Color.White;
     private bool _raycastTarget = true;
     [NotCopied] private VertexBuffer? _vertices;
     [NotCopied] private bool _verticesDirty = true;
@@ -136,6 +137,23 @@ public abstract class Graphic : Component, IRectChangeListener
             SetVerticesDirty();
         }
     }
+
+    /// <summary>
+    /// A second colour multiplied in when drawing (widgets tint their graphic by state, fades change its
+    /// alpha); changing it does not rebuild the vertices.
+    /// </summary>
+    public Color Tint
+    {
+        get => _tint;
+        set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            if (OwnerObject != null) UiSystem.For(SceneObject.World).MarkGroupDirty(Transform);
+        }
+    }
+
+    internal uint TintPacked => _tint == Color.White ? 0xFFFFFFFFu : _tint.ToRgba32();
 
     /// <summary>Whether pointer events can hit this graphic.</summary>
     public bool RaycastTarget

@@ -52,8 +52,10 @@ public sealed class Sprite
     public Color SampleNormalized(Vector2 uv)
     {
         if (Texture.IsReleased) return Color.Clear;
-        var x = (int)MathF.Floor(Rect.X + Math.Clamp(uv.X, 0f, 1f) * (Rect.Width - 1));
-        var y = (int)MathF.Floor(Rect.Y + (1f - Math.Clamp(uv.Y, 0f, 1f)) * (Rect.Height - 1));
+        var x = (int)MathF.Floor(Rect.X + Math.Clamp(uv.X, 0f, 1f) * Rect.Width);
+        var y = (int)MathF.Floor(Rect.Y + (1f - Math.Clamp(uv.Y, 0f, 1f)) * Rect.Height);
+        x = Math.Clamp(x, (int)Rect.X, (int)Rect.XMax - 1);
+        y = Math.Clamp(y, (int)Rect.Y, (int)Rect.YMax - 1);
         return Texture.GetPixel(Math.Clamp(x, 0, Texture.Width - 1), Math.Clamp(y, 0, Texture.Height - 1));
     }
 
