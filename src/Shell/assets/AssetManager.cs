@@ -220,9 +220,9 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
         Action<object?>? done = callback == null ? null : o => Hand(callback, o, path);
         AsyncOperation request;
         if (path.StartsWith("Sprite", StringComparison.Ordinal))
-            request = new AssetSpriteRequest<object>(path, done) { OnMissing = callback == null ? null : callback.Release };
+            request = new AssetSpriteRequest<object>(path, done, callback == null ? null : callback.Release);
         else
-            request = new AssetRequest<object>(path, done) { OnMissing = callback == null ? null : callback.Release };
+            request = new AssetRequest<object>(path, done, callback == null ? null : callback.Release);
         Requests.AddLast(request);
     }
 

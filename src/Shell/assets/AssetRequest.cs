@@ -19,10 +19,11 @@ public sealed class AssetRequest<T> : AsyncOperation where T : class
     /// <summary>Called instead of the callback when nothing arrived (releases a script callback).</summary>
     public Action? OnMissing;
 
-    public AssetRequest(string path, Action<T?>? onLoadFinished)
+    public AssetRequest(string path, Action<T?>? onLoadFinished, Action? onMissing = null)
     {
         Path = path ?? "";
         OnLoadFinished = onLoadFinished;
+        OnMissing = onMissing;
         Asset = null;
         var manager = AssetManager.Instance;
         if (manager?.GetPrimitiveResource(Path) is { } cached)
@@ -104,10 +105,11 @@ public sealed class AssetSpriteRequest<T> : AsyncOperation where T : class
     /// <summary>Called instead of the callback when no sprite arrived (releases a script callback).</summary>
     public Action? OnMissing;
 
-    public AssetSpriteRequest(string path, Action<T?>? onLoadFinished)
+    public AssetSpriteRequest(string path, Action<T?>? onLoadFinished, Action? onMissing = null)
     {
         Path = path ?? "";
         OnLoadFinished = onLoadFinished;
+        OnMissing = onMissing;
         var parts = Path.Split('/');
         if (parts.Length < 2 || parts[1].Length == 0)
         {
