@@ -16,6 +16,9 @@ public interface ISprotoTableBuilder
     /// <summary>Pushes a new, empty table.</summary>
     void NewTable();
 
+    /// <summary>Pushes a new, empty table that will receive the elements 1 to <paramref name="count"/> (or fewer when the body ends).</summary>
+    void NewArray(int count);
+
     void PushInteger(long value);
 
     void PushNumber(double value);

@@ -216,12 +216,20 @@ public sealed partial class ServerProtocolParse
         var top = t.Top;
         try
         {
+            var lua = t as LuaSprotoTableBuilder;
             t.NewTable();
             var item = SprotoDataLib.GetSprotoData(code);
             if (item != null)
             {
                 var plan = SprotoDecoder.GetPlan(item);
-                SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, IsOpenDebug);
+                var ended = false;
+                SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, IsOpenDebug, ref ended);
+                if (lua != null)
+                {
+                    lua.Item = item;
+                    lua.Plan = plan;
+                    lua.Complete = !ended;
+                }
             }
             else
             {

@@ -132,6 +132,13 @@ internal static class SprotoDecoder
     /// </summary>
     public static bool ReadStruct(Plan.Struct s, Packet packet, ISprotoTableBuilder t, int depth, bool debug)
     {
+        var ended = false;
+        return ReadStruct(s, packet, t, depth, debug, ref ended);
+    }
+
+    /// <summary>As above; <paramref name="ended"/> becomes true when any structure, nested ones included, ran out of body.</summary>
+    public static bool ReadStruct(Plan.Struct s, Packet packet, ISprotoTableBuilder t, int depth, bool debug, ref bool ended)
+    {
         if (depth > MaxDepth)
             throw new SprotoDecodeException("structures nest deeper than " + MaxDepth + " levels at " + s.Name);
         if (debug) Log.Warning("Start Read >>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>" + s.Name);
@@ -140,12 +147,15 @@ internal static class SprotoDecoder
             if (f.IsArray)
             {
                 var count = (int)packet.readShort();
-                t.NewTable();
                 if (packet.Remaining <= 0)
                 {
+                    t.NewArray(0);
                     t.SetField(f.Key);
+                    ended = true;
                     return false;
                 }
+
+                t.NewArray(Math.Max(count, 0));
 
                 if (count > 0)
                 {
@@ -155,7 +165,7 @@ internal static class SprotoDecoder
                             $"array {f.Key.Name} of {count} {f.TypeName} needs at least {need} bytes, {packet.Remaining} remain");
                     for (var i = 1; i <= count; i++)
                     {
-                        var shown = ReadValue(f, packet, t, depth, debug);
+                        var shown = ReadValue(f, packet, t, depth, debug, ref ended);
                         if (debug) Log.Warning(f.Key.Name + " Array Index: " + i + " Val: " + shown);
                         t.SetIndex(i);
                     }
@@ -165,8 +175,13 @@ internal static class SprotoDecoder
                 continue;
             }
 
-            if (packet.Remaining <= 0) return false;
-            var text = ReadValue(f, packet, t, depth, debug);
+            if (packet.Remaining <= 0)
+            {
+                ended = true;
+                return false;
+            }
+
+            var text = ReadValue(f, packet, t, depth, debug, ref ended);
             if (debug && f.Kind != Kind.Struct) Log.Warning(f.Key.Name + " : " + text);
             t.SetField(f.Key);
         }
@@ -183,7 +198,7 @@ internal static class SprotoDecoder
     };
 
     /// <summary>Reads one value and pushes it; returns its text when <paramref name="debug"/> is on.</summary>
-    private static string? ReadValue(Field f, Packet p, ISprotoTableBuilder t, int depth, bool debug)
+    private static string? ReadValue(Field f, Packet p, ISprotoTableBuilder t, int depth, bool debug, ref bool ended)
     {
         string? shown = null;
         switch (f.Kind)
@@ -240,7 +255,7 @@ internal static class SprotoDecoder
             }
             case Kind.Struct:
                 t.NewTable();
-                ReadStruct(f.Struct!, p, t, depth + 1, debug);
+                ReadStruct(f.Struct!, p, t, depth + 1, debug, ref ended);
                 if (debug) shown = "table";
                 break;
             default:

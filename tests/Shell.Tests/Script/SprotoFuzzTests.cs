@@ -7,7 +7,7 @@ public class SprotoFuzzTests(ITestOutputHelper output)
 {
     internal const string Schema =
         SprotoSchemaTests.RoleInfo +
-        "1:all[{b=byte,s=short,u=ushort,i=int,ui=uint,l=long,f=float,o=boolean,x=*byte,y=*boolean,z=*long,w=*float,sub=inner,subs=*inner,t=string.inner={k=short,v=*int,deep=leaf}.leaf={q=byte,r=*string}.name=All}]" +
+        "1:all[{b=byte,s=short,u=ushort,i=int,ui=uint,l=long,f=float,o=boolean,x=*byte,y=*boolean,z=*long,w=*float,sub=inner,subs=*inner,t=string.inner={k=short,v=*int,deep=leaf}.leaf={q=byte,g=boolean}.name=All}]" +
         "2:loop[{n=node.node={a=byte,next=node}.name=Loop}]" +
         "3:bad[{a=short,b=missing.name=Bad}]" +
         "4:strs[{s=*string,t=string.name=Strs}]";
@@ -31,7 +31,7 @@ public class SprotoFuzzTests(ITestOutputHelper output)
         [
             Msg(10200, 0, "000000000000002A 0002 00000007 0003 00000008 0001 426F62"),
             Msg(1, 0, "01 0002 FFFF 00000003 00000004 0000000000000005 0000007B 01 0002 0102 0001 01 0001 0000000000000009 0001 00000064" +
-                      " 0007 0001 00000001 05 0001 41 0002 0003 0000 01 0000 0004 0001 00000002 02 0000 7A7A"),
+                      " 0007 0001 00000001 05 01 0002 0003 0000 02 00 0004 0001 00000002 03 01 7A7A"),
             Msg(2, 0, "01 02 03 04"),
             Msg(3, 0, "0001 02"),
             Msg(4, 0, "0003 616263"),

@@ -62,6 +62,33 @@ public sealed class SprotoLuaTests : IDisposable
         // One call of the table function per table: the message, its array and two elements.
         Assert.Equal(4.0, _lua["made"]);
         Assert.Equal(0, _lua.StackTop);
+        Assert.Equal(1, ((LuaSprotoTableBuilder)_parser.TableBuilder!).FastCount);
+    }
+
+    public static TheoryData<int> SeedIndices => new(Enumerable.Range(0, SprotoFuzzTests.Seeds().Length));
+
+    [Theory]
+    [MemberData(nameof(SeedIndices))]
+    public void SchemaFunctionsAndStepByStepReplayBuildTheSameTables(int seedIndex)
+    {
+        _parser.ParseSprotoData(SprotoFuzzTests.Schema);
+        var builder = (LuaSprotoTableBuilder)_parser.TableBuilder!;
+        var seed = SprotoFuzzTests.Seeds()[seedIndex];
+        string Run(bool fast, int cut)
+        {
+            builder.UseMadeFunctions = fast;
+            _lua.DoString("made = 0");
+            var p = new Packet(seed[..cut]);
+            Assert.True(ServerProtocolParse.TryReadHeader(p));
+            var r = _parser.ParsePacket(p);
+            var text = r == null ? "dropped" : Dump(r);
+            (r as IDisposable)?.Dispose();
+            return text + " tables:" + _lua["made"];
+        }
+
+        for (var cut = 9; cut <= seed.Length; cut++)
+            Assert.Equal(Run(false, cut), Run(true, cut));
+        Assert.True(builder.FastCount > 0 || seedIndex >= 2);
     }
 
     [Fact]
@@ -188,6 +215,14 @@ public sealed class SprotoLuaTests : IDisposable
         _parser.ParseSprotoData(SprotoFuzzTests.Schema);
         var seeds = SprotoFuzzTests.Seeds();
         var rng = new Random(99);
+        foreach (var seed in seeds)
+        {
+            var warm = new Packet(seed);
+            ServerProtocolParse.TryReadHeader(warm);
+            (_parser.ParsePacket(warm) as LuaTable)?.Dispose();
+        }
+
+        _posted.Clear();
         var refs = _lua.LiveReferenceCount;
         var echo = Log.EchoToConsole;
         Log.EchoToConsole = false;

@@ -27,6 +27,8 @@ public sealed class TestTableBuilder : ISprotoTableBuilder
         _stack.Add(new TestTable());
     }
 
+    public void NewArray(int count) => NewTable();
+
     public void PushInteger(long value) => _stack.Add(value);
 
     public void PushNumber(double value) => _stack.Add(value);
