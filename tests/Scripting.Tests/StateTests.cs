@@ -129,6 +129,26 @@ public class StateTests
     }
 
     [Fact]
+    public void Closing_the_state_from_inside_a_lua_call_is_refused()
+    {
+        using var lua = new LuaState();
+        lua["close"] = new Action(lua.Dispose);
+        var r = lua.DoString("return pcall(close)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("cannot be closed from inside a call from Lua", (string)r[1]!);
+        Assert.False(lua.IsDisposed);
+    }
+
+    [Fact]
+    public void A_closed_generic_type_registers_under_an_explicit_name()
+    {
+        using var lua = new LuaState();
+        lua.Register<List<int>>("IntList");
+        var r = lua.DoString("local l = IntList() l:Add(4) l:Add(6) l[0] = 5 return l.Count, l[0], l[1], #l, l:Contains(6)");
+        Assert.Equal([2.0, 5.0, 6.0, 2.0, true], r);
+    }
+
+    [Fact]
     public void Disposed_state_refuses_calls_and_late_releases_are_harmless()
     {
         var lua = new LuaState();
