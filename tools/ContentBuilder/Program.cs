@@ -2,9 +2,97 @@ namespace ContentBuilder;
 
 public static class Program
 {
+    private const string Usage = """
+        Builds the content bundles from content sources.
+
+        usage: dotnet run --project tools/ContentBuilder -- --source DIR --out DIR --version X.Y.Z [options]
+
+          --source DIR      content sources (default: content)
+          --out DIR         output root; writes DIR/packaged/ (the copy shipped with the client:
+                            bundles/, bundles/mainbundle.ab, resources/ with version.json and
+                            manifest.json) and DIR/cdn/ (download/<channel>/release/<version>/
+                            with manifest.json, version.json and the bundles;
+                            download/ipConfig/ipConfig.json)
+          --version X.Y.Z   content version (default: 1.0.0)
+          --channel NAME    channel folder of the delivery tree (default: pc)
+          --debug           write the delivery tree under debug/ instead of release/
+          --help            show this text
+
+        Sources under resources/ are packaged resources; every other file is an asset. The folders
+        setting/, setting/gameconfig/ and script/ are one bundle each; any other asset has its own
+        bundle. A folder named NAME.atlas is packed into the sprite atlas "atlas" NAME. Lua scripts,
+        view templates (.view), scenes (.scene), JSON files and pictures are checked; a broken file
+        stops the build with its name and the reason (exit code 1). Bad options give exit code 2.
+        """;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("ContentBuilder: not built yet");
-        return 2;
+        var options = new ContentBuildOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+
+            try
+            {
+                switch (a)
+                {
+                    case "--help" or "-h":
+                        Console.Out.WriteLine(Usage);
+                        return 0;
+                    case "--source":
+                        options.Source = Value();
+                        break;
+                    case "--out":
+                        options.Out = Value();
+                        break;
+                    case "--version":
+                        options.Version = Value();
+                        break;
+                    case "--channel":
+                        options.Channel = Value();
+                        break;
+                    case "--debug":
+                        options.DebugFolder = true;
+                        break;
+                    default:
+                        throw new ArgumentException($"unknown option: {a}");
+                }
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine("ContentBuilder: " + e.Message);
+                Console.Error.WriteLine("see --help");
+                return 2;
+            }
+        }
+
+        Engine.Log.EchoToConsole = false;
+        BuildReport report;
+        try
+        {
+            report = ContentBuild.Run(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("ContentBuilder: cannot write the output: " + e.Message);
+            return 1;
+        }
+
+        if (!report.Ok)
+        {
+            foreach (var p in report.Problems) Console.Error.WriteLine("ContentBuilder: " + p);
+            Console.Error.WriteLine($"ContentBuilder: {report.Problems.Count} problem(s); nothing was written");
+            return 1;
+        }
+
+        Console.Out.WriteLine($"ContentBuilder: {report.Bundles.Count} bundles, version {options.Version}");
+        Console.Out.WriteLine("  packaged: " + report.PackagedFolder);
+        Console.Out.WriteLine("  delivery: " + report.VersionFolder);
+        return 0;
     }
 }

@@ -1,0 +1,457 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Engine.Content;
+using Engine.UI;
+using X;
+
+namespace ContentBuilder;
+
+/// <summary>What to build.</summary>
+public sealed class ContentBuildOptions
+{
+    /// <summary>The content source folder.</summary>
+    public string Source = "content";
+
+    /// <summary>Output folder: "packaged" and "cdn" are written below it.</summary>
+    public string Out = "build/content";
+
+    /// <summary>Content version, three numbers ("1.0.0").</summary>
+    public string Version = "1.0.0";
+
+    /// <summary>Channel name of the content-delivery layout.</summary>
+    public string Channel = "pc";
+
+    /// <summary>Write the delivery tree under "debug" instead of "release".</summary>
+    public bool DebugFolder;
+}
+
+/// <summary>A file the builder refused, and why.</summary>
+public readonly record struct BuildProblem(string File, string Reason)
+{
+    public override string ToString() => $"{File}: {Reason}";
+}
+
+/// <summary>What a build produced (or why it did not).</summary>
+public sealed class BuildReport
+{
+    public List<BuildProblem> Problems { get; } = [];
+
+    public bool Ok => Problems.Count == 0;
+
+    /// <summary>Every bundle written, with its dependencies, by name.</summary>
+    public SortedDictionary<string, string[]> Bundles { get; } = new(StringComparer.Ordinal);
+
+    public BundleManifest? Manifest { get; set; }
+
+    public string PackagedFolder { get; set; } = "";
+
+    /// <summary>The delivery folder of this content version.</summary>
+    public string VersionFolder { get; set; } = "";
+
+    public string CdnFolder { get; set; } = "";
+}
+
+/// <summary>
+/// Builds content: sources in, a packaged copy (bundles, the main bundle, manifest, version and the
+/// packaged resources) and a content-delivery tree for one content version out. Sources under
+/// "resources/" are packaged resources; every other file is an asset, bundled by <see cref="AssetConfig"/>.
+/// A folder whose name ends in ".atlas" is one sprite atlas of the pictures in it. Nothing is written
+/// unless every file passes its check; the same sources give the same bytes.
+/// </summary>
+public static class ContentBuild
+{
+    public const string ResourcesFolder = "resources";
+    public const string AtlasConfigAsset = "atlas/atlasconfig";
+    private const string AtlasSuffix = ".atlas";
+
+    private sealed class Asset(string path, AssetKind kind, byte[] data)
+    {
+        public readonly string Path = path;
+        public readonly AssetKind Kind = kind;
+        public byte[] Data = data;
+        public string Bundle = "";
+    }
+
+    public static BuildReport Run(ContentBuildOptions options)
+    {
+        var report = new BuildReport();
+        var source = System.IO.Path.GetFullPath(options.Source);
+        if (!Directory.Exists(source))
+        {
+            report.Problems.Add(new BuildProblem(options.Source, "source folder not found"));
+            return report;
+        }
+
+        try
+        {
+            VersionBase.Parse(options.Version);
+        }
+        catch (FormatException e)
+        {
+            report.Problems.Add(new BuildProblem("--version", e.Message));
+        }
+
+        if (!AssetConfig.IsSafeName(options.Channel) || options.Channel.Contains('/'))
+            report.Problems.Add(new BuildProblem("--channel", $"invalid channel name '{options.Channel}'"));
+        if (!report.Ok) return report;
+
+        var resources = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var assets = new List<Asset>();
+        var atlasFolders = new SortedDictionary<string, List<(string Name, byte[] Data, string File)>>(StringComparer.Ordinal);
+        Collect(source, report, resources, assets, atlasFolders);
+
+        var atlasSprites = new Dictionary<string, string>(StringComparer.Ordinal); // sprite id → atlas name
+        foreach (var (folder, pictures) in atlasFolders) PackAtlas(folder, pictures, assets, atlasSprites, report);
+        AddAtlasConfig(assets, atlasSprites, report);
+        if (!report.Ok) return report;
+
+        // Bundles by the naming rule.
+        var bundles = new SortedDictionary<string, List<Asset>>(StringComparer.Ordinal);
+        foreach (var a in assets)
+        {
+            var bundleName = a.Bundle;
+            if (bundleName.Length == 0) AssetConfig.TryGetAssetKey(a.Path, out bundleName, out _, out _);
+            if (!AssetConfig.IsSafeName(bundleName))
+            {
+                report.Problems.Add(new BuildProblem(a.Path, $"bundle name '{bundleName}' is not valid"));
+                continue;
+            }
+
+            a.Bundle = bundleName;
+            if (!bundles.TryGetValue(bundleName, out var list)) bundles[bundleName] = list = [];
+            list.Add(a);
+        }
+
+        var mainName = AssetConfig.GetNormalizedName(AssetConfig.MainBunldeName);
+        if (bundles.ContainsKey(mainName)) report.Problems.Add(new BuildProblem(mainName, "the main bundle name is reserved"));
+
+        var index = new BundleIndex();
+        var atlasConfigText = assets.FirstOrDefault(a => AssetManager_WithoutExtension(a.Path) == AtlasConfigAsset)?.Data;
+        var spriteAtlas = ParseAtlasConfig(atlasConfigText);
+        foreach (var (bundleName, list) in bundles)
+        {
+            var deps = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var a in list)
+                if (a.Kind is AssetKind.ViewTemplate or AssetKind.Scene)
+                    FindDependencies(a, assets, spriteAtlas, deps, report);
+            deps.Remove(bundleName);
+            index.Set(bundleName, deps);
+            report.Bundles[bundleName] = [.. deps];
+        }
+
+        if (!report.Ok) return report;
+
+        // Everything is checked: write into a staging folder, then move into place.
+        var outRoot = System.IO.Path.GetFullPath(options.Out);
+        Directory.CreateDirectory(outRoot);
+        var staging = System.IO.Path.Combine(outRoot, ".staging-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            var stagePackaged = System.IO.Path.Combine(staging, "packaged");
+            var stageBundles = System.IO.Path.Combine(stagePackaged, AssetPathManager.PackagedBundleFolder);
+            var stageVersion = System.IO.Path.Combine(staging, "version");
+            var manifest = new BundleManifest(options.Version);
+            var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var (bundleName, list) in bundles)
+            {
+                var writer = new BundleWriter();
+                foreach (var a in list) writer.Add(a.Path, a.Kind, a.Data);
+                files[bundleName] = writer.ToBytes();
+            }
+
+            files[mainName] = BundleWriter.MainBundle(index);
+            foreach (var (name, bytes) in files)
+            {
+                WriteFile(System.IO.Path.Combine(stageBundles, name), bytes);
+                WriteFile(System.IO.Path.Combine(stageVersion, name), bytes);
+                manifest.SetBundle(name, BundleManifest.HashBytes(bytes), (ulong)bytes.Length);
+            }
+
+            var manifestJson = Encoding.UTF8.GetBytes(JsonFile.ToText(manifest));
+            var versionJson = Encoding.UTF8.GetBytes(JsonFile.ToText(new AssetVersion(options.Version)));
+            WriteFile(System.IO.Path.Combine(stageVersion, AssetConfig.ManifestFile), manifestJson);
+            WriteFile(System.IO.Path.Combine(stageVersion, AssetConfig.VersionFile), versionJson);
+            var stageResources = System.IO.Path.Combine(stagePackaged, ResourcesFolder);
+            foreach (var (rel, bytes) in resources) WriteFile(System.IO.Path.Combine(stageResources, rel), bytes);
+            WriteFile(System.IO.Path.Combine(stageResources, AssetConfig.ManifestFile), manifestJson);
+            WriteFile(System.IO.Path.Combine(stageResources, AssetConfig.VersionFile), versionJson);
+            byte[]? ipConfig = null;
+            foreach (var (rel, bytes) in resources)
+                if (AssetManager_WithoutExtension(rel) == "ip/ipConfig")
+                    ipConfig = bytes;
+
+            // Move into place.
+            var packaged = System.IO.Path.Combine(outRoot, "packaged");
+            var cdn = System.IO.Path.Combine(outRoot, "cdn");
+            var versionFolder = System.IO.Path.Combine(cdn, "download", options.Channel, options.DebugFolder ? "debug" : "release", options.Version);
+            Replace(stagePackaged, packaged);
+            Replace(stageVersion, versionFolder);
+            if (ipConfig != null) AtomicFile.Write(System.IO.Path.Combine(cdn, "download", "ipConfig", "ipConfig.json"), ipConfig);
+            report.Manifest = manifest;
+            report.PackagedFolder = packaged;
+            report.CdnFolder = cdn;
+            report.VersionFolder = versionFolder;
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        }
+
+        return report;
+    }
+
+    // ---- sources -----------------------------------------------------------------------------------
+
+    private static void Collect(string source, BuildReport report, SortedDictionary<string, byte[]> resources, List<Asset> assets,
+        SortedDictionary<string, List<(string, byte[], string)>> atlasFolders)
+    {
+        var files = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
+            .Select(f => System.IO.Path.GetRelativePath(source, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        var seen = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var rel in files)
+        {
+            var segments = rel.Split('/');
+            if (segments.Any(s => s.StartsWith('.'))) continue; // hidden files and folders
+            if (!AssetConfig.IsSafeName(rel))
+            {
+                report.Problems.Add(new BuildProblem(rel, "file name is not allowed in content"));
+                continue;
+            }
+
+            if (!seen.TryAdd(rel, rel))
+            {
+                report.Problems.Add(new BuildProblem(rel, $"differs from {seen[rel]} only in letter case"));
+                continue;
+            }
+
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(System.IO.Path.Combine(source, rel));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                report.Problems.Add(new BuildProblem(rel, "cannot be read: " + e.Message));
+                continue;
+            }
+
+            if (ContentChecks.CheckFile(rel, bytes) is { } reason)
+            {
+                report.Problems.Add(new BuildProblem(rel, reason));
+                continue;
+            }
+
+            if (segments[0] == ResourcesFolder && segments.Length > 1)
+            {
+                var inside = rel[(ResourcesFolder.Length + 1)..];
+                var stem = AssetManager_WithoutExtension(inside);
+                if (stem is "version" or "manifest") continue; // made by the build
+                resources[inside] = bytes;
+                continue;
+            }
+
+            var atlasAt = Array.FindIndex(segments, 0, segments.Length - 1, s => s.EndsWith(AtlasSuffix, StringComparison.OrdinalIgnoreCase));
+            if (atlasAt >= 0)
+            {
+                if (atlasAt != 1 || segments[0] != "atlas" || segments.Length != 3)
+                {
+                    report.Problems.Add(new BuildProblem(rel, "atlas folders are atlas/NAME.atlas/ and hold pictures only"));
+                    continue;
+                }
+
+                var folder = string.Join('/', segments[..(atlasAt + 1)]);
+                if (!atlasFolders.TryGetValue(folder, out var pics)) atlasFolders[folder] = pics = [];
+                if (AssetKinds.FromFileName(rel) != AssetKind.Texture)
+                {
+                    report.Problems.Add(new BuildProblem(rel, "an atlas folder holds only pictures"));
+                    continue;
+                }
+
+                pics.Add((AssetManager_WithoutExtension(segments[^1]), bytes, rel));
+                continue;
+            }
+
+            assets.Add(new Asset(rel, AssetKinds.FromFileName(rel), bytes));
+        }
+    }
+
+    // ---- atlases -----------------------------------------------------------------------------------
+
+    private static void PackAtlas(string folder, List<(string Name, byte[] Data, string File)> pictures, List<Asset> assets,
+        Dictionary<string, string> atlasSprites, BuildReport report)
+    {
+        var atlasName = System.IO.Path.GetFileNameWithoutExtension(folder.Split('/')[^1]);
+        var decoded = new List<(string, Texture2D, System.Numerics.Vector4)>();
+        foreach (var (name, data, file) in pictures)
+        {
+            if (decoded.Any(d => d.Item1 == name))
+            {
+                report.Problems.Add(new BuildProblem(file, $"sprite '{name}' appears twice in atlas {atlasName}"));
+                continue;
+            }
+
+            try
+            {
+                decoded.Add((name, AssetDecoders.DecodeTexture(data, name), default));
+            }
+            catch (Exception e)
+            {
+                report.Problems.Add(new BuildProblem(file, "picture cannot be decoded: " + e.Message));
+            }
+
+            if (atlasSprites.TryGetValue(name, out var other) && other != atlasName)
+                report.Problems.Add(new BuildProblem(file, $"sprite id '{name}' is in atlas {other} already"));
+            atlasSprites[name] = atlasName;
+        }
+
+        if (decoded.Count == 0) return;
+        SpriteAtlas packed;
+        try
+        {
+            packed = SpriteAtlas.Pack(atlasName, decoded);
+        }
+        catch (InvalidOperationException e)
+        {
+            report.Problems.Add(new BuildProblem(folder, e.Message));
+            return;
+        }
+
+        var texturePath = folder + ".png";
+        var atlasFile = new AssetDecoders.AtlasFile { Texture = texturePath };
+        foreach (var s in packed.Sprites.OrderBy(s => s.Name, StringComparer.Ordinal))
+        {
+            atlasFile.Frames.Add(new AssetDecoders.AtlasFileFrame
+            {
+                Name = s.Name,
+                X = (int)s.Rect.X,
+                Y = (int)s.Rect.Y,
+                W = (int)s.Rect.Width,
+                H = (int)s.Rect.Height,
+                Pivot = [s.Pivot.X, s.Pivot.Y],
+                Border = [(int)s.Border.X, (int)s.Border.Y, (int)s.Border.Z, (int)s.Border.W],
+            });
+        }
+
+        // The page texture travels in the atlas's own bundle.
+        AssetConfig.TryGetAssetKey(folder, out var atlasBundle, out _, out _);
+        assets.Add(new Asset(folder, AssetKind.SpriteAtlas, AssetDecoders.WriteAtlasFile(atlasFile)) { Bundle = atlasBundle });
+        assets.Add(new Asset(texturePath, AssetKind.Texture, packed.Texture.EncodePng()) { Bundle = atlasBundle });
+    }
+
+    /// <summary>Writes "atlas/atlasconfig" (sprite id:atlas name per line) unless the sources bring one.</summary>
+    private static void AddAtlasConfig(List<Asset> assets, Dictionary<string, string> atlasSprites, BuildReport report)
+    {
+        if (assets.Any(a => AssetManager_WithoutExtension(a.Path) == AtlasConfigAsset) || atlasSprites.Count == 0) return;
+        var sb = new StringBuilder();
+        foreach (var (id, atlas) in atlasSprites.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (id.Contains(':') || id.Contains('/'))
+            {
+                report.Problems.Add(new BuildProblem(id, "a sprite id may not hold ':' or '/'"));
+                continue;
+            }
+
+            sb.Append(id).Append(':').Append(atlas).Append('\n');
+        }
+
+        assets.Add(new Asset(AtlasConfigAsset + ".txt", AssetKind.Text, Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    private static Dictionary<string, string> ParseAtlasConfig(byte[]? text)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (text == null) return map;
+        foreach (var raw in TextAsset.DecodeText(text).Split('\n'))
+        {
+            var parts = raw.Trim().Split(':');
+            if (parts.Length == 2 && parts[0].Length > 0) map[parts[0].Trim()] = parts[1].Trim();
+        }
+
+        return map;
+    }
+
+    // ---- dependencies ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Bundles a template uses: every string in it that names a sprite ("Sprite/id", through the atlas
+    /// configuration), an atlas ("Atlas/name") or another asset of the build (with or without extension).
+    /// </summary>
+    private static void FindDependencies(Asset template, List<Asset> assets, Dictionary<string, string> spriteAtlas, SortedSet<string> deps,
+        BuildReport report)
+    {
+        var byPath = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var a in assets)
+        {
+            byPath.TryAdd(a.Path, a.Bundle);
+            byPath.TryAdd(AssetManager_WithoutExtension(a.Path), a.Bundle);
+        }
+
+        using var doc = JsonDocument.Parse(TextAsset.DecodeText(template.Data));
+        foreach (var s in Strings(doc.RootElement))
+        {
+            if (s.StartsWith("Sprite/", StringComparison.Ordinal))
+            {
+                var parts = s.Split('/');
+                if (parts.Length < 2 || parts[1].Length == 0 || !spriteAtlas.TryGetValue(parts[1], out var atlas))
+                {
+                    report.Problems.Add(new BuildProblem(template.Path, $"unknown sprite '{s}'"));
+                    continue;
+                }
+
+                s2b("Atlas/" + atlas);
+                continue;
+            }
+
+            s2b(s);
+        }
+
+        void s2b(string reference)
+        {
+            if (reference.Length == 0 || !reference.Contains('/') || !AssetConfig.IsSafeName(reference)) return;
+            if (byPath.TryGetValue(reference, out var bundle)) deps.Add(bundle);
+        }
+    }
+
+    private static IEnumerable<string> Strings(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                yield return e.GetString() ?? "";
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                foreach (var s in Strings(item))
+                    yield return s;
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                foreach (var s in Strings(p.Value))
+                    yield return s;
+                break;
+        }
+    }
+
+    // ---- output ------------------------------------------------------------------------------------
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Puts a finished staging folder where the old output was.</summary>
+    private static void Replace(string staged, string target)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+        var old = target + ".old-" + Guid.NewGuid().ToString("N")[..8];
+        if (Directory.Exists(target)) Directory.Move(target, old);
+        Directory.Move(staged, target);
+        if (Directory.Exists(old)) Directory.Delete(old, true);
+    }
+
+    private static string AssetManager_WithoutExtension(string path) => ContentNames.WithoutExtension(path);
+}
