@@ -191,4 +191,38 @@ public sealed class ScriptHostTests : AppTestBase
         Assert.Equal(3.0, State["TICKS"]);
         Assert.Contains(Problems, e => e.Message.Contains("boom") && e.StackTrace.Length + e.Message.Length > 0);
     }
+
+    [Fact]
+    public void Scripts_reach_the_registered_classes()
+    {
+        var app = StartApp();
+        State.DoString("""
+            local app = GameApp.Instance
+            FIRST = app.IsFirstLogin
+            app.EnableLogProfile = true
+            SAME = GameApp.Instance == app
+            NAME = app.CacheObject.Name
+            DataManager.GetInstance():SaveData("BaseData", "seen")
+            PLATFORM = GameConfig.runPlatform
+            EXEC = X.Timer.IsExcutable(-1) and not X.Timer.IsExcutable(0)
+            """);
+        Assert.Equal(true, State["FIRST"]);
+        Assert.True(app.EnableLogProfile);
+        Assert.Equal(true, State["SAME"]);
+        Assert.Equal("GameApp", State["NAME"]);
+        Assert.Equal("seen", DataManager.GetInstance().GetData("BaseData"));
+        Assert.Equal("pc", State["PLATFORM"]);
+        Assert.Equal(true, State["EXEC"]);
+    }
+
+    [Fact]
+    public void Unregistered_dotnet_types_stay_out_of_reach()
+    {
+        State.DoString("""
+            OK1 = pcall(function() return System.IO.File.ReadAllText("/etc/passwd") end)
+            OK3 = System == nil and Engine == nil
+            """);
+        Assert.Equal(false, State["OK1"]);
+        Assert.Equal(true, State["OK3"]);
+    }
 }
