@@ -238,6 +238,13 @@ public static class ContentBuild
                 continue;
             }
 
+            var atlasAt = Array.FindIndex(segments, 0, segments.Length - 1, s => s.EndsWith(AtlasSuffix, StringComparison.OrdinalIgnoreCase));
+            if (atlasAt >= 0 && (atlasAt != 1 || segments[0] != "atlas" || segments.Length != 3 || AssetKinds.FromFileName(rel) != AssetKind.Texture))
+            {
+                report.Problems.Add(new BuildProblem(rel, "atlas folders are atlas/NAME.atlas/ and hold pictures only"));
+                continue;
+            }
+
             if (ContentChecks.CheckFile(rel, bytes) is { } reason)
             {
                 report.Problems.Add(new BuildProblem(rel, reason));
@@ -253,23 +260,10 @@ public static class ContentBuild
                 continue;
             }
 
-            var atlasAt = Array.FindIndex(segments, 0, segments.Length - 1, s => s.EndsWith(AtlasSuffix, StringComparison.OrdinalIgnoreCase));
             if (atlasAt >= 0)
             {
-                if (atlasAt != 1 || segments[0] != "atlas" || segments.Length != 3)
-                {
-                    report.Problems.Add(new BuildProblem(rel, "atlas folders are atlas/NAME.atlas/ and hold pictures only"));
-                    continue;
-                }
-
                 var folder = string.Join('/', segments[..(atlasAt + 1)]);
                 if (!atlasFolders.TryGetValue(folder, out var pics)) atlasFolders[folder] = pics = [];
-                if (AssetKinds.FromFileName(rel) != AssetKind.Texture)
-                {
-                    report.Problems.Add(new BuildProblem(rel, "an atlas folder holds only pictures"));
-                    continue;
-                }
-
                 pics.Add((AssetManager_WithoutExtension(segments[^1]), bytes, rel));
                 continue;
             }
