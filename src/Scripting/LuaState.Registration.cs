@@ -366,7 +366,7 @@ public sealed unsafe partial class LuaState
 
     private int SharedClosure(IntPtr L, string name, LuaThunk thunk)
     {
-        PushEntryClosure(L, NativeEntries.Add(this, name, thunk));
+        PushEntryClosure(L, NativeEntries.Add(this, name, thunk, unlimited: true));
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 

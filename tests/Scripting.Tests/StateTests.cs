@@ -191,6 +191,24 @@ public class SturdinessTests
     }
 
     [Fact]
+    public void Runaway_recursion_through_csharp_ends_in_a_catchable_error()
+    {
+        using var lua = new LuaState();
+        lua.Register<Card>();
+        var r = lua.DoString("""
+            local C = Fixture.Game.Card
+            local function f(n) if n == 0 then return 0 end return C.Apply(function(a, b) return f(a - 1) + 1 end, n, 0) end
+            local ok, v = pcall(f, 50)
+            local deepOk, e = pcall(f, 100000)
+            return ok, v, deepOk, e
+            """);
+        Assert.Equal([true, 50.0, false], r[..3]);
+        Assert.Contains("stack overflow", (string)r[3]!);
+        Assert.Equal(0, lua.StackTop);
+        Assert.Equal([3.0], lua.DoString("return Fixture.Game.Card.Add(1, 2)"));
+    }
+
+    [Fact]
     public void Userdata_collected_by_lua_release_their_objects()
     {
         using var lua = new LuaState();

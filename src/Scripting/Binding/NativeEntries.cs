@@ -10,11 +10,14 @@ namespace Scripting.Binding;
 internal delegate int LuaThunk(LuaState state, IntPtr L);
 
 /// <summary>One C# function reachable from Lua: the state it belongs to, its name for messages and its body.</summary>
-internal sealed class NativeEntry(LuaState state, string name, LuaThunk thunk)
+internal sealed class NativeEntry(LuaState state, string name, LuaThunk thunk, bool unlimited)
 {
     public readonly LuaState State = state;
     public readonly string Name = name;
     public LuaThunk Thunk = thunk;
+
+    /// <summary>Exempt from the nesting limit (finalisers and comparisons must always run).</summary>
+    public readonly bool Unlimited = unlimited;
 }
 
 /// <summary>
@@ -29,7 +32,13 @@ internal static unsafe class NativeEntries
     private static readonly Stack<int> Free = new();
     private static int _next = 1; // 0 is never used
 
-    public static int Add(LuaState state, string name, LuaThunk thunk)
+    /// <summary>
+    /// Most nested Lua-to-C# calls at once, as plain Lua 5.1 limits nested C calls; it keeps runaway
+    /// recursion through C# from exhausting the native stack (LuaJIT alone would go far deeper).
+    /// </summary>
+    public const int MaxDepth = 200;
+
+    public static int Add(LuaState state, string name, LuaThunk thunk, bool unlimited = false)
     {
         lock (Gate)
         {
@@ -46,7 +55,7 @@ internal static unsafe class NativeEntries
                 }
             }
 
-            _entries[id] = new NativeEntry(state, name, thunk);
+            _entries[id] = new NativeEntry(state, name, thunk, unlimited);
             return id;
         }
     }
@@ -96,6 +105,8 @@ internal static unsafe class NativeEntries
         st.Depth++;
         try
         {
+            if (st.Depth > MaxDepth && !e.Unlimited)
+                throw new LuaArgumentException($"C stack overflow (more than {MaxDepth} nested calls between Lua and C#)");
             return e.Thunk(st, L);
         }
         catch (Exception ex)
