@@ -386,8 +386,10 @@ public sealed unsafe partial class LuaState
 
     private void PushMethodGroup(IntPtr L, string name, MethodBase[] group, bool hasSelf, bool lenient, bool forceVararg = false)
     {
-        PushLazyClosure(L, name, () => ThunkCompiler.Methods(group, hasSelf, lenient));
         var arity = forceVararg || lenient ? -1 : ThunkCompiler.FixedArity(group, hasSelf);
+        // A fixed-arity wrapper always passes exactly its parameters: no count check is needed.
+        var noCheck = lenient || arity >= 0;
+        PushLazyClosure(L, name, () => ThunkCompiler.Methods(group, hasSelf, noCheck));
         var results = group.Max(ThunkCompiler.ResultCount);
         WrapTop(L, arity, results, false);
     }

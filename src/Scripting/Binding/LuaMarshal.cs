@@ -19,8 +19,9 @@ internal static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ToDouble(IntPtr L, int idx, int argNo)
     {
-        var t = lua_type(L, idx);
-        if (t == LUA_TNUMBER || t == LUA_TSTRING && lua_isnumber(L, idx) != 0) return lua_tonumber(L, idx);
+        // lua_tonumber gives 0 for anything that is not a number or a numeric string.
+        var d = lua_tonumber(L, idx);
+        if (d != 0 || lua_isnumber(L, idx) != 0) return d;
         throw BadArg(argNo, "number", L, idx);
     }
 

@@ -124,7 +124,8 @@ internal static class ThunkCompiler
 
         var top = Variable(typeof(int), "top");
         vars.Add(top);
-        body.Add(Assign(top, Call(GetTopM, LParam)));
+        var needsTop = checkArity || ps.Any(p => p.IsOptional || p.HasDefaultValue || p.ParameterType.IsByRef);
+        if (needsTop) body.Add(Assign(top, Call(GetTopM, LParam)));
 
         Expression? self = null;
         if (hasSelf && m is MethodInfo) self = Self(m.DeclaringType!, vars, body);
@@ -170,6 +171,7 @@ internal static class ThunkCompiler
 
         if (checkArity && !hasParams)
             body.Insert(1, Call(CheckArgCountM, LParam, top, Constant(idx - 1), Constant(idx - first)));
+        if (body.Count == 0) body.Add(Empty());
 
         var results = 0;
         if (m is ConstructorInfo ci)
