@@ -18,6 +18,15 @@ public class StateTests
     }
 
     [Fact]
+    public void A_missing_native_library_names_its_debian_package()
+    {
+        var e = Assert.Throws<DllNotFoundException>(() => LuaRuntime.ModuleFunction("liblua5.1-nothing.so.0", "lua-nothing", "luaopen_nothing"));
+        Assert.Contains("install the Debian package lua-nothing", e.Message);
+        var e2 = Assert.Throws<EntryPointNotFoundException>(() => LuaRuntime.ModuleFunction("liblua5.1-cjson.so.0", "lua-cjson", "luaopen_nothing"));
+        Assert.Contains("lua-cjson", e2.Message);
+    }
+
+    [Fact]
     public void Tables_read_write_count_and_enumerate()
     {
         using var lua = new LuaState();
