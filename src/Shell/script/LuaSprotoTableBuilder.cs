@@ -5,9 +5,10 @@ using Scripting;
 /// <summary>
 /// Builds decoded messages as Lua tables. What the decoder reads is recorded on the C# side and
 /// handed to Lua in one call per message, so a message costs one crossing into Lua rather than
-/// several per field. A message whose body held every field goes to a Lua function made for its
-/// schema, which gets only the values; any other message (cut short, built into a given table,
-/// or very long) is replayed step by step by a general assembler. Every table is made by the
+/// several per field. Told the message's schema first (<see cref="BeginValues"/>), it records only
+/// the values, for a Lua function made for that schema; this serves messages whose body holds
+/// every field. Otherwise it records every step, replayed by a general assembler (messages cut
+/// short, reads into a given table, very long messages). Every table is made by the
 /// script function that hands out new tables ("Global_GetTable"); fields are stored by plain
 /// assignment, children after they are filled, as the decoder reads them.
 /// </summary>
@@ -89,16 +90,24 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
 
     public LuaState State { get; }
 
-    /// <summary>The schema of the message being read, for the fast path; set by the decoder.</summary>
-    internal SprotoDataItem? Item { get; set; }
-
-    internal SprotoDecoder.Plan? Plan { get; set; }
-
-    /// <summary>Whether the body held every field of the message; set by the decoder before the result is taken.</summary>
-    internal bool Complete { get; set; }
+    private SprotoDataItem? _item;
+    private SprotoDecoder.Plan? _plan;
+    private bool _valuesOnly;
 
     /// <summary>Use the functions made for each schema (on unless switched off for comparison).</summary>
     internal bool UseMadeFunctions { get; set; } = true;
+
+    /// <summary>
+    /// Records the next message as values only, for the function made for its schema. The body
+    /// must then hold every field; if it does not, unwind and read the message again.
+    /// </summary>
+    internal void BeginValues(SprotoDataItem item, SprotoDecoder.Plan plan)
+    {
+        if (Top != 0) throw new InvalidOperationException("a message is already being built");
+        _item = item;
+        _plan = plan;
+        _valuesOnly = true;
+    }
 
     /// <summary>Messages that went to a function made for their schema, and those replayed step by step.</summary>
     public long FastCount { get; private set; }
@@ -119,26 +128,28 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         if (top != 0) return;
         _steps.Clear();
         _values.Clear();
+        EndValues();
     }
 
     public void NewTable()
     {
         NoValuePending();
         if (_tables == 0) Begin(false);
-        _steps.Add(SmallNumbers[OpNewTable]);
+        if (!_valuesOnly) _steps.Add(SmallNumbers[OpNewTable]);
         _tables++;
     }
 
     public void NewArray(int count)
     {
         NewTable();
-        _values.Add(Number(Math.Max(count, 0)));
+        if (_valuesOnly) _values.Add(Number(Math.Max(count, 0)));
     }
 
     /// <summary>Starts a message in an existing table instead of a new one.</summary>
     public void PushTable(LuaTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
+        if (_valuesOnly) throw new InvalidOperationException("a given table cannot be filled from values only");
         NoValuePending();
         if (_tables == 0) Begin(true);
         _steps.Add(SmallNumbers[OpExisting]);
@@ -156,6 +167,12 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
 
     public void SetField(SprotoKey key)
     {
+        if (_valuesOnly)
+        {
+            StoreValueOnly();
+            return;
+        }
+
         var id = KeyId(key);
         if (_hasValue)
         {
@@ -164,7 +181,6 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
             _steps.Add(SmallNumbers[OpField]);
             _steps.Add(Number(id));
             _steps.Add(v);
-            _values.Add(v);
         }
         else
         {
@@ -177,6 +193,12 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
 
     public void SetIndex(int index)
     {
+        if (_valuesOnly)
+        {
+            StoreValueOnly();
+            return;
+        }
+
         if (_hasValue)
         {
             NeedTables(1);
@@ -184,7 +206,6 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
             _steps.Add(SmallNumbers[OpIndex]);
             _steps.Add(Number(index));
             _steps.Add(v);
-            _values.Add(v);
         }
         else
         {
@@ -203,10 +224,9 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         try
         {
             object?[] result;
-            if (UseMadeFunctions && Complete && !_fromExisting && Item != null && Plan != null && _values.Count < ChunkSize)
+            if (_valuesOnly)
             {
-                var fn = MadeFor(Item, Plan);
-                result = fn.Call([.. _values]);
+                result = MadeFor(_item!, _plan!).Call([.. _values]);
                 FastCount++;
             }
             else
@@ -223,9 +243,31 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         {
             _steps.Clear();
             _values.Clear();
-            Item = null;
-            Plan = null;
-            Complete = false;
+            EndValues();
+        }
+    }
+
+    /// <summary>Whether the values recorded so far can go to Lua in one call.</summary>
+    internal bool ValuesFit => _values.Count < ChunkSize;
+
+    private void EndValues()
+    {
+        _item = null;
+        _plan = null;
+        _valuesOnly = false;
+    }
+
+    private void StoreValueOnly()
+    {
+        if (_hasValue)
+        {
+            NeedTables(1);
+            _hasValue = false;
+        }
+        else
+        {
+            NeedTables(2);
+            _tables--;
         }
     }
 
@@ -271,7 +313,8 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     {
         NoValuePending();
         NeedTables(1);
-        _value = value;
+        if (_valuesOnly) _values.Add(value);
+        else _value = value;
         _hasValue = true;
     }
 
@@ -322,56 +365,151 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
 
     /// <summary>
     /// Lua source of a function that builds one complete message from its values in body order
-    /// (array counts before their elements): one local function per structure.
+    /// (array counts before their elements). Structures are written out in place; one that
+    /// contains itself, or nests deeper than a few levels, becomes a local function.
     /// </summary>
-    internal static string Source(SprotoDecoder.Plan plan)
-    {
-        var index = new Dictionary<SprotoDecoder.Plan.Struct, int>();
-        var order = new List<SprotoDecoder.Plan.Struct>();
+    internal static string Source(SprotoDecoder.Plan plan) => new SourceWriter().Write(plan);
 
-        int Of(SprotoDecoder.Plan.Struct s)
+    private sealed class SourceWriter
+    {
+        private const int MaxInline = 6;
+        private readonly StringBuilder _sb = new();
+        private readonly Dictionary<SprotoDecoder.Plan.Struct, int> _functions = new();
+        private readonly List<SprotoDecoder.Plan.Struct> _pending = [];
+        private readonly List<SprotoDecoder.Plan.Struct> _path = [];
+        private int _offset; // values read since i was last advanced
+        private int _indent;
+
+        public string Write(SprotoDecoder.Plan plan)
         {
-            if (index.TryGetValue(s, out var i)) return i;
-            index[s] = i = order.Count + 1;
-            order.Add(s);
-            return i;
+            var body = new StringBuilder();
+            // The main body first: it finds the functions needed; they are written before it.
+            var main = Body(plan.Main, "return function(...)\n  local v, i = {...}, 1\n", "  return t0\nend\n");
+            var functions = new StringBuilder();
+            for (var k = 0; k < _pending.Count; k++)
+            {
+                var s = _pending[k];
+                functions.Append(Body(s, "S[" + _functions[s] + "] = function(v, i)\n", "  return t0, i\nend\n"));
+            }
+
+            body.Append("local newTable = ...\nlocal S = {}\n").Append(functions).Append(main);
+            return body.ToString();
         }
 
-        Of(plan.Main);
-        var sb = new StringBuilder("local newTable = ...\nlocal S = {}\n");
-        for (var k = 0; k < order.Count; k++)
+        private string Body(SprotoDecoder.Plan.Struct s, string head, string tail)
         {
-            var s = order[k];
-            sb.Append("S[").Append(k + 1).Append("] = function(v, i)\n  local t = newTable()\n");
+            _sb.Clear();
+            _sb.Append(head);
+            _offset = 0;
+            _indent = 1;
+            _path.Clear();
+            Struct(s, 0);
+            Advance();
+            _sb.Append(tail);
+            return _sb.ToString();
+        }
+
+        private void Line(string text) => _sb.Append(' ', _indent * 2).Append(text).Append('\n');
+
+        private string Value() => _offset == 0 ? "v[i]" : "v[i + " + _offset + "]";
+
+        private void Advance()
+        {
+            if (_offset == 0) return;
+            Line("i = i + " + _offset);
+            _offset = 0;
+        }
+
+        private int FunctionOf(SprotoDecoder.Plan.Struct s)
+        {
+            if (_functions.TryGetValue(s, out var id)) return id;
+            _functions[s] = id = _functions.Count + 1;
+            _pending.Add(s);
+            return id;
+        }
+
+        // Builds structure s into the local t{depth}.
+        private void Struct(SprotoDecoder.Plan.Struct s, int depth)
+        {
+            var t = "t" + depth;
+            Line("local " + t + " = newTable()");
+            _path.Add(s);
             foreach (var f in s.Fields)
             {
                 var key = Literal(f.Key.Name);
                 if (!f.IsArray)
                 {
-                    if (f.Kind == SprotoDecoder.Kind.Struct)
-                        sb.Append("  do local c; c, i = S[").Append(Of(f.Struct!)).Append("](v, i); t[").Append(key).Append("] = c end\n");
-                    else if (f.Kind == SprotoDecoder.Kind.Unknown)
-                        sb.Append("  error(\"unknown type\")\n");
-                    else
-                        sb.Append("  t[").Append(key).Append("] = v[i]; i = i + 1\n");
+                    switch (f.Kind)
+                    {
+                        case SprotoDecoder.Kind.Struct:
+                            Line("do");
+                            _indent++;
+                            Child(f.Struct!, depth + 1);
+                            Line(t + "[" + key + "] = t" + (depth + 1));
+                            _indent--;
+                            Line("end");
+                            break;
+                        case SprotoDecoder.Kind.Unknown:
+                            Line("error(\"unknown type\")");
+                            break;
+                        default:
+                            Line(t + "[" + key + "] = " + Value());
+                            _offset++;
+                            break;
+                    }
+
                     continue;
                 }
 
-                sb.Append("  do local n = v[i]; i = i + 1; local a = newTable()\n");
-                if (f.Kind == SprotoDecoder.Kind.Struct)
-                    sb.Append("    for k = 1, n do local c; c, i = S[").Append(Of(f.Struct!)).Append("](v, i); a[k] = c end\n");
-                else if (f.Kind == SprotoDecoder.Kind.Unknown)
-                    sb.Append("    if n > 0 then error(\"unknown type\") end\n");
-                else
-                    sb.Append("    for k = 1, n do a[k] = v[i + k - 1] end; i = i + n\n");
-                sb.Append("    t[").Append(key).Append("] = a end\n");
+                var n = "n" + depth;
+                var a = "a" + depth;
+                var k = "k" + depth;
+                Line("do");
+                _indent++;
+                Line("local " + n + " = " + Value());
+                _offset++;
+                Advance();
+                Line("local " + a + " = newTable()");
+                switch (f.Kind)
+                {
+                    case SprotoDecoder.Kind.Struct:
+                        Line("for " + k + " = 1, " + n + " do");
+                        _indent++;
+                        Child(f.Struct!, depth + 1);
+                        Advance();
+                        Line(a + "[" + k + "] = t" + (depth + 1));
+                        _indent--;
+                        Line("end");
+                        break;
+                    case SprotoDecoder.Kind.Unknown:
+                        Line("if " + n + " > 0 then error(\"unknown type\") end");
+                        break;
+                    default:
+                        Line("for " + k + " = 1, " + n + " do " + a + "[" + k + "] = v[i + " + k + " - 1] end");
+                        Line("i = i + " + n);
+                        break;
+                }
+
+                Line(t + "[" + key + "] = " + a);
+                _indent--;
+                Line("end");
             }
 
-            sb.Append("  return t, i\nend\n");
+            _path.RemoveAt(_path.Count - 1);
         }
 
-        sb.Append("return function(...) return (S[1]({...}, 1)) end\n");
-        return sb.ToString();
+        // Builds a nested structure into t{depth}: in place, or by its function.
+        private void Child(SprotoDecoder.Plan.Struct s, int depth)
+        {
+            if (!_path.Contains(s) && depth <= MaxInline)
+            {
+                Struct(s, depth);
+                return;
+            }
+
+            Advance();
+            Line("local t" + depth + "; t" + depth + ", i = S[" + FunctionOf(s) + "](v, i)");
+        }
     }
 
     private static string Literal(string text)

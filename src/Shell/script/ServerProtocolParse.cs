@@ -216,26 +216,32 @@ public sealed partial class ServerProtocolParse
         var top = t.Top;
         try
         {
-            var lua = t as LuaSprotoTableBuilder;
-            t.NewTable();
             var item = SprotoDataLib.GetSprotoData(code);
-            if (item != null)
-            {
-                var plan = SprotoDecoder.GetPlan(item);
-                var ended = false;
-                SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, IsOpenDebug, ref ended);
-                if (lua != null)
-                {
-                    lua.Item = item;
-                    lua.Plan = plan;
-                    lua.Complete = !ended;
-                }
-            }
-            else
+            if (item == null)
             {
                 Log.Error("协议id：" + NameOf(code) + " 数据配置结构不存在，请更新协议文件");
+                t.NewTable();
+                return t.PopResult();
             }
 
+            var plan = SprotoDecoder.GetPlan(item);
+            bool ended;
+            if (t is LuaSprotoTableBuilder { UseMadeFunctions: true } lua && !IsOpenDebug)
+            {
+                // Values only, for the function made for this schema; a body that ends early is read again step by step.
+                var start = packet.Position;
+                lua.BeginValues(item, plan);
+                t.NewTable();
+                ended = false;
+                SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, false, ref ended);
+                if (!ended && lua.ValuesFit) return t.PopResult();
+                t.Unwind(top);
+                packet.Position = start;
+            }
+
+            t.NewTable();
+            ended = false;
+            SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, IsOpenDebug, ref ended);
             return t.PopResult();
         }
         catch (Exception e)

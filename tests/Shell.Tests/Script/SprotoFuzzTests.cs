@@ -10,7 +10,8 @@ public class SprotoFuzzTests(ITestOutputHelper output)
         "1:all[{b=byte,s=short,u=ushort,i=int,ui=uint,l=long,f=float,o=boolean,x=*byte,y=*boolean,z=*long,w=*float,sub=inner,subs=*inner,t=string.inner={k=short,v=*int,deep=leaf}.leaf={q=byte,g=boolean}.name=All}]" +
         "2:loop[{n=node.node={a=byte,next=node}.name=Loop}]" +
         "3:bad[{a=short,b=missing.name=Bad}]" +
-        "4:strs[{s=*string,t=string.name=Strs}]";
+        "4:strs[{s=*string,t=string.name=Strs}]" +
+        "5:tree[{root=node,tail=byte.node={a=byte,kids=*node,pair=duo}.duo={x=short,y=*byte}.name=Tree}]";
 
     /// <summary>Valid message bodies (after the 6-byte prefix, header included) to mutate.</summary>
     internal static byte[][] Seeds()
@@ -35,6 +36,7 @@ public class SprotoFuzzTests(ITestOutputHelper output)
             Msg(2, 0, "01 02 03 04"),
             Msg(3, 0, "0001 02"),
             Msg(4, 0, "0003 616263"),
+            Msg(5, 0, "01 0002 02 0000 0001 0001 07 03 0001 04 0000 0002 0000 0002 0000 0005 0000 09"),
             Msg(10, 1, "7B7D"),
         ];
     }

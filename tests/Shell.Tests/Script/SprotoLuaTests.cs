@@ -88,7 +88,8 @@ public sealed class SprotoLuaTests : IDisposable
 
         for (var cut = 9; cut <= seed.Length; cut++)
             Assert.Equal(Run(false, cut), Run(true, cut));
-        Assert.True(builder.FastCount > 0 || seedIndex >= 2);
+        // The whole seeds of complete messages take the function made for their schema.
+        Assert.Equal(seedIndex is 0 or 1 or 5, builder.FastCount > 0);
     }
 
     [Fact]
@@ -246,7 +247,8 @@ public sealed class SprotoLuaTests : IDisposable
         }
 
         Assert.Equal(0, _lua.StackTop);
-        Assert.Equal(refs, _lua.LiveReferenceCount);
+        // Only the functions made for each schema stay, at most one per message.
+        Assert.InRange(_lua.LiveReferenceCount, refs, refs + _parser.SprotoDataLib.SprotoDatas.Count);
         Assert.True(_parser.FailedCount > 0);
     }
 }
