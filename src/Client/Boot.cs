@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI.Demo;
 
 namespace Client;
 
@@ -18,6 +19,6 @@ public static class Boot
     {
         var app = new SceneObject("GameApp");
         app.AddComponent<GameApp>();
-        TestScreen.Show(World.Current);
+        DemoScreen.Build(World.Current);
     }
 }

@@ -60,7 +60,7 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [DisplayFact]
-    public void WindowedRunWritesAScreenshotOfTheTestScreen()
+    public void WindowedRunWritesAScreenshotOfTheDemoScreen()
     {
         var shot = Path.Combine(_dir, "shot.png");
         var r = RunClient("--frames", "30", "--screenshot", shot, "--data-dir", _dir);
@@ -68,9 +68,10 @@ public sealed class ClientProcessTests : IDisposable
         var image = Texture2D.Decode(File.ReadAllBytes(shot));
         Assert.Equal(1334, image.Width);
         Assert.Equal(750, image.Height);
-        // Rows run top to bottom: the table felt in the middle, the red panel near the top left.
-        AssertNear(Color.FromBytes(20, 102, 56), image.GetPixel(667, 375));
-        AssertNear(Color.FromBytes(204, 26, 26), image.GetPixel(250, 160));
+        // Rows run top to bottom: the panel, the button near the top left of it, the dark surround.
+        AssertNear(Color.FromBytes(247, 245, 237), image.GetPixel(900, 400));
+        AssertNear(Color.FromBytes(64, 128, 230), image.GetPixel(365, 310));
+        AssertNear(Color.FromBytes(17, 24, 24), image.GetPixel(20, 20));
     }
 
     private static void AssertNear(Color expected, Color actual)
