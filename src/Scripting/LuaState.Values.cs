@@ -12,6 +12,8 @@ public sealed unsafe partial class LuaState
 
     private const int UserdataMagic = 0x4C75_4F62;
 
+    internal StringCache Strings { get; } = new();
+
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     internal struct UserdataHeader
     {
@@ -160,7 +162,7 @@ public sealed unsafe partial class LuaState
             case LUA_TNIL: return null;
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
             case LUA_TNUMBER: return lua_tonumber(L, idx);
-            case LUA_TSTRING: return ReadString(L, idx);
+            case LUA_TSTRING: return Strings.Read(L, idx);
             case LUA_TTABLE: return new LuaTable(this, NewRef(L, idx));
             case LUA_TFUNCTION: return new LuaFunction(this, NewRef(L, idx));
             case LUA_TUSERDATA:
@@ -178,7 +180,7 @@ public sealed unsafe partial class LuaState
         if (typeof(T) == typeof(double)) return (T)(object)LuaMarshal.ToDouble(L, idx, 1);
         if (typeof(T) == typeof(int)) return (T)(object)LuaMarshal.ToInt32(L, idx, 1);
         if (typeof(T) == typeof(bool)) return (T)(object)(lua_toboolean(L, idx) != 0);
-        if (typeof(T) == typeof(string)) return (T?)(object?)LuaMarshal.ToStringArg(L, idx, 1);
+        if (typeof(T) == typeof(string)) return (T?)(object?)LuaMarshal.ToStringArg(this, L, idx, 1);
         if (typeof(T) == typeof(object)) return (T?)ToAny(L, idx);
         return (T?)ToClr(L, idx, typeof(T), 1);
     }
@@ -212,7 +214,7 @@ public sealed unsafe partial class LuaState
             case TypeCode.SByte: return (sbyte)LuaMarshal.ToIntegral(L, idx, argNo, sbyte.MinValue, sbyte.MaxValue);
             case TypeCode.Boolean: return LuaMarshal.ToBoolean(L, idx, argNo);
             case TypeCode.Char: return LuaMarshal.ToChar(L, idx, argNo);
-            case TypeCode.String: return LuaMarshal.ToStringArg(L, idx, argNo);
+            case TypeCode.String: return LuaMarshal.ToStringArg(this, L, idx, argNo);
         }
 
         if (t == typeof(byte[]) && lt == LUA_TSTRING) return ReadBytes(L, idx);

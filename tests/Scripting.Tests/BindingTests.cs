@@ -103,6 +103,24 @@ public class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Strings_read_back_exactly_while_lua_reuses_their_memory()
+    {
+        var r = Run("""
+            local C = Fixture.Game.Card
+            local bad = 0
+            for round = 1, 20 do
+              for i = 1, 500 do
+                local s = "key" .. (i * round) .. string.rep("x", i % 7)
+                if C.Text(s) ~= s then bad = bad + 1 end
+              end
+              collectgarbage()
+            end
+            return bad, C.Text("héllo"), C.Text(string.rep("long", 40)) == string.rep("long", 40)
+            """);
+        Assert.Equal([0.0, "héllo", true], r);
+    }
+
+    [Fact]
     public void Out_and_ref_parameters_come_back_as_extra_results()
     {
         var r = Run("""

@@ -114,10 +114,10 @@ internal static unsafe class LuaMarshal
 
     /// <summary>A string; numbers are formatted as Lua would; nil gives null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static string? ToStringArg(IntPtr L, int idx, int argNo)
+    public static string? ToStringArg(LuaState s, IntPtr L, int idx, int argNo)
     {
         var t = lua_type(L, idx);
-        if (t == LUA_TSTRING) return ReadString(L, idx);
+        if (t == LUA_TSTRING) return s.Strings.Read(L, idx);
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TNUMBER) return FormatNumber(lua_tonumber(L, idx));
         throw BadArg(argNo, "string", L, idx);

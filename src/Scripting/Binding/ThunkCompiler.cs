@@ -256,7 +256,7 @@ internal static class ThunkCompiler
             case TypeCode.SByte: return Integral(t, sbyte.MinValue, sbyte.MaxValue);
             case TypeCode.Boolean: return Call(ToBooleanM, LParam, I, N);
             case TypeCode.Char: return Call(ToCharM, LParam, I, N);
-            case TypeCode.String: return Call(ToStringM, LParam, I, N);
+            case TypeCode.String: return Call(ToStringM, StateParam, LParam, I, N);
         }
 
         if (t == typeof(object)) return Call(ToAnyM, StateParam, LParam, I);

@@ -126,6 +126,7 @@ public static class StructModule
         var fmt = Format(L);
         var h = new Header { Little = BitConverter.IsLittleEndian, Align = 1 };
         var buf = new List<byte>(32);
+        Span<byte> scratch = stackalloc byte[8];
         var arg = 2;
         var i = 0;
         while (i < fmt.Length)
@@ -145,7 +146,7 @@ public static class StructModule
                     break;
                 case 'f':
                 {
-                    Span<byte> b = stackalloc byte[4];
+                    var b = scratch[..4];
                     var v = (float)LuaMarshal.ToDouble(L, arg, arg - 1);
                     arg++;
                     if (h.Little) BinaryPrimitives.WriteSingleLittleEndian(b, v);
@@ -155,7 +156,7 @@ public static class StructModule
                 }
                 case 'd':
                 {
-                    Span<byte> b = stackalloc byte[8];
+                    var b = scratch[..8];
                     var v = LuaMarshal.ToDouble(L, arg, arg - 1);
                     arg++;
                     if (h.Little) BinaryPrimitives.WriteDoubleLittleEndian(b, v);
