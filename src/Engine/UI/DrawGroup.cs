@@ -119,23 +119,8 @@ internal sealed class DrawGroup
     {
         var n = _itemCount;
         if (_order.Length < n) _order = new long[Math.Max(n, _order.Length * 2)];
-        for (var i = 0; i < n; i++)
-        {
-            ref var it = ref _items[i];
-            var depth = 0;
-            var b = it.Bounds;
-            for (var j = 0; j < i; j++)
-            {
-                ref var other = ref _items[j];
-                if (!Overlaps(b, other.Bounds)) continue;
-                var d = other.Depth + (other.Key == it.Key ? 0 : 1);
-                if (d > depth) depth = d;
-            }
-
-            it.Depth = depth;
-            _order[i] = ((long)depth << 40) | ((long)it.Key << 24) | (uint)i;
-        }
-
+        ComputeDepths(n);
+        for (var i = 0; i < n; i++) _order[i] = ((long)_items[i].Depth << 40) | ((long)_items[i].Key << 24) | (uint)i;
         _order.AsSpan(0, n).Sort();
         if (_out.Length < _stageQuads * 4) _out = new DrawVertex[Math.Max(_stageQuads * 4, _out.Length * 2)];
         if (_outKey.Length < _stageQuads) _outKey = new int[Math.Max(_stageQuads, _outKey.Length * 2)];
@@ -149,6 +134,68 @@ internal sealed class DrawGroup
         }
 
         _outQuads = o;
+    }
+
+    // Depth of an item: one more than the deepest earlier item it overlaps with another texture or clip,
+    // or as deep as an earlier overlapping item with the same ones (they can share its batch). Items
+    // of one depth never overlap items of another key at that depth, so any order inside a depth
+    // draws the same picture. Earlier items are found through a grid of screen cells.
+    private const int CellSize = 64;
+    private int[] _cellHeads = [];
+    private int[] _nodeItem = new int[256];
+    private int[] _nodeNext = new int[256];
+    private int[] _stamp = new int[64];
+
+    private void ComputeDepths(int n)
+    {
+        var cols = Math.Max(1, (int)MathF.Ceiling(_screen.Width / CellSize));
+        var rows = Math.Max(1, (int)MathF.Ceiling(_screen.Height / CellSize));
+        if (_cellHeads.Length < cols * rows) _cellHeads = new int[cols * rows];
+        Array.Fill(_cellHeads, -1, 0, cols * rows);
+        if (_stamp.Length < n) _stamp = new int[Math.Max(n, _stamp.Length * 2)];
+        Array.Fill(_stamp, -1, 0, n);
+        var nodes = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var it = ref _items[i];
+            var b = it.Bounds;
+            var x0 = Math.Clamp((int)(b.XMin / CellSize), 0, cols - 1);
+            var x1 = Math.Clamp((int)(b.XMax / CellSize), 0, cols - 1);
+            var y0 = Math.Clamp((int)(b.YMin / CellSize), 0, rows - 1);
+            var y1 = Math.Clamp((int)(b.YMax / CellSize), 0, rows - 1);
+            var depth = 0;
+            for (var cy = y0; cy <= y1; cy++)
+            for (var cx = x0; cx <= x1; cx++)
+            {
+                for (var node = _cellHeads[cy * cols + cx]; node >= 0; node = _nodeNext[node])
+                {
+                    var j = _nodeItem[node];
+                    if (_stamp[j] == i) continue;
+                    _stamp[j] = i;
+                    ref var other = ref _items[j];
+                    if (!Overlaps(b, other.Bounds)) continue;
+                    var d = other.Depth + (other.Key == it.Key ? 0 : 1);
+                    if (d > depth) depth = d;
+                }
+            }
+
+            it.Depth = depth;
+            var needed = nodes + (x1 - x0 + 1) * (y1 - y0 + 1);
+            if (_nodeItem.Length < needed)
+            {
+                Array.Resize(ref _nodeItem, Math.Max(needed, _nodeItem.Length * 2));
+                Array.Resize(ref _nodeNext, _nodeItem.Length);
+            }
+
+            for (var cy = y0; cy <= y1; cy++)
+            for (var cx = x0; cx <= x1; cx++)
+            {
+                var cell = cy * cols + cx;
+                _nodeItem[nodes] = i;
+                _nodeNext[nodes] = _cellHeads[cell];
+                _cellHeads[cell] = nodes++;
+            }
+        }
     }
 
     public int EmitTo(DrawList list)

@@ -95,4 +95,31 @@ public sealed class CameraTests
         Assert.True(seen.Rect.ScreenPointToLocal(new Vector2(125, 125), cam, out var local));
         Near(new Vector2(25, 25), local, 0.05f);
     }
+
+    [Fact]
+    public void A_scene_camera_draws_sprites_under_the_overlay_canvas()
+    {
+        var kit = new UiKit();
+        var cam = MakeCamera(true, new Vector3(0, 0, -10));
+        cam.SceneObject.Tag = "MainCamera";
+        cam.CullingMask = 1;
+        Assert.Same(cam, Camera.Main);
+        var tex = Solid(100, 100, Color.White, "ground");
+        var far = new SceneObject("far").AddComponent<SceneSprite>();
+        far.Sprite = Sprite.FromTexture(tex);
+        far.SortingOrder = 1;
+        far.Color = Color.Green;
+        var near = new SceneObject("near").AddComponent<SceneSprite>();
+        near.Sprite = Sprite.FromTexture(tex);
+        near.Color = Color.Blue;
+        var hidden = new SceneObject("hidden") { Layer = 3 }.AddComponent<SceneSprite>();
+        hidden.Sprite = Sprite.FromTexture(tex);
+        Image("ui", kit.Root, new Rect(0, 0, 50, 50), Color.Red);
+
+        var list = kit.Draw();
+        Assert.Equal([Color.Blue.ToRgba32(), Color.Green.ToRgba32(), Color.Red.ToRgba32()], QuadColors(list));
+        // 100 pixels at 100 pixels per unit is one unit: 100 screen pixels at orthographic size 3.75 on 750 pixels.
+        Near(new Vector2(617, 325), list.Vertices[0].Position, 0.01f);
+        Near(new Vector2(717, 425), list.Vertices[2].Position, 0.01f);
+    }
 }

@@ -91,6 +91,41 @@ public sealed class CanvasDrawTests
         Assert.Equal(Color.Red.ToRgba32(), list.Vertices[lastBatch.FirstQuad * 4].Color);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Reordering_for_batches_never_swaps_overlapping_graphics(int seed)
+    {
+        var kit = new UiKit();
+        var rng = new Random(seed);
+        var sprites = Enumerable.Range(0, 3).Select(i => Sprite.FromTexture(Solid(4, 4, Color.White, "t" + i))).ToArray();
+        const int n = 300;
+        var areas = new Rect[n];
+        for (var i = 0; i < n; i++)
+        {
+            areas[i] = new Rect(rng.Next(0, 1250), rng.Next(0, 700), rng.Next(5, 80), rng.Next(5, 50));
+            var sprite = sprites[rng.Next(3)];
+            // The colour tells which graphic a quad came from.
+            Image("g" + i, kit.Root, areas[i], Color.FromBytes((byte)(i & 0xFF), (byte)(i >> 8), 0), sprite);
+        }
+
+        var list = kit.Draw();
+        Assert.Equal(n, list.QuadCount);
+        var drawnAt = new int[n];
+        for (var q = 0; q < n; q++)
+        {
+            var c = list.Vertices[q * 4].Color;
+            drawnAt[(int)(c & 0xFF) | (int)((c >> 8) & 0xFF) << 8] = q;
+        }
+
+        for (var i = 0; i < n; i++)
+        for (var j = i + 1; j < n; j++)
+            if (areas[i].Overlaps(areas[j]))
+                Assert.True(drawnAt[i] < drawnAt[j], $"{i} and {j} overlap and were swapped");
+        Assert.True(list.Batches.Count < n / 2, $"{list.Batches.Count} batches for {n} graphics");
+    }
+
     [Fact]
     public void A_clip_rectangle_clips_its_subtree_and_drops_what_lies_outside()
     {
