@@ -62,6 +62,38 @@ public sealed class AssetLoaderTests : AssetTestBase
         Assert.Empty(Problems);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public async Task The_frame_loop_keeps_running_while_a_bundle_file_is_slow_to_read()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        PutBundle("slow/pic.ab", new BundleWriter().Add("slow/pic.png", Png(2, 2, Color.Red)));
+        StartManager();
+        // The bundle's file is a pipe: reading it blocks until something writes to it.
+        var path = Path.Combine(AssetPathManager.LocalBundlePath, "slow/pic.ab");
+        var bytes = File.ReadAllBytes(path);
+        File.Delete(path);
+        Assert.Equal(0, mkfifo(path, Convert.ToUInt32("600", 8)));
+
+        Texture2D? got = null;
+        Loader.LoadAssetAsync<Texture2D>("slow/pic.png", t => got = t);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Driver.Frames(100);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "frames stalled on the read");
+        Assert.Null(got);
+        Assert.Equal(BundleState.Loading, Loader.GetBundleCache("slow/pic.ab")!.State);
+
+        var writer = Task.Run(() =>
+        {
+            using var fifo = new FileStream(path, FileMode.Open, FileAccess.Write);
+            fifo.Write(bytes);
+        });
+        Assert.True(Pump(() => got != null));
+        await writer.WaitAsync(TimeSpan.FromSeconds(5));
+    }
+
     [Fact]
     public void Upper_case_asset_path_finds_its_lower_case_bundle()
     {
