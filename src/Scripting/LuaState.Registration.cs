@@ -31,7 +31,11 @@ public sealed unsafe partial class LuaState
     /// metatable, and constructors as <c>Name(...)</c> and <c>Name.New(...)</c>; instances get instance
     /// methods (called with ':'), properties, fields, a one-parameter indexer, operators and __tostring.
     /// Enumerations become tables of numbers. Public nested types are registered under the type's name.
-    /// Members marked <see cref="LuaHideAttribute"/> stay hidden.
+    /// Members marked <see cref="LuaHideAttribute"/> stay hidden; C# events are not exposed.
+    /// Overloads are chosen by the Lua argument types; missing trailing arguments take their C# defaults.
+    /// A member with one fixed signature ignores extra arguments (as Lua functions do); overloaded members
+    /// and those with optional or params parameters refuse them. Reading an unknown member gives nil;
+    /// writing one is an error.
     /// </summary>
     public LuaState Register<T>(string? luaName = null) => Register(typeof(T), luaName);
 

@@ -128,9 +128,9 @@ public class BindingTests : IDisposable
             local ok, v = C.TryParse("42")
             local bad, w = C.TryParse("x")
             local a, b = C.Swap(1, 2)
-            return ok, v, bad, w, a, b
+            return ok, v, bad, w, a, b, select("#", C.Half(8)), C.Half(8)
             """);
-        Assert.Equal([true, 42.0, false, 0.0, 2.0, 1.0], r);
+        Assert.Equal([true, 42.0, false, 0.0, 2.0, 1.0, 1.0, 4.0], r);
     }
 
     [Fact]

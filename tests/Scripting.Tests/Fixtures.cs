@@ -89,6 +89,8 @@ namespace Fixture.Game
 
         public static void Swap(ref int a, ref int b) => (a, b) = (b, a);
 
+        public static double Half(in double v) => v / 2;
+
         public static long Twice(long v) => v * 2;
 
         public static ulong Echo(ulong v) => v;

@@ -271,12 +271,7 @@ internal static unsafe class LuaMarshal
         else PushString(L, v);
     }
 
-    public static void PushChar(IntPtr L, char c)
-    {
-        char* p = stackalloc char[1];
-        p[0] = c;
-        PushString(L, new string(p, 0, 1));
-    }
+    public static void PushChar(IntPtr L, char c) => PushString(L, c.ToString());
 
     public static void PushBytesOrNil(IntPtr L, byte[]? v)
     {

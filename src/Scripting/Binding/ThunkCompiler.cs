@@ -149,7 +149,7 @@ internal static class ThunkCompiler
                     idx++;
                 }
 
-                outs.Add((v, elem));
+                if (!p.IsIn) outs.Add((v, elem));
                 args[i] = v;
                 continue;
             }
@@ -329,7 +329,7 @@ internal static class ThunkCompiler
     {
         var n = m is MethodInfo mi && mi.ReturnType != typeof(void) || m is ConstructorInfo ? 1 : 0;
         foreach (var p in m.GetParameters())
-            if (p.ParameterType.IsByRef) n++;
+            if (p.ParameterType.IsByRef && !p.IsIn) n++;
         return n;
     }
 
@@ -432,7 +432,7 @@ internal static class ThunkCompiler
                 }
 
                 types.Add(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType);
-                var opt = p.IsOptional || p.HasDefaultValue || p.ParameterType.IsByRef;
+                var opt = p.IsOptional || p.HasDefaultValue || p.ParameterType.IsByRef && !p.IsIn;
                 optional.Add(opt);
                 if (!opt) _required = types.Count;
             }

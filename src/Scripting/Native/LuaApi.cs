@@ -123,7 +123,14 @@ internal static unsafe class LuaApi
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> data)
     {
-        fixed (byte* p = data) lua_pushlstring(L, p == null ? (byte*)&p : p, (nuint)data.Length);
+        if (data.IsEmpty)
+        {
+            byte none = 0;
+            lua_pushlstring(L, &none, 0);
+            return;
+        }
+
+        fixed (byte* p = data) lua_pushlstring(L, p, (nuint)data.Length);
     }
 
     /// <summary>Reads the string at <paramref name="idx"/>, which must be of type string.</summary>
