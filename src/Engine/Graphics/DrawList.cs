@@ -68,6 +68,27 @@ public sealed class DrawList
         QuadCount++;
     }
 
+    /// <summary>Adds quads (four vertices each, in the order of <see cref="AddQuad"/>) that share a texture and clip.</summary>
+    public void AddQuads(ReadOnlySpan<DrawVertex> vertices, Texture2D? texture, Rect? clip)
+    {
+        if (vertices.Length % 4 != 0) throw new ArgumentException("quads have four vertices each", nameof(vertices));
+        var n = vertices.Length / 4;
+        if (n == 0) return;
+        var needed = QuadCount + n;
+        if (needed > _quads.Length)
+        {
+            var size = _quads.Length;
+            while (size < needed) size *= 2;
+            Array.Resize(ref _quads, size);
+            Array.Resize(ref _vertices, size * 4);
+        }
+
+        vertices.CopyTo(_vertices.AsSpan(QuadCount * 4));
+        var info = new QuadInfo { Texture = texture, Clip = clip ?? default, Clipped = clip.HasValue };
+        _quads.AsSpan(QuadCount, n).Fill(info);
+        QuadCount = needed;
+    }
+
     /// <summary>Adds an axis-aligned rectangle (screen pixels), solid or textured with a UV rectangle.</summary>
     public void AddRect(Rect rect, Color color, Texture2D? texture = null, Rect? uv = null, Rect? clip = null)
     {

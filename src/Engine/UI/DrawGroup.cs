@@ -200,11 +200,13 @@ internal sealed class DrawGroup
 
     public int EmitTo(DrawList list)
     {
-        for (var q = 0; q < _outQuads; q++)
+        var start = 0;
+        for (var q = 1; q <= _outQuads; q++)
         {
-            var key = _keys[_outKey[q]];
-            var b = q * 4;
-            list.AddQuad(key.Texture, key.Clip.Clipped ? key.Clip.Rect : null, _out[b], _out[b + 1], _out[b + 2], _out[b + 3]);
+            if (q < _outQuads && _outKey[q] == _outKey[start]) continue;
+            var key = _keys[_outKey[start]];
+            list.AddQuads(_out.AsSpan(start * 4, (q - start) * 4), key.Texture, key.Clip.Clipped ? key.Clip.Rect : null);
+            start = q;
         }
 
         return _outQuads;

@@ -228,6 +228,23 @@ public sealed class CanvasDrawTests
         Near(new Vector2(32, 8), raw.Rect.Size);
     }
 
+    [Fact]
+    public void Bulk_added_quads_grow_the_list_and_batch_with_their_neighbours()
+    {
+        var list = new DrawList();
+        var tex = Solid(2, 2, Color.White);
+        list.AddRect(new Rect(0, 0, 1, 1), Color.White, tex);
+        var quads = new DrawVertex[4 * 300];
+        for (var i = 0; i < quads.Length; i++) quads[i] = new DrawVertex(new Vector2(i, i), Vector2.Zero, (uint)i);
+        list.AddQuads(quads, tex, null);
+        list.AddQuads(quads.AsSpan(0, 8), tex, new Rect(0, 0, 5, 5));
+        Assert.Equal(303, list.QuadCount);
+        Assert.Equal((uint)1199, list.Vertices[4 + 1199].Color);
+        list.BuildBatches();
+        Assert.Equal([301, 2], list.Batches.Select(b => b.QuadCount));
+        Assert.Throws<ArgumentException>(() => list.AddQuads(quads.AsSpan(0, 3), tex, null));
+    }
+
     private static Color C(int i) => new(i / 10f, 0, 0, 1);
 
     private static string NameOf(int i) => "g" + i;

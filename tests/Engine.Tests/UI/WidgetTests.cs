@@ -89,10 +89,10 @@ public sealed class WidgetTests
         Near(0, content.AnchoredPosition.Y, 0.01f);
         ev.Inject(0, PointerPhase.Up, new Vector2(200, 150));
 
-        // The wheel scrolls too: away from the user shows what is above (here: nothing, clamped at the top).
-        ev.InjectScroll(new Vector2(200, 200), new Vector2(0, -120));
-        Near(120, content.AnchoredPosition.Y, 0.01f);
-        ev.InjectScroll(new Vector2(200, 200), new Vector2(0, 500));
+        // The wheel scrolls too: toward the user shows what is below, away what is above (clamped at the top).
+        ev.InjectScroll(new Vector2(200, 200), new Vector2(0, -4));
+        Near(4 * view.ScrollSensitivity, content.AnchoredPosition.Y, 0.01f);
+        ev.InjectScroll(new Vector2(200, 200), new Vector2(0, 50));
         Near(0, content.AnchoredPosition.Y, 0.01f);
     }
 

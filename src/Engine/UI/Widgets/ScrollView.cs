@@ -67,8 +67,8 @@ public sealed class ScrollView : Component, IPotentialDrag, IBeginDrag, IDrag, I
     /// <summary>Part of the speed kept after one second of coasting.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    /// <summary>Canvas units moved per unit of scroll wheel movement.</summary>
-    public float ScrollSensitivity { get; set; } = 1f;
+    /// <summary>Canvas units moved per unit of scroll wheel movement (the window reports one unit per wheel notch).</summary>
+    public float ScrollSensitivity { get; set; } = 30f;
 
     public ScrollBar? HorizontalScrollBar
     {
