@@ -76,10 +76,13 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>Drawing order among canvases; higher draws later (on top).</summary>
+    /// <summary>
+    /// Drawing order among canvases; higher draws later (on top). A nested canvas keeps the value it is
+    /// given but draws at its parent's order unless it overrides sorting (<see cref="EffectiveSortingOrder"/>).
+    /// </summary>
     public int SortingOrder
     {
-        get => IsSortingRoot ? _order : ParentCanvas?.SortingOrder ?? _order;
+        get => _order;
         set
         {
             if (_order == value) return;
@@ -88,8 +91,8 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>The canvas's own order, whether or not it overrides sorting.</summary>
-    public int OwnSortingOrder => _order;
+    /// <summary>The order the canvas draws at: its own when it sorts on its own, else its parent canvas's.</summary>
+    public int EffectiveSortingOrder => IsSortingRoot ? _order : ParentCanvas?.EffectiveSortingOrder ?? _order;
 
     /// <summary>Scale from canvas units to screen pixels (set by the scaler on the root; nested canvases use the root's).</summary>
     public float ScaleFactor

@@ -187,6 +187,19 @@ public abstract class Graphic : Component, IRectChangeListener
     {
         _verticesDirty = true;
         if (OwnerObject != null) UiSystem.For(SceneObject.World).QueueGraphic(this);
+        try
+        {
+            OnVerticesDirty();
+        }
+        catch (Exception e)
+        {
+            Log.Exception($"{GetType().Name}.OnVerticesDirty on '{Name}'", e);
+        }
+    }
+
+    /// <summary>Hook for subclasses: the vertices were marked dirty (a text rewriting its links, for one).</summary>
+    protected virtual void OnVerticesDirty()
+    {
     }
 
     /// <summary>Asks for the layout around this graphic to be computed again.</summary>

@@ -26,7 +26,7 @@ public enum FillMethod
 /// layout size is the sprite's size; <see cref="AlphaHitThreshold"/> makes clear pixels let the
 /// pointer through.
 /// </summary>
-public sealed class Image : Graphic, ILayoutSizes
+public class Image : Graphic, ILayoutSizes
 {
     private Sprite? _sprite;
     private ImageType _type;
@@ -335,7 +335,7 @@ public sealed class Image : Graphic, ILayoutSizes
 }
 
 /// <summary>A graphic showing a texture (or part of it, by <see cref="UvRect"/>) without a sprite.</summary>
-public sealed class TextureImage : Graphic
+public class TextureImage : Graphic
 {
     private Texture2D? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);

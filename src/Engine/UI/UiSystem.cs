@@ -430,8 +430,8 @@ public sealed class UiSystem : IFrameSystem
         var kb = SortMode(b.Canvas, out var db);
         if (ka != kb) return ka.CompareTo(kb);
         if (da != db) return da.CompareTo(db);
-        var oa = a.Canvas.SortingOrder;
-        var ob = b.Canvas.SortingOrder;
+        var oa = a.Canvas.EffectiveSortingOrder;
+        var ob = b.Canvas.EffectiveSortingOrder;
         if (oa != ob) return oa.CompareTo(ob);
         return a.Canvas.HierarchyRank.CompareTo(b.Canvas.HierarchyRank);
     }

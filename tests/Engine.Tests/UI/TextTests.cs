@@ -237,6 +237,58 @@ public sealed class TextTests
         Assert.True(alpha > 200, "the glyph's pixels are in the page");
     }
 
+    /// <summary>Letter spacing as a vertex modifier: each character's quad moves right by its place in the text.</summary>
+    public sealed class Spacing : Component, IVertexModifier
+    {
+        public float Amount = 2;
+
+        public void ModifyVertices(Graphic graphic, VertexBuffer vertices)
+        {
+            var v = vertices.Vertices;
+            for (var q = 0; q < vertices.QuadCount; q++)
+            for (var k = 0; k < 4; k++)
+                v[q * 4 + k].Position.X += Amount * q;
+        }
+    }
+
+    /// <summary>A text element that draws a rewritten text, the way a link-aware text would.</summary>
+    public sealed class Shouting : Label
+    {
+        public int DirtyCalls;
+        private readonly TextLayout _own = new();
+
+        protected override void OnVerticesDirty() => DirtyCalls++;
+
+        protected override void PopulateVertices(VertexBuffer vb)
+        {
+            _own.Generate(Text.ToUpperInvariant() + "!", GetSettings(Rect.Size));
+            var v = _own.Vertices;
+            for (var q = 0; q < _own.QuadCount; q++) vb.AddQuad(v[q * 4], v[q * 4 + 1], v[q * 4 + 2], v[q * 4 + 3], _own.PageOf(q));
+        }
+    }
+
+    [Fact]
+    public void Vertex_modifiers_and_subclasses_change_what_a_text_draws()
+    {
+        var kit = new UiKit();
+        var l = Text(kit, "abc", new Vector2(300, 50));
+        var plain = l.Vertices.Vertices.ToArray();
+        var spacing = l.SceneObject.AddComponent<Spacing>();
+        l.SetVerticesDirty();
+        var spaced = l.Vertices.Vertices.ToArray();
+        Near(plain[4].Position.X + 2, spaced[4].Position.X);
+        Near(plain[8].Position.X + 4, spaced[8].Position.X);
+        spacing.Enabled = false;
+        l.SetVerticesDirty();
+        Near(plain[8].Position.X, l.Vertices.Vertices[8].Position.X);
+
+        var shout = Rect("shout", kit.Root, new Vector2(300, 50)).SceneObject.AddComponent<Shouting>();
+        shout.Text = "hey";
+        Assert.True(shout.DirtyCalls > 0);
+        var list = kit.Draw();
+        Assert.Equal(3 + 4, list.QuadCount); // abc, then HEY!
+    }
+
     [Fact]
     public void Faces_of_a_collection_are_read_by_index()
     {

@@ -8,7 +8,7 @@ namespace Engine.UI;
 /// layouts its preferred width (the unwrapped text) and height (wrapped at its width). Glyphs are
 /// rendered at the canvas's pixel scale; the layout itself does not depend on the scale.
 /// </summary>
-public sealed class Label : Graphic, ILayoutSizes
+public class Label : Graphic, ILayoutSizes
 {
     private string _text = "";
     private Font? _font;
