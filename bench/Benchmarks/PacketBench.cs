@@ -10,7 +10,7 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class PacketBench
 {
-    private readonly RequestData _data = new(10133, 7, 1234567890123L, "player-name", new object?[] { 1, 2, 3 });
+    private readonly ProtocolRequestData _data = new(10133, 7, 1234567890123L, "player-name", new object?[] { 1, 2, 3 });
 
     [Params(false, true)]
     public bool LogValues;

@@ -16,7 +16,7 @@ public static class RequestPacketBuilder
     /// the number of format elements differs from the data's length (error logged). A value that
     /// does not fit its letter throws <see cref="FormatException"/>.
     /// </summary>
-    public static Packet? Build(string ProtocolId, string? Format, IRequestData? Data, int decode = 1)
+    public static Packet? Build(string ProtocolId, string? Format, IProtocolRequestData? Data, int decode = 1)
     {
         ArgumentNullException.ThrowIfNull(ProtocolId);
         if (!short.TryParse(ProtocolId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
@@ -59,7 +59,7 @@ public static class RequestPacketBuilder
                     continue;
                 }
 
-                if (Data!.Get(k).Kind != RequestValueKind.Table)
+                if (Data!.Get(k).Kind != ProtocolValueKind.Table)
                     throw new FormatException($"request {ProtocolId}: element {k} must be a table for '*{letter}'");
                 var n = Data.GetLength(k);
                 if (n > short.MaxValue)
@@ -79,7 +79,7 @@ public static class RequestPacketBuilder
         ArgumentNullException.ThrowIfNull(Data);
         if (string.IsNullOrEmpty(Type) || !IsLetter(Type[0]))
             throw new FormatException("unknown request format letter " + Type);
-        Write(Data, Type[0], RequestData.Of(Value), "", 1, false);
+        Write(Data, Type[0], ProtocolRequestData.Of(Value), "", 1, false);
     }
 
     /// <summary>The number of elements in a format string.</summary>
@@ -93,7 +93,7 @@ public static class RequestPacketBuilder
 
     private static bool IsLetter(char c) => c is 'b' or 's' or 'i' or 'l' or 'c';
 
-    private static void Write(Packet p, char letter, in RequestValue v, string protocolId, int k, bool inArray)
+    private static void Write(Packet p, char letter, in ProtocolRequestValue v, string protocolId, int k, bool inArray)
     {
         if (LogValues) Log.Warning("Value:" + v.ToString());
         switch (letter)
@@ -114,37 +114,37 @@ public static class RequestPacketBuilder
                 p.writeLong(Whole(v, long.MinValue, long.MaxValue, letter, protocolId, k));
                 break;
             case 'c':
-                if (v.Kind == RequestValueKind.String) p.writeUtf8(v.Utf8);
-                else if (inArray && v.Kind is RequestValueKind.Number or RequestValueKind.Integer) p.writeString(v.ToString());
+                if (v.Kind == ProtocolValueKind.String) p.writeUtf8(v.Utf8);
+                else if (inArray && v.Kind is ProtocolValueKind.Number or ProtocolValueKind.Integer) p.writeString(v.ToString());
                 else throw new FormatException($"request {protocolId}: element {k} must be a string for 'c', not {v.ToString()}");
                 break;
         }
     }
 
-    private static bool IsNegative(in RequestValue v) => v.Kind switch
+    private static bool IsNegative(in ProtocolRequestValue v) => v.Kind switch
     {
-        RequestValueKind.Number => v.Number < 0,
-        RequestValueKind.Integer => v.Integer < 0,
-        RequestValueKind.String => v.Utf8.IndexOf((byte)'-') >= 0,
+        ProtocolValueKind.Number => v.Number < 0,
+        ProtocolValueKind.Integer => v.Integer < 0,
+        ProtocolValueKind.String => v.Utf8.IndexOf((byte)'-') >= 0,
         _ => false,
     };
 
-    private static long Whole(in RequestValue v, long min, long max, char letter, string protocolId, int k)
+    private static long Whole(in ProtocolRequestValue v, long min, long max, char letter, string protocolId, int k)
     {
         long value;
         switch (v.Kind)
         {
-            case RequestValueKind.Integer:
+            case ProtocolValueKind.Integer:
                 value = v.Integer;
                 break;
-            case RequestValueKind.Number:
+            case ProtocolValueKind.Number:
                 var d = v.Number;
                 // Doubles at or beyond 2^63 do not convert; 9223372036854775807 rounds up to 2^63.
                 if (double.IsNaN(d) || d != Math.Floor(d) || d < -9.2233720368547758E18 || d >= 9.2233720368547758E18)
                     throw NotWhole(v, letter, protocolId, k);
                 value = (long)d;
                 break;
-            case RequestValueKind.String:
+            case ProtocolValueKind.String:
                 if (!long.TryParse(v.Utf8, NumberStyles.Integer, CultureInfo.InvariantCulture, out value))
                     throw NotWhole(v, letter, protocolId, k);
                 break;
@@ -156,6 +156,6 @@ public static class RequestPacketBuilder
         return value;
     }
 
-    private static FormatException NotWhole(in RequestValue v, char letter, string protocolId, int k) =>
+    private static FormatException NotWhole(in ProtocolRequestValue v, char letter, string protocolId, int k) =>
         new($"request {protocolId}: element {k} ({v.ToString()}) is not a whole number in the range of '{letter}'");
 }

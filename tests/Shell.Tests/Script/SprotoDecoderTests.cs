@@ -262,7 +262,7 @@ public class SprotoDecoderTests
         }
     }
 
-    private sealed class FakeLoad : ITextLoad
+    private sealed class FakeLoad : ISchemaTextLoad
     {
         public bool IsDone { get; set; }
 

@@ -187,14 +187,14 @@ public sealed class SprotoLuaTests : IDisposable
     public void RequestsAreEncodedFromLuaTables()
     {
         var data = (LuaTable)_lua.DoString("return { 7, { 1, 2 }, 'x', -1 }")[0]!;
-        using (var d = new LuaRequestData(data))
+        using (var d = new LuaProtocolRequestData(data))
         {
             var p = RequestPacketBuilder.Build("10200", "i*scb", d, 0)!;
             Assert.Equal("0000000700020001000278FF", PacketTests.Hex(p.GetData()[15..]));
         }
 
         var seven = (LuaTable)_lua.DoString("return { 7 }")[0]!;
-        using (var d = new LuaRequestData(seven))
+        using (var d = new LuaProtocolRequestData(seven))
         {
             var p = RequestPacketBuilder.Build("10200", "i", d, 0)!;
             p.SetPacketId(5);
@@ -202,7 +202,7 @@ public sealed class SprotoLuaTests : IDisposable
         }
 
         var bad = (LuaTable)_lua.DoString("return { 7.5 }")[0]!;
-        using (var d = new LuaRequestData(bad))
+        using (var d = new LuaProtocolRequestData(bad))
             Assert.Throws<FormatException>(() => RequestPacketBuilder.Build("10200", "i", d, 0));
         data.Dispose();
         seven.Dispose();

@@ -29,14 +29,14 @@ public class SprotoRequestTests
     [MemberData(nameof(Encodings))]
     public void FormatLettersWriteTheBody(string format, object?[] data, string hex)
     {
-        var p = RequestPacketBuilder.Build("10200", format, new RequestData(data), 0)!;
+        var p = RequestPacketBuilder.Build("10200", format, new ProtocolRequestData(data), 0)!;
         Assert.Equal(hex, Body(p));
     }
 
     [Fact]
     public void RequestForProtocol10200AsTheSixthPacket()
     {
-        var p = RequestPacketBuilder.Build("10200", "i", new RequestData(7), 0)!;
+        var p = RequestPacketBuilder.Build("10200", "i", new ProtocolRequestData(7), 0)!;
         p.SetPacketId(5);
         Assert.Equal("00000013000F00010000000527D8000000000" + "7", PacketTests.Hex(p.GetData()));
         Assert.Equal(19, p.GetData().Length);
@@ -45,7 +45,7 @@ public class SprotoRequestTests
     [Fact]
     public void DecodeFlagDefaultsToOneAndAnEmptyFormatIgnoresTheData()
     {
-        var p = RequestPacketBuilder.Build("0", "", new RequestData(1, 2))!;
+        var p = RequestPacketBuilder.Build("0", "", new ProtocolRequestData(1, 2))!;
         Assert.Equal("0000000F000F000000000000000001", PacketTests.Hex(p.GetData()));
         Assert.Equal(1, p.decode);
     }
@@ -57,7 +57,7 @@ public class SprotoRequestTests
     public void CountMismatchLogsAndBuildsNothing(string format, int values)
     {
         using var log = new LogCapture();
-        var data = new RequestData(Enumerable.Range(1, values).Cast<object?>().ToArray());
+        var data = new ProtocolRequestData(Enumerable.Range(1, values).Cast<object?>().ToArray());
         Assert.Null(RequestPacketBuilder.Build("10200", format, data, 0));
         Assert.Contains("协议ID: 10200 传入的格式数量与数据字段数量不一致", log.Errors);
     }
@@ -83,7 +83,7 @@ public class SprotoRequestTests
     [MemberData(nameof(BadValues))]
     public void ValueThatDoesNotFitItsLetterFails(string format, object? value)
     {
-        var e = Assert.Throws<FormatException>(() => RequestPacketBuilder.Build("10200", format, new RequestData([value]), 0));
+        var e = Assert.Throws<FormatException>(() => RequestPacketBuilder.Build("10200", format, new ProtocolRequestData([value]), 0));
         Assert.Contains("request 10200", e.Message);
     }
 
@@ -97,7 +97,7 @@ public class SprotoRequestTests
     public void EachValueIsLoggedAsItIsWritten()
     {
         using var log = new LogCapture();
-        RequestPacketBuilder.Build("1", "i*sc", new RequestData(7, new object?[] { 1, 2 }, "x"), 0);
+        RequestPacketBuilder.Build("1", "i*sc", new ProtocolRequestData(7, new object?[] { 1, 2 }, "x"), 0);
         Assert.Equal(["Value:7", "Value:1", "Value:2", "Value:x"], log.Warnings);
     }
 

@@ -2,24 +2,24 @@ using System.Text;
 using Scripting;
 
 /// <summary>A script's request data table (a Lua array of values and arrays), read for the body encoder.</summary>
-public sealed class LuaRequestData : IRequestData, IDisposable
+public sealed class LuaProtocolRequestData : IProtocolRequestData, IDisposable
 {
     private readonly LuaTable _table;
     private int _subIndex;
     private LuaTable? _sub;
 
-    public LuaRequestData(LuaTable table)
+    public LuaProtocolRequestData(LuaTable table)
     {
         _table = table ?? throw new ArgumentNullException(nameof(table));
     }
 
     public int Length => _table.Length;
 
-    public RequestValue Get(int index) => Of(_table[index]);
+    public ProtocolRequestValue Get(int index) => Of(_table[index]);
 
     public int GetLength(int index) => Sub(index)?.Length ?? 0;
 
-    public RequestValue Get(int index, int element) => Sub(index) is { } t ? Of(t[element]) : RequestValue.Nil;
+    public ProtocolRequestValue Get(int index, int element) => Sub(index) is { } t ? Of(t[element]) : ProtocolRequestValue.Nil;
 
     private LuaTable? Sub(int index)
     {
@@ -30,21 +30,21 @@ public sealed class LuaRequestData : IRequestData, IDisposable
         return _sub;
     }
 
-    private static RequestValue Of(object? v)
+    private static ProtocolRequestValue Of(object? v)
     {
         switch (v)
         {
-            case null: return RequestValue.Nil;
-            case double d: return RequestValue.FromNumber(d);
-            case string s: return RequestValue.FromUtf8(Encoding.UTF8.GetBytes(s));
-            case bool b: return RequestValue.FromBoolean(b);
+            case null: return ProtocolRequestValue.Nil;
+            case double d: return ProtocolRequestValue.FromNumber(d);
+            case string s: return ProtocolRequestValue.FromUtf8(Encoding.UTF8.GetBytes(s));
+            case bool b: return ProtocolRequestValue.FromBoolean(b);
             case LuaTable t:
                 t.Dispose();
-                return RequestValue.FromTable();
+                return ProtocolRequestValue.FromTable();
             case IDisposable other:
                 other.Dispose();
-                return RequestValue.FromOther();
-            default: return RequestData.Of(v);
+                return ProtocolRequestValue.FromOther();
+            default: return ProtocolRequestData.Of(v);
         }
     }
 
