@@ -104,14 +104,16 @@ public sealed class EventTests
         var ra = a.SceneObject.AddComponent<ClickCounter>();
         var rb = b.SceneObject.AddComponent<ClickCounter>();
         var ev = kit.Ui.Events;
-        ev.Inject(0, PointerPhase.Down, new Vector2(50, 50));
-        ev.Inject(0, PointerPhase.Move, new Vector2(250, 50));
-        ev.Inject(0, PointerPhase.Up, new Vector2(250, 50));
+        ev.Inject(1, PointerPhase.Down, new Vector2(50, 50));
+        ev.Inject(1, PointerPhase.Move, new Vector2(250, 50));
+        ev.Inject(1, PointerPhase.Up, new Vector2(250, 50));
         Assert.Equal(0, ra.Clicks);
         Assert.Equal(0, rb.Clicks);
-        ev.Click(new Vector2(250, 50), 0);
+        ev.Click(new Vector2(250, 50), 1);
         Assert.Equal(1, rb.Clicks);
-        Assert.False(ev.IsPointerOverUi(0)); // a lifted touch is over nothing
+        Assert.False(ev.IsPointerOverUi(1)); // a lifted touch is over nothing
+        ev.Click(new Vector2(250, 50));
+        Assert.True(ev.IsPointerOverUi(EventRouter.MouseId)); // the mouse stays where it was released
         _ = log;
     }
 

@@ -28,7 +28,7 @@ public sealed class PointerData : UiEventData
 {
     internal PointerData(EventRouter router, int id) : base(router) => PointerId = id;
 
-    /// <summary><see cref="EventRouter.MouseId"/> for the mouse; 0 and up for touches.</summary>
+    /// <summary><see cref="EventRouter.MouseId"/> (0) for the mouse; 1 and up for touches.</summary>
     public int PointerId { get; }
 
     public Vector2 Position { get; internal set; }

@@ -12,8 +12,8 @@ namespace Engine.UI;
 /// </summary>
 public sealed class EventRouter
 {
-    /// <summary>Pointer id of the mouse.</summary>
-    public const int MouseId = -1;
+    /// <summary>Pointer id of the mouse (touches are 1 and up, as the window numbers them).</summary>
+    public const int MouseId = 0;
 
     private readonly UiSystem _ui;
     private readonly Dictionary<int, PointerData> _pointers = [];
