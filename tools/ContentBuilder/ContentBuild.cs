@@ -127,14 +127,21 @@ public static class ContentBuild
         if (bundles.ContainsKey(mainName)) report.Problems.Add(new BuildProblem(mainName, "the main bundle name is reserved"));
 
         var index = new BundleIndex();
-        var atlasConfigText = assets.FirstOrDefault(a => AssetManager_WithoutExtension(a.Path) == AtlasConfigAsset)?.Data;
-        var spriteAtlas = ParseAtlasConfig(atlasConfigText);
+        var atlasConfigText = assets.FirstOrDefault(a => WithoutExtension(a.Path) == AtlasConfigAsset)?.Data;
+        var templateAssets = new BuildTemplateAssets(assets, resources, ParseAtlasConfig(atlasConfigText));
+        foreach (var (rel, bytes) in resources)
+            if (AssetKinds.FromFileName(rel) == AssetKind.ViewTemplate)
+                CheckTemplate(ResourcesFolder + "/" + rel, bytes, templateAssets, report);
         foreach (var (bundleName, list) in bundles)
         {
             var deps = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var a in list)
-                if (a.Kind is AssetKind.ViewTemplate or AssetKind.Scene)
-                    FindDependencies(a, assets, spriteAtlas, deps, report);
+            {
+                if (a.Kind != AssetKind.ViewTemplate) continue;
+                CheckTemplate(a.Path, a.Data, templateAssets, report);
+                deps.UnionWith(templateAssets.UsedBundles);
+            }
+
             deps.Remove(bundleName);
             index.Set(bundleName, deps);
             report.Bundles[bundleName] = [.. deps];
@@ -178,7 +185,7 @@ public static class ContentBuild
             WriteFile(System.IO.Path.Combine(stageResources, AssetConfig.VersionFile), versionJson);
             byte[]? ipConfig = null;
             foreach (var (rel, bytes) in resources)
-                if (AssetManager_WithoutExtension(rel) == "ip/ipConfig")
+                if (WithoutExtension(rel) == "ip/ipConfig")
                     ipConfig = bytes;
 
             // Move into place.
@@ -254,7 +261,7 @@ public static class ContentBuild
             if (segments[0] == ResourcesFolder && segments.Length > 1)
             {
                 var inside = rel[(ResourcesFolder.Length + 1)..];
-                var stem = AssetManager_WithoutExtension(inside);
+                var stem = WithoutExtension(inside);
                 if (stem is "version" or "manifest") continue; // made by the build
                 resources[inside] = bytes;
                 continue;
@@ -264,7 +271,7 @@ public static class ContentBuild
             {
                 var folder = string.Join('/', segments[..(atlasAt + 1)]);
                 if (!atlasFolders.TryGetValue(folder, out var pics)) atlasFolders[folder] = pics = [];
-                pics.Add((AssetManager_WithoutExtension(segments[^1]), bytes, rel));
+                pics.Add((WithoutExtension(segments[^1]), bytes, rel));
                 continue;
             }
 
@@ -338,7 +345,7 @@ public static class ContentBuild
     /// <summary>Writes "atlas/atlasconfig" (sprite id:atlas name per line) unless the sources bring one.</summary>
     private static void AddAtlasConfig(List<Asset> assets, Dictionary<string, string> atlasSprites, BuildReport report)
     {
-        if (assets.Any(a => AssetManager_WithoutExtension(a.Path) == AtlasConfigAsset) || atlasSprites.Count == 0) return;
+        if (assets.Any(a => WithoutExtension(a.Path) == AtlasConfigAsset) || atlasSprites.Count == 0) return;
         var sb = new StringBuilder();
         foreach (var (id, atlas) in atlasSprites.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -367,65 +374,92 @@ public static class ContentBuild
         return map;
     }
 
-    // ---- dependencies ------------------------------------------------------------------------------
+    // ---- templates and dependencies --------------------------------------------------------------
 
-    /// <summary>
-    /// Bundles a template uses: every string in it that names a sprite ("Sprite/id", through the atlas
-    /// configuration), an atlas ("Atlas/name") or another asset of the build (with or without extension).
-    /// </summary>
-    private static void FindDependencies(Asset template, List<Asset> assets, Dictionary<string, string> spriteAtlas, SortedSet<string> deps,
-        BuildReport report)
+    private static void CheckTemplate(string path, byte[] bytes, BuildTemplateAssets assets, BuildReport report)
     {
-        var byPath = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var a in assets)
-        {
-            byPath.TryAdd(a.Path, a.Bundle);
-            byPath.TryAdd(AssetManager_WithoutExtension(a.Path), a.Bundle);
-        }
-
-        using var doc = JsonDocument.Parse(TextAsset.DecodeText(template.Data));
-        foreach (var s in Strings(doc.RootElement))
-        {
-            if (s.StartsWith("Sprite/", StringComparison.Ordinal))
-            {
-                var parts = s.Split('/');
-                if (parts.Length < 2 || parts[1].Length == 0 || !spriteAtlas.TryGetValue(parts[1], out var atlas))
-                {
-                    report.Problems.Add(new BuildProblem(template.Path, $"unknown sprite '{s}'"));
-                    continue;
-                }
-
-                s2b("Atlas/" + atlas);
-                continue;
-            }
-
-            s2b(s);
-        }
-
-        void s2b(string reference)
-        {
-            if (reference.Length == 0 || !reference.Contains('/') || !AssetConfig.IsSafeName(reference)) return;
-            if (byPath.TryGetValue(reference, out var bundle)) deps.Add(bundle);
-        }
+        assets.UsedBundles.Clear();
+        if (ContentChecks.CheckTemplate(path, bytes, assets) is { } reason) report.Problems.Add(new BuildProblem(path, reason));
     }
 
-    private static IEnumerable<string> Strings(JsonElement e)
+    /// <summary>
+    /// The sprites, textures and fonts of the build, for checking templates: "Sprite/id" through the atlas
+    /// configuration, any other name as an asset path (with or without extension) or a packaged resource.
+    /// Remembers the bundles a template asked for: they are its dependencies.
+    /// </summary>
+    private sealed class BuildTemplateAssets : ITemplateAssets
     {
-        switch (e.ValueKind)
+        private readonly Dictionary<string, Asset> _byPath = new(StringComparer.OrdinalIgnoreCase);
+        private readonly Dictionary<string, (AssetKind Kind, byte[] Data)> _resources = new(StringComparer.OrdinalIgnoreCase);
+        private readonly Dictionary<string, string> _spriteAtlas;
+        private readonly Dictionary<string, Font?> _fonts = new(StringComparer.Ordinal);
+        private static readonly Texture2D Pixel = new(1, 1);
+        private static readonly Sprite Dot = new(Pixel, new Rect(0, 0, 1, 1));
+
+        public BuildTemplateAssets(List<Asset> assets, SortedDictionary<string, byte[]> resources, Dictionary<string, string> spriteAtlas)
         {
-            case JsonValueKind.String:
-                yield return e.GetString() ?? "";
-                break;
-            case JsonValueKind.Array:
-                foreach (var item in e.EnumerateArray())
-                foreach (var s in Strings(item))
-                    yield return s;
-                break;
-            case JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject())
-                foreach (var s in Strings(p.Value))
-                    yield return s;
-                break;
+            _spriteAtlas = spriteAtlas;
+            foreach (var a in assets)
+            {
+                _byPath.TryAdd(a.Path, a);
+                _byPath.TryAdd(WithoutExtension(a.Path), a);
+            }
+
+            foreach (var (rel, data) in resources)
+            {
+                _resources.TryAdd(rel, (AssetKinds.FromFileName(rel), data));
+                _resources.TryAdd(WithoutExtension(rel), (AssetKinds.FromFileName(rel), data));
+            }
+        }
+
+        public HashSet<string> UsedBundles { get; } = new(StringComparer.Ordinal);
+
+        public Sprite? FindSprite(string name)
+        {
+            if (name.StartsWith("Sprite/", StringComparison.Ordinal))
+            {
+                var parts = name.Split('/');
+                if (parts.Length < 2 || !_spriteAtlas.TryGetValue(parts[1], out var atlas)) return null;
+                return Use("Atlas/" + atlas, AssetKind.SpriteAtlas) != null ? Dot : null;
+            }
+
+            return Use(name, AssetKind.Texture) != null ? Dot : null;
+        }
+
+        public Texture2D? FindTexture(string name) => Use(name, AssetKind.Texture) != null ? Pixel : null;
+
+        public Font? FindFont(string name)
+        {
+            var data = Use(name, AssetKind.Font);
+            if (data == null) return null;
+            if (!_fonts.TryGetValue(name, out var font))
+            {
+                try
+                {
+                    font = Font.FromBytes(data, name);
+                }
+                catch (Exception)
+                {
+                    font = null;
+                }
+
+                _fonts[name] = font;
+            }
+
+            return font;
+        }
+
+        private byte[]? Use(string name, AssetKind kind)
+        {
+            if (!AssetConfig.IsSafeName(name)) return null;
+            if (_byPath.TryGetValue(name, out var a) && a.Kind == kind)
+            {
+                UsedBundles.Add(a.Bundle);
+                return a.Data;
+            }
+
+            if (name.StartsWith("local/", StringComparison.Ordinal) && _resources.TryGetValue(name, out var r) && r.Kind == kind) return r.Data;
+            return null;
         }
     }
 
@@ -447,5 +481,5 @@ public static class ContentBuild
         if (Directory.Exists(old)) Directory.Delete(old, true);
     }
 
-    private static string AssetManager_WithoutExtension(string path) => ContentNames.WithoutExtension(path);
+    private static string WithoutExtension(string path) => ContentNames.WithoutExtension(path);
 }

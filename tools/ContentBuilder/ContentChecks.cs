@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Content;
+using Engine.UI;
 
 namespace ContentBuilder;
 
@@ -8,12 +9,6 @@ namespace ContentBuilder;
 /// </summary>
 public static class ContentChecks
 {
-    /// <summary>
-    /// Extra check of a view template (path, JSON text) → reason or null. Set it to the UI's template
-    /// validation once the UI reads templates; until then templates are checked as JSON objects only.
-    /// </summary>
-    public static Func<string, string, string?>? TemplateValidator { get; set; }
-
     /// <summary>Lua syntax, through the script binding (compiled in a bare state, not run).</summary>
     public static string? CheckLua(string path, byte[] text)
     {
@@ -27,28 +22,26 @@ public static class ContentChecks
         }
     }
 
-    /// <summary>A view template: a JSON object, and whatever the UI's validation says.</summary>
-    public static string? CheckTemplate(string path, byte[] bytes)
+    /// <summary>
+    /// A view template, by the UI's own validation: format, component kinds and fields, values,
+    /// references, and (with <paramref name="assets"/>) the sprites, textures and fonts it names.
+    /// </summary>
+    public static string? CheckTemplate(string path, byte[] bytes, ITemplateAssets? assets)
     {
-        var text = TextAsset.DecodeText(bytes);
-        var json = CheckJson(text, requireObject: true);
-        if (json != null) return json;
-        try
-        {
-            return TemplateValidator?.Invoke(path, text);
-        }
-        catch (Exception e)
-        {
-            return "template check failed: " + e.Message;
-        }
+        var problems = ViewTemplate.Validate(TextAsset.DecodeText(bytes), path, assets);
+        if (problems.Count == 0) return null;
+        return string.Join("; ", problems.Select(p => p.Where.Length > 0 ? $"{p.Where}: {p.Message}" : p.Message));
     }
 
     /// <summary>Well-formed JSON (an object at the top when asked).</summary>
-    public static string? CheckJson(string text, bool requireObject = false)
+    public static string? CheckJson(string text, bool requireObject = false, bool lenient = false)
     {
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            var options = lenient
+                ? new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }
+                : new JsonDocumentOptions();
+            using var doc = JsonDocument.Parse(text, options);
             if (requireObject && doc.RootElement.ValueKind != JsonValueKind.Object) return "the top level must be a JSON object";
             return null;
         }
@@ -75,7 +68,10 @@ public static class ContentChecks
         }
     }
 
-    /// <summary>The check for a file by its kind and extension; null when nothing is checked.</summary>
+    /// <summary>
+    /// The check for a file by its kind and extension; null when nothing is checked. View templates
+    /// are checked later, with the assets of the whole build (<see cref="CheckTemplate"/>).
+    /// </summary>
     public static string? CheckFile(string path, byte[] bytes)
     {
         var ext = Path.GetExtension(path).ToLowerInvariant();
@@ -83,7 +79,7 @@ public static class ContentChecks
         if (ext == ".json") return CheckJson(TextAsset.DecodeText(bytes));
         return AssetKinds.FromFileName(path) switch
         {
-            AssetKind.ViewTemplate or AssetKind.Scene => CheckTemplate(path, bytes),
+            AssetKind.Scene => CheckJson(TextAsset.DecodeText(bytes), requireObject: true, lenient: true),
             AssetKind.Texture => CheckPicture(bytes),
             _ => null,
         };

@@ -20,9 +20,12 @@ public static class Program
 
         Sources under resources/ are packaged resources; every other file is an asset. The folders
         setting/, setting/gameconfig/ and script/ are one bundle each; any other asset has its own
-        bundle. A folder named NAME.atlas is packed into the sprite atlas "atlas" NAME. Lua scripts,
-        view templates (.view), scenes (.scene), JSON files and pictures are checked; a broken file
-        stops the build with its name and the reason (exit code 1). Bad options give exit code 2.
+        bundle. A folder atlas/NAME.atlas/ of pictures is packed into the sprite atlas NAME (loaded as
+        "Atlas/NAME"; atlas/atlasconfig is written from the atlases unless the sources bring one).
+        Lua scripts (syntax), view templates (.view, with the sprites, pictures and fonts they name),
+        scenes (.scene), JSON files and pictures are checked; a broken file stops the build with its
+        name and the reason (exit code 1) and nothing is written. A template that names an asset of
+        another bundle makes that bundle a dependency. Bad options give exit code 2.
         """;
 
     public static int Main(string[] args)

@@ -98,25 +98,6 @@ public sealed class FontData
     public override string ToString() => Name;
 }
 
-/// <summary>
-/// The JSON description of a scene-object tree as stored. The UI's template reader turns it into
-/// objects on the main thread (see <see cref="AssetDecoders"/>).
-/// </summary>
-public sealed class ViewTemplateData
-{
-    public ViewTemplateData(string name, string json)
-    {
-        Name = name;
-        Json = json;
-    }
-
-    public string Name { get; }
-
-    public string Json { get; }
-
-    public override string ToString() => Name;
-}
-
 /// <summary>The JSON description of a scene as stored.</summary>
 public sealed class SceneData
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.UI;
 
 namespace Engine.Content;
 
@@ -48,7 +49,10 @@ public static class AssetDecoders
         Decoders[(int)AssetKind.Sound] = new AssetDecoder(s =>
             new SoundData(s.Name, Path.GetExtension(s.Name).TrimStart('.').ToLowerInvariant(), s.Bytes));
         Decoders[(int)AssetKind.Font] = new AssetDecoder(s => new FontData(s.Name, s.Bytes));
-        Decoders[(int)AssetKind.ViewTemplate] = new AssetDecoder(s => new ViewTemplateData(s.Name, TextAsset.DecodeText(s.Bytes)));
+        // A template is parsed on the worker and built, under the template holder, on the main thread.
+        Decoders[(int)AssetKind.ViewTemplate] = new AssetDecoder(
+            s => ViewTemplate.Parse(TextAsset.DecodeText(s.Bytes), s.Name),
+            o => o is ViewTemplate t ? ContentTemplates.Build(t) : o);
         Decoders[(int)AssetKind.Scene] = new AssetDecoder(s => new SceneData(s.Name, TextAsset.DecodeText(s.Bytes)));
         Decoders[(int)AssetKind.BundleIndex] = new AssetDecoder(s => BundleIndex.Parse(s.Bytes));
     }

@@ -1,3 +1,5 @@
+using Engine.UI;
+
 namespace Engine.Content;
 
 /// <summary>
@@ -24,6 +26,15 @@ public static class ContentTemplates
             return o;
         }
     }
+
+    /// <summary>
+    /// Finds the sprites, textures and fonts that templates loaded from content name; set by the layer
+    /// that owns the assets (the shell's asset manager). Without it those fields keep their defaults.
+    /// </summary>
+    public static ITemplateAssets? Assets { get; set; }
+
+    /// <summary>Builds a parsed view template as a template object under the holder (main thread only).</summary>
+    public static SceneObject Build(ViewTemplate template) => template.Instantiate(World.Current, Holder.Transform, Assets);
 
     /// <summary>Puts a template under the holder (main thread only) and returns it.</summary>
     public static SceneObject Adopt(SceneObject template)

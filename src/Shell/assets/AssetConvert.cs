@@ -10,6 +10,7 @@ public static class AssetConvert
 {
     private static readonly ConditionalWeakTable<AtlasData, SceneObject> AtlasTemplates = new();
     private static readonly ConditionalWeakTable<Texture2D, Sprite> WholeSprites = new();
+    private static readonly ConditionalWeakTable<FontData, Font> Fonts = new();
 
     /// <summary>
     /// The object form the asset manager keeps: an atlas becomes an atlas template (a scene object with
@@ -35,7 +36,7 @@ public static class AssetConvert
     /// <summary>
     /// <paramref name="asset"/> as T: itself when it is one; a texture as a sprite, a whole-texture
     /// sprite as its texture, a text asset as its text, an atlas as its template or its atlas component,
-    /// a scene object as its component T; otherwise null.
+    /// a font file as a font, a scene object as its component T; otherwise null.
     /// </summary>
     public static T? As<T>(object? asset, string path = "") where T : class
     {
@@ -52,8 +53,25 @@ public static class AssetConvert
         if (asset is Texture2D tex && type == typeof(Sprite)) return WholeSprite(tex) as T;
         if (asset is Sprite sprite && type == typeof(Texture2D) && IsWhole(sprite)) return sprite.Texture as T;
         if (asset is TextAsset text && type == typeof(string)) return text.Text as T;
+        if (asset is FontData font && type == typeof(Font)) return ToFont(font) as T;
         if (asset is SceneObject so && (typeof(Component).IsAssignableFrom(type) || type.IsInterface)) return so.GetComponent<T>();
         return null;
+    }
+
+    private static Font? ToFont(FontData data)
+    {
+        if (Fonts.TryGetValue(data, out var known)) return known;
+        try
+        {
+            var font = Font.FromBytes(data.Bytes, ContentNames.WithoutExtension(ContentNames.FileName(data.Name)));
+            Fonts.AddOrUpdate(data, font);
+            return font;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"font {data.Name} cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     private static bool IsWhole(Sprite s) =>

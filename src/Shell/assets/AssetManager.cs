@@ -133,6 +133,9 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
 
     // ---- start-up ----------------------------------------------------------------------------------
 
+    /// <summary>Templates built from content find their sprites, textures and fonts through this manager.</summary>
+    public override void BehaviourInit() => ContentTemplates.Assets ??= new AssetTemplateAssets();
+
     /// <summary>Creates the registries, gets or adds the bundle loader beside this component and runs its Init.</summary>
     public IEnumerator Init()
     {

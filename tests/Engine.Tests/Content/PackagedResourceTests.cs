@@ -15,7 +15,7 @@ public sealed class PackagedResourceTests : CoreTestBase
         PackagedResources.ResetRoot();
         Put("version.json", "{\"Version\":\"1.0.0\"}");
         Put("ip/ipConfig.json", "[]");
-        Put("local/UI/UIRoot.view", "{\"name\":\"UIRoot\"}");
+        Put("local/UI/UIRoot.view", "{\"root\":{\"name\":\"UIRoot\"}}");
         Put("local/UI/Logo.png", new Texture2D(3, 3).EncodePng());
         File.WriteAllText(Path.Combine(DataRoot, "secret.txt"), "outside");
     }
@@ -35,7 +35,9 @@ public sealed class PackagedResourceTests : CoreTestBase
         Assert.Equal("{\"Version\":\"1.0.0\"}", PackagedResources.LoadText("version"));
         Assert.Equal("[]", PackagedResources.LoadText("ip/ipConfig"));
         Assert.Equal("[]", PackagedResources.LoadText("ip/ipConfig.json"));
-        Assert.IsType<ViewTemplateData>(PackagedResources.Load("local/UI/UIRoot"));
+        var root = Assert.IsType<SceneObject>(PackagedResources.Load("local/UI/UIRoot"));
+        Assert.Equal("UIRoot", root.Name);
+        Assert.False(root.ActiveInHierarchy); // kept as a template, out of the running scene
         Assert.IsType<Texture2D>(PackagedResources.Load("local/UI/Logo"));
         Assert.Null(PackagedResources.Load("manifest"));
         Assert.Null(PackagedResources.LoadText("local/UI/Missing"));

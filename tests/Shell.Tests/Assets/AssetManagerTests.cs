@@ -191,15 +191,20 @@ public sealed class AssetManagerTests : AssetTestBase
     [Fact]
     public void Notice_and_loading_views_and_local_paths_come_from_the_packaged_resources()
     {
-        PutResource("local/UI/NoticeView.view", Utf8("{\"name\":\"NoticeView\"}"));
-        PutResource("local/UI/UIRoot.view", Utf8("{\"name\":\"UIRoot\"}"));
+        PutResource("local/UI/NoticeView.view", Utf8("{\"root\":{\"name\":\"NoticeView\"}}"));
+        PutResource("local/UI/UIRoot.view", Utf8("{\"root\":{\"name\":\"UIRoot\",\"children\":[{\"name\":\"Layer\"}]}}"));
+        PutResource("local/UI/Broken.view", Utf8("{\"root\":{}}"));
         StartManager();
         object? view = null;
         var r = Manager.LoadAssetAsync<object>("local/UI/NoticeView.view", o => view = o);
         Assert.True(Pump(() => r.IsDone));
-        Assert.IsType<ViewTemplateData>(view);
-        Assert.IsType<ViewTemplateData>(Manager.LoadAsset<object>("local/UI/UIRoot"));
+        Assert.Equal("NoticeView", Assert.IsType<SceneObject>(view).Name);
+        var root = Assert.IsType<SceneObject>(Manager.LoadAsset<object>("local/UI/UIRoot"));
+        Assert.NotNull(root.Transform.Find("Layer"));
+        Assert.True(ContentTemplates.IsTemplate(root));
         Assert.Null(Manager.LoadAsset<object>("local/UI/Nothing"));
+        Assert.Null(Manager.LoadAsset<object>("local/UI/Broken")); // logged, not thrown
+        Assert.Contains(Problems, p => p.Message.Contains("Broken"));
     }
 
     [Fact]

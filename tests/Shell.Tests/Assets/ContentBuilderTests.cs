@@ -30,12 +30,28 @@ public sealed class ContentBuilderTests : AssetTestBase
         Source("atlas/common.atlas/btn.png", Png(8, 8, Color.Red));
         Source("atlas/common.atlas/icon.png", Png(4, 6, Color.Green));
         Source("ui/uiTexture/Bg.png", Png(16, 16, Color.Blue));
-        Source("ui/views/Login.view", "{\"name\":\"Login\",\"children\":[{\"image\":\"Sprite/btn\"},{\"raw\":\"ui/uiTexture/Bg\"}]}");
+        Source("ui/views/Login.view", LoginView);
         Source("resources/ip/ipConfig.json", "[{\"ip\":\"127.0.0.1\",\"port\":8080}]");
-        Source("resources/local/UI/UIRoot.view", "{\"name\":\"UIRoot\"}");
+        Source("resources/local/UI/UIRoot.view", "{ \"root\": { \"name\": \"UIRoot\" } }");
         Source("resources/Lua/boot.lua", "return 1");
         Source(".git/ignored.txt", "hidden");
     }
+
+    /// <summary>A template using a sprite of the atlas bundle and a picture of another bundle.</summary>
+    private const string LoginView = """
+        {
+          "format": "view-template",
+          // comments are allowed
+          "root": {
+            "name": "Login",
+            "children": [
+              { "name": "Btn", "components": [ { "type": "Image", "fields": { "sprite": "Sprite/btn" } } ] },
+              { "name": "Bg", "components": [ { "type": "TextureImage", "fields": { "texture": "ui/uiTexture/Bg" } } ] },
+              { "name": "Note", "components": [ { "type": "Label", "fields": { "text": "ui/uiTexture/Bg is only text here" } } ] },
+            ]
+          }
+        }
+        """;
 
     private BuildReport Build(string outDir, string version = "1.0.0") =>
         ContentBuild.Run(new ContentBuildOptions { Source = Src, Out = outDir, Version = version, Channel = "pc" });
@@ -130,11 +146,20 @@ public sealed class ContentBuilderTests : AssetTestBase
         Assert.Equal(new System.Numerics.Vector2(4, 6), icon!.Size);
         Assert.Equal(Color.Green.ToRgba32(), icon.Texture.GetPixel((int)icon.Rect.X, (int)icon.Rect.Y).ToRgba32());
 
-        object? view = null;
-        manager.LoadAssetAsync<object>("ui/views/Login.view", v => view = v);
+        SceneObject? view = null;
+        manager.LoadAssetAsync<SceneObject>("ui/views/Login.view", v => view = v);
         Assert.True(Pump(() => view != null));
-        Assert.IsType<ViewTemplateData>(view);
+        Assert.Equal("Login", view!.Name);
+        Assert.True(ContentTemplates.IsTemplate(view));
         Assert.Equal(BundleState.Successed, AssetLoader.Instance!.GetBundleCache("ui/uitexture/bg.ab")!.State);
+        // The template's pictures came from its dependencies, through the asset manager.
+        var btn = view.Transform.Find("Btn")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal("btn", btn.Sprite!.Name);
+        var bg = view.Transform.Find("Bg")!.SceneObject.GetComponent<TextureImage>()!;
+        Assert.Equal(16, bg.Texture!.Width);
+        var copy = SceneObject.Instantiate(view);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.Same(btn.Sprite, copy.Transform.Find("Btn")!.SceneObject.GetComponent<Image>()!.Sprite);
 
         Assert.Equal("{\"speed\": 1.5}", manager.LoadAsset<string>("setting/gameconfig") ?? LoadThroughLoader<string>("setting/gameconfig"));
         Assert.Equal("1.0.0", manager.LoadLocalJsonData<AssetVersion>("version.json")!.Version);
@@ -142,11 +167,14 @@ public sealed class ContentBuilderTests : AssetTestBase
 
     [Theory]
     [InlineData("script/bad.lua", "local x = = 1", "bad.lua:1:")]
-    [InlineData("ui/views/Bad.view", "{\"name\": ", "invalid JSON")]
+    [InlineData("ui/views/Bad.view", "{\"root\": ", "not valid JSON")]
     [InlineData("ui/views/List.view", "[1, 2]", "JSON object")]
+    [InlineData("ui/views/Kind.view", "{\"root\":{\"name\":\"K\",\"components\":[{\"type\":\"NoSuchKind\"}]}}", "NoSuchKind")]
+    [InlineData("ui/views/Pic.view", "{\"root\":{\"name\":\"P\",\"components\":[{\"type\":\"TextureImage\",\"fields\":{\"texture\":\"ui/none\"}}]}}", "ui/none")]
     [InlineData("setting/broken.json", "{\"a\" 1}", "invalid JSON")]
     [InlineData("ui/uiTexture/fake.png", "not a picture", "picture")]
-    [InlineData("ui/views/Ref.view", "{\"image\":\"Sprite/nobody\"}", "unknown sprite 'Sprite/nobody'")]
+    [InlineData("ui/views/Ref.view", "{\"root\":{\"name\":\"R\",\"components\":[{\"type\":\"Image\",\"fields\":{\"sprite\":\"Sprite/nobody\"}}]}}", "Sprite/nobody")]
+    [InlineData("resources/local/UI/Broken.view", "{\"root\":{}}", "\"name\"")]
     [InlineData("resources/Lua/bad.lua", "function (", "bad.lua:1:")]
     [InlineData("ui/common.atlas/a.png", "", "atlas/NAME.atlas")]
     [InlineData("atlas/x.atlas/notes.txt", "", "atlas/NAME.atlas")]
