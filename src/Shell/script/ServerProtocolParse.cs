@@ -111,8 +111,10 @@ public sealed partial class ServerProtocolParse
         ArgumentNullException.ThrowIfNull(Data);
         ArgumentNullException.ThrowIfNull(Packet);
         ArgumentNullException.ThrowIfNull(Item);
-        var builder = new LuaSprotoTableBuilder(GetTable ?? Data.State.GetFunction(GetTableFunction)
-            ?? throw new InvalidOperationException("Lua function " + GetTableFunction + " not found"));
+        var builder = TableBuilder is LuaSprotoTableBuilder { Top: 0 } own && own.State == Data.State
+            ? own
+            : new LuaSprotoTableBuilder(Data.State.GetFunction(GetTableFunction)
+                                        ?? throw new InvalidOperationException("Lua function " + GetTableFunction + " not found"));
         var plan = SprotoDecoder.GetPlan(Item);
         var s = Array.Find(plan.All, x => x.Name == Struct.StructName)
                 ?? throw new ArgumentException("message " + Item.SprotoId + " has no structure " + Struct.StructName,

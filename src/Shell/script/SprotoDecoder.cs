@@ -65,9 +65,6 @@ internal static class SprotoDecoder
         }
     }
 
-    private static readonly string[] ScalarNames =
-        ["byte", "short", "ushort", "int", "uint", "long", "float", "boolean", "string"];
-
     private static Kind ScalarKind(string type) => type switch
     {
         "byte" => Kind.Byte,
@@ -79,8 +76,6 @@ internal static class SprotoDecoder
         "string" => Kind.String,
         _ => Kind.Unknown,
     };
-
-    internal static bool IsScalar(string type) => Array.IndexOf(ScalarNames, type) >= 0;
 
     public static Plan GetPlan(SprotoDataItem item)
     {
