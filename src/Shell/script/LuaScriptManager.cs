@@ -51,6 +51,8 @@ public class LuaScriptManager
         }
 
         foreach (var script in StartScripts) state.DoScript(script);
+        // The message decoder builds its tables in this state ("Global_GetTable" is defined by now).
+        ServerProtocolParse.OnScriptHostStarted(state);
     }
 
     /// <summary>Creates the state and opens the native libraries: pb, struct, lpeg, then the JSON modules.</summary>
@@ -81,6 +83,7 @@ public class LuaScriptManager
             if (_frameSystem != null && World.HasCurrent) World.Current.RemoveSystem(_frameSystem);
             _frameSystem = null;
             if (X.Timer.ScriptCallbackWrapper == WrapTimerCallback) X.Timer.ScriptCallbackWrapper = null;
+            ServerProtocolParse.OnScriptHostClosed(state);
             state.Dispose();
         }
     }
@@ -108,6 +111,7 @@ public class LuaScriptManager
         if (_Instance?._LuaState is { } state)
         {
             if (_Instance._frameSystem != null && World.HasCurrent) World.Current.RemoveSystem(_Instance._frameSystem);
+            ServerProtocolParse.OnScriptHostClosed(state);
             state.Dispose();
         }
 

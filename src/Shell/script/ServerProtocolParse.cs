@@ -27,7 +27,7 @@ public sealed partial class ServerProtocolParse
     public static bool IsOpenDebug;
 
     /// <summary>Starts the asynchronous read of a text asset; set by the asset layer.</summary>
-    public static Func<string, ISchemaTextLoad?>? LoadText { get; set; }
+    public static Func<string, ISchemaTextLoad?>? LoadText { get; set; } = LoadThroughAssetManager;
 
     /// <summary>The script function that hands out new tables.</summary>
     public const string GetTableFunction = "Global_GetTable";

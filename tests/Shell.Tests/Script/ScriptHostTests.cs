@@ -225,4 +225,18 @@ public sealed class ScriptHostTests : AppTestBase
         Assert.Equal(false, State["OK1"]);
         Assert.Equal(true, State["OK3"]);
     }
+
+    [Fact]
+    public void The_message_decoder_builds_its_tables_in_the_host_state()
+    {
+        Write("script/global", "MADE = 0 function Global_GetTable() MADE = MADE + 1 return {} end");
+        var state = State;
+        using (var table = ServerProtocolParse.Instance.CreateLuaTable())
+            Assert.NotNull(table);
+        Assert.Equal(1.0, state["MADE"]);
+
+        LuaScriptManager.Instance.Destroy();
+        Assert.Null(ServerProtocolParse.ScriptState);
+        Assert.Null(ServerProtocolParse.Instance.CreateLuaTable());
+    }
 }
