@@ -419,42 +419,34 @@ public sealed class World
 
     internal void RunFramePass()
     {
-        var n = _frameList.Count;
-        for (var i = 0; i < n && i < _frameList.Count; i++)
-        {
-            var c = _frameList[i];
-            if (c == null || !c.Started || !c.IsLive) continue;
-            try
-            {
-                c.OnFrame();
-            }
-            catch (Exception e)
-            {
-                Log.Exception($"{c.GetType().Name}.OnFrame on '{c.Name}'", e);
-            }
-        }
-
+        RunPass(_frameList, after: false);
         if (_frameListHoles) Compact(_frameList, ref _frameListHoles, true);
     }
 
     internal void RunAfterFramePass()
     {
-        var n = _afterFrameList.Count;
-        for (var i = 0; i < n && i < _afterFrameList.Count; i++)
+        RunPass(_afterFrameList, after: true);
+        if (_afterListHoles) Compact(_afterFrameList, ref _afterListHoles, false);
+    }
+
+    /// <summary>Calls the components listed when the pass begins; those added meanwhile wait for the next frame.</summary>
+    private static void RunPass(List<Component?> list, bool after)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n && i < list.Count; i++)
         {
-            var c = _afterFrameList[i];
+            var c = list[i];
             if (c == null || !c.Started || !c.IsLive) continue;
             try
             {
-                c.OnAfterFrame();
+                if (after) c.OnAfterFrame();
+                else c.OnFrame();
             }
             catch (Exception e)
             {
-                Log.Exception($"{c.GetType().Name}.OnAfterFrame on '{c.Name}'", e);
+                Log.Exception($"{c.GetType().Name}.{(after ? nameof(Component.OnAfterFrame) : nameof(Component.OnFrame))} on '{c.Name}'", e);
             }
         }
-
-        if (_afterListHoles) Compact(_afterFrameList, ref _afterListHoles, false);
     }
 
     private static void Compact(List<Component?> list, ref bool holes, bool frame)
