@@ -19,6 +19,9 @@ public sealed class ClientOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The Lua runtime asked for on the command line, if any.</summary>
+    public Scripting.LuaRuntimeKind? LuaRuntime { get; private set; }
+
     public const string Usage = """
         Usage: Client [options]
 
@@ -27,6 +30,8 @@ public sealed class ClientOptions
           --fixed-delta SECONDS   every frame advances game time by SECONDS (reproducible runs)
           --screenshot FILE       with --frames: save the last frame as a PNG (needs a window)
           --data-dir DIR          root of the settings, cache and persistent folders
+          --lua-runtime NAME      luajit (default) or lua51; also the setting "LuaRuntime"
+                                  and the environment variable LUA_RUNTIME (which wins)
           --help                  show this text
         """;
 
@@ -69,6 +74,12 @@ public sealed class ClientOptions
                         break;
                     case "--data-dir":
                         o.DataDir = Value();
+                        break;
+                    case "--lua-runtime":
+                        var r = Value();
+                        if (!Scripting.LuaRuntime.TryParse(r, out var kind))
+                            throw new FormatException($"--lua-runtime takes luajit or lua51, not '{r}'");
+                        o.LuaRuntime = kind;
                         break;
                     case "--help":
                     case "-h":

@@ -22,6 +22,7 @@ public static class Program
         }
 
         if (options.DataDir != null) AppInfo.Configure(options.DataDir);
+        SelectLuaRuntime(options);
         var driver = new FrameDriver(new World(new SystemClock())) { FixedDelta = options.FixedDelta };
         Boot.Compose(driver);
         try
@@ -31,6 +32,18 @@ public static class Program
         finally
         {
             if (!AppInfo.QuitRequested) AppInfo.Quit(AppInfo.ExitCode);
+        }
+    }
+
+    /// <summary>The command line's runtime, else the stored setting "LuaRuntime"; LUA_RUNTIME overrides both.</summary>
+    private static void SelectLuaRuntime(ClientOptions options)
+    {
+        var stored = AppInfo.Settings.GetString("LuaRuntime", "");
+        if (options.LuaRuntime is { } kind) Scripting.LuaRuntime.Select(kind);
+        else if (stored.Length > 0)
+        {
+            if (Scripting.LuaRuntime.TryParse(stored, out var fromSetting)) Scripting.LuaRuntime.Select(fromSetting);
+            else Log.Warning($"setting LuaRuntime='{stored}' is not a known Lua runtime; using the default");
         }
     }
 

@@ -52,6 +52,7 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData("--frames")]
     [InlineData("--fixed-delta", "-1")]
     [InlineData("--headless", "--frames", "3", "--screenshot", "x.png")]
+    [InlineData("--lua-runtime", "python")]
     public void BadCommandLinesExitWithCode2AndSayWhy(params string[] args)
     {
         var r = RunClient(args);
