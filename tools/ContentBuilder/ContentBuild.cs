@@ -100,6 +100,7 @@ public static class ContentBuild
         var assets = new List<Asset>();
         var atlasFolders = new SortedDictionary<string, List<(string Name, byte[] Data, string File)>>(StringComparer.Ordinal);
         Collect(source, report, resources, assets, atlasFolders);
+        AddExternal(source, report, resources, assets);
 
         var atlasSprites = new Dictionary<string, string>(StringComparer.Ordinal); // sprite id → atlas name
         foreach (var (folder, pictures) in atlasFolders) PackAtlas(folder, pictures, assets, atlasSprites, report);
@@ -222,6 +223,7 @@ public static class ContentBuild
         {
             var segments = rel.Split('/');
             if (segments.Any(s => s.StartsWith('.'))) continue; // hidden files and folders
+            if (rel == ExternalFiles.FileName) continue; // read by AddExternal
             if (!AssetConfig.IsSafeName(rel))
             {
                 report.Problems.Add(new BuildProblem(rel, "file name is not allowed in content"));
@@ -276,6 +278,31 @@ public static class ContentBuild
             }
 
             assets.Add(new Asset(rel, AssetKinds.FromFileName(rel), bytes));
+        }
+    }
+
+    /// <summary>The files named by <see cref="ExternalFiles"/>, as assets or (under "resources/") packaged resources.</summary>
+    private static void AddExternal(string source, BuildReport report, SortedDictionary<string, byte[]> resources, List<Asset> assets)
+    {
+        var taken = new HashSet<string>(assets.Select(a => a.Path), StringComparer.OrdinalIgnoreCase);
+        taken.UnionWith(resources.Keys.Select(r => ResourcesFolder + "/" + r));
+        foreach (var (path, bytes) in ExternalFiles.Read(source, report))
+        {
+            var segments = path.Split('/');
+            if (!taken.Add(path))
+            {
+                report.Problems.Add(new BuildProblem(path, "is a source file and an external file at once"));
+                continue;
+            }
+
+            if (segments.Any(s => s.EndsWith(AtlasSuffix, StringComparison.OrdinalIgnoreCase)))
+            {
+                report.Problems.Add(new BuildProblem(path, "external files cannot be pictures of an atlas"));
+                continue;
+            }
+
+            if (segments[0] == ResourcesFolder && segments.Length > 1) resources[path[(ResourcesFolder.Length + 1)..]] = bytes;
+            else assets.Add(new Asset(path, AssetKinds.FromFileName(path), bytes));
         }
     }
 

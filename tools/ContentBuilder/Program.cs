@@ -22,6 +22,8 @@ public static class Program
         setting/, setting/gameconfig/ and script/ are one bundle each; any other asset has its own
         bundle. A folder atlas/NAME.atlas/ of pictures is packed into the sprite atlas NAME (loaded as
         "Atlas/NAME"; atlas/atlasconfig is written from the atlases unless the sources bring one).
+        external.json at the top of the sources names files taken from the build machine (fonts of
+        the system's font packages): each asset is copied from the first of its candidates that exists.
         Lua scripts (syntax), view templates (.view, with the sprites, pictures and fonts they name),
         scenes (.scene), JSON files and pictures are checked; a broken file stops the build with its
         name and the reason (exit code 1) and nothing is written. A template that names an asset of

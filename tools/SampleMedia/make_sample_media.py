@@ -1,0 +1,126 @@
+#!/usr/bin/env python3
+"""Writes the sample content's pictures and sound (deterministic: the same bytes on every run).
+
+usage: python3 tools/SampleMedia/make_sample_media.py [content folder, default: content]
+"""
+import math
+import os
+import struct
+import sys
+import zlib
+
+
+def png(path, width, height, pixel):
+    """pixel(x, y) -> (r, g, b, a) floats 0..1, sampled 4x4 per pixel for smooth edges."""
+    rows = bytearray()
+    for y in range(height):
+        rows.append(0)
+        for x in range(width):
+            acc = [0.0, 0.0, 0.0, 0.0]
+            for sy in range(4):
+                for sx in range(4):
+                    r, g, b, a = pixel(x + (sx + 0.5) / 4, y + (sy + 0.5) / 4)
+                    acc[0] += r * a
+                    acc[1] += g * a
+                    acc[2] += b * a
+                    acc[3] += a
+            a = acc[3] / 16
+            if a > 0:
+                rgb = [acc[i] / acc[3] for i in range(3)]
+            else:
+                rgb = [0.0, 0.0, 0.0]
+            rows.extend(round(max(0.0, min(1.0, v)) * 255) for v in rgb)
+            rows.append(round(a * 255))
+
+    def chunk(kind, data):
+        body = kind + data
+        return struct.pack(">I", len(data)) + body + struct.pack(">I", zlib.crc32(body) & 0xFFFFFFFF)
+
+    data = b"\x89PNG\r\n\x1a\n"
+    data += chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 6, 0, 0, 0))
+    data += chunk(b"IDAT", zlib.compress(bytes(rows), 9))
+    data += chunk(b"IEND", b"")
+    write(path, data)
+
+
+def write(path, data):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    tmp = path + ".tmp"
+    with open(tmp, "wb") as f:
+        f.write(data)
+    os.replace(tmp, path)
+
+
+def rgb(hex_text, a=1.0):
+    v = int(hex_text, 16)
+    return ((v >> 16 & 255) / 255, (v >> 8 & 255) / 255, (v & 255) / 255, a)
+
+
+CLEAR = (0.0, 0.0, 0.0, 0.0)
+
+
+def chip(size, face, edge, centre):
+    """A poker chip seen from above: coloured rim with light stripes, a light ring, a face, a centre disc."""
+    c = size / 2
+
+    def pixel(x, y):
+        dx, dy = x - c, y - c
+        r = math.hypot(dx, dy) / c
+        if r > 1.0:
+            return CLEAR
+        if r > 0.97:
+            return rgb("202020")
+        if r > 0.78:
+            angle = (math.degrees(math.atan2(dy, dx)) + 360) % 60
+            return rgb(edge) if angle < 22 else rgb(face)
+        if r > 0.72:
+            return rgb(edge)
+        if r > 0.36:
+            return rgb(face)
+        if r > 0.32:
+            return rgb(edge)
+        return rgb(centre)
+
+    return pixel
+
+
+def rounded_box(w, h, radius, fill, border, border_width):
+    def pixel(x, y):
+        cx = min(max(x, radius), w - radius)
+        cy = min(max(y, radius), h - radius)
+        d = math.hypot(x - cx, y - cy)
+        if d > radius:
+            return CLEAR
+        if d > radius - border_width or x < border_width or y < border_width or x > w - border_width or y > h - border_width:
+            return rgb(border)
+        return rgb(fill)
+
+    return pixel
+
+
+def wav(path, seconds=0.12, rate=22050, tone=1200.0):
+    """A short click: a decaying sine, 16-bit mono PCM."""
+    n = int(seconds * rate)
+    samples = bytearray()
+    for i in range(n):
+        t = i / rate
+        attack = min(1.0, i / 40)
+        v = math.sin(2 * math.pi * tone * t) * math.exp(-t * 35) * attack * 0.6
+        samples.extend(struct.pack("<h", round(v * 32767)))
+    header = b"RIFF" + struct.pack("<I", 36 + len(samples)) + b"WAVE"
+    header += b"fmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
+    header += b"data" + struct.pack("<I", len(samples))
+    write(path, header + bytes(samples))
+
+
+def main():
+    root = sys.argv[1] if len(sys.argv) > 1 else "content"
+    png(os.path.join(root, "ui/uiTexture/Welcome.png"), 128, 128, chip(128, "c0392b", "f4f1ea", "f0be28"))
+    png(os.path.join(root, "atlas/common.atlas/icon_chip.png"), 32, 32, chip(32, "2e5fb8", "f4f1ea", "2e5fb8"))
+    png(os.path.join(root, "atlas/common.atlas/btn_ok.png"), 64, 32, rounded_box(64, 32, 8, "3fa34d", "256b30", 2))
+    png(os.path.join(root, "atlas/common.atlas/btn_ok_chinese.png"), 64, 32, rounded_box(64, 32, 8, "d9a326", "8a6414", 2))
+    wav(os.path.join(root, "sound/click.wav"))
+
+
+if __name__ == "__main__":
+    main()
