@@ -286,15 +286,9 @@ public static class ContentBuild
     {
         var taken = new HashSet<string>(assets.Select(a => a.Path), StringComparer.OrdinalIgnoreCase);
         taken.UnionWith(resources.Keys.Select(r => ResourcesFolder + "/" + r));
-        foreach (var (path, bytes) in ExternalFiles.Read(source, report))
+        foreach (var (path, bytes) in ExternalFiles.Read(source, report, taken.Contains))
         {
             var segments = path.Split('/');
-            if (!taken.Add(path))
-            {
-                report.Problems.Add(new BuildProblem(path, "is a source file and an external file at once"));
-                continue;
-            }
-
             if (segments.Any(s => s.EndsWith(AtlasSuffix, StringComparison.OrdinalIgnoreCase)))
             {
                 report.Problems.Add(new BuildProblem(path, "external files cannot be pictures of an atlas"));

@@ -15,8 +15,11 @@ public static class ExternalFiles
 {
     public const string FileName = "external.json";
 
-    /// <summary>The files named by the list in <paramref name="source"/> (none without a list); problems go to the report.</summary>
-    public static List<(string Path, byte[] Data)> Read(string source, BuildReport report)
+    /// <summary>
+    /// The files named by the list in <paramref name="source"/> (none without a list); problems go to the
+    /// report. An asset for which <paramref name="isSourceFile"/> answers true is refused.
+    /// </summary>
+    public static List<(string Path, byte[] Data)> Read(string source, BuildReport report, Func<string, bool>? isSourceFile = null)
     {
         var result = new List<(string, byte[])>();
         var listFile = Path.Combine(source, FileName);
@@ -67,6 +70,12 @@ public static class ExternalFiles
                 if (!seen.Add(asset))
                 {
                     report.Problems.Add(new BuildProblem(where, $"asset '{asset}' is listed twice"));
+                    continue;
+                }
+
+                if (isSourceFile?.Invoke(asset) == true)
+                {
+                    report.Problems.Add(new BuildProblem(asset, "is a source file and an external file at once"));
                     continue;
                 }
 
