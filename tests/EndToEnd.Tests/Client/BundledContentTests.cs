@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Engine;
+
+namespace EndToEnd.Tests.Client;
+
+/// <summary>The built client reads its first screen's picture and greeting from the packaged content bundles.</summary>
+[Collection("Window")]
+public sealed class BundledContentTests : IDisposable
+{
+    private const string LoadedLine = "loaded ui/uiTexture/Welcome (128 x 128) and the text DemoGreeting from bundles";
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("client-content-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static (int Exit, string Out, string Err) RunClient(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("client did not exit");
+        }
+
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void The_packaged_content_is_beside_the_client()
+    {
+        var packaged = Path.Combine(AppContext.BaseDirectory, "packaged");
+        foreach (var file in new[] { "bundles/mainbundle.ab", "bundles/script.ab", "bundles/ui/uitexture/welcome.ab", "resources/version.json", "resources/local/UI/NoticeView.view" })
+            Assert.True(File.Exists(Path.Combine(packaged, file)), file + " is missing from " + packaged);
+    }
+
+    [Fact]
+    public void The_headless_client_shows_the_bundled_picture_and_text_without_errors()
+    {
+        var r = RunClient("--headless", "--frames", "120", "--fixed-delta", "0.0166667", "--data-dir", _dir);
+        Assert.True(r.Exit == 0, r.Err);
+        Assert.Contains(LoadedLine, r.Out);
+        Assert.DoesNotContain("[error]", r.Err);
+        Assert.DoesNotContain("[exception]", r.Err);
+    }
+
+    [DisplayFact]
+    public void The_screenshot_shows_the_bundled_picture_and_greeting()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var r = RunClient("--frames", "30", "--fixed-delta", "0.0166667", "--screenshot", shot, "--data-dir", _dir);
+        Assert.True(r.Exit == 0, r.Err);
+        Assert.Contains(LoadedLine, r.Out);
+        var image = Texture2D.Decode(File.ReadAllBytes(shot));
+        // The chip's gold centre and its red face, where the built-in picture is orange and blue squares.
+        AssertNear(Color.FromBytes(240, 190, 40), image.GetPixel(271, 218));
+        AssertNear(Color.FromBytes(192, 57, 43), image.GetPixel(271, 218 - 35));
+        // The greeting's second line is Chinese text: dark glyph pixels in its box.
+        Assert.True(DarkPixels(image, 358, 185, 200, 22) > 100, "no text where the greeting's second line is");
+    }
+
+    private static int DarkPixels(Texture2D image, int x0, int y0, int w, int h)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+        for (var x = x0; x < x0 + w; x++)
+            if (image.GetPixel(x, y) is var c && c.R + c.G + c.B < 1.2f)
+                n++;
+        return n;
+    }
+
+    private static void AssertNear(Color expected, Color actual)
+    {
+        const float tolerance = 6f / 255f;
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&
+                    MathF.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
+    }
+}
