@@ -70,7 +70,8 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     private readonly Dictionary<string, int> _keyIdsByName = new(StringComparer.Ordinal);
     private readonly Dictionary<SprotoDataItem, (SprotoDecoder.Plan Plan, LuaFunction Fn)> _made = new();
     private readonly List<object?> _steps = new(256); // general assembler steps
-    private readonly List<object?> _values = new(128); // values and array counts in body order
+    private readonly LuaCallBuilder _call; // values and array counts in body order, on the Lua stack
+    private bool _tooMany; // more values than one call takes: the message goes step by step
     private int _tables; // tables open on the decoder's stack
     private object? _value; // a pushed value not yet stored
     private bool _hasValue;
@@ -82,6 +83,7 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     {
         _newTable = newTable ?? throw new ArgumentNullException(nameof(newTable));
         State = newTable.State;
+        _call = new LuaCallBuilder(State);
         using var load = State.Load(Encoding.UTF8.GetBytes(AssemblerSource), "=message tables");
         var made = load.Call(newTable);
         _assembler = (LuaFunction)made[0]!;
@@ -104,9 +106,13 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     internal void BeginValues(SprotoDataItem item, SprotoDecoder.Plan plan)
     {
         if (Top != 0) throw new InvalidOperationException("a message is already being built");
+        _call.Cancel();
+        var fn = MadeFor(item, plan);
         _item = item;
         _plan = plan;
         _valuesOnly = true;
+        _tooMany = false;
+        _call.Begin(fn);
     }
 
     /// <summary>Messages that went to a function made for their schema, and those replayed step by step.</summary>
@@ -127,7 +133,6 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         if (_tables > top) _tables = top;
         if (top != 0) return;
         _steps.Clear();
-        _values.Clear();
         EndValues();
     }
 
@@ -142,7 +147,7 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     public void NewArray(int count)
     {
         NewTable();
-        if (_valuesOnly) _values.Add(Number(Math.Max(count, 0)));
+        if (_valuesOnly && Room()) _call.PushNumber(Math.Max(count, 0));
     }
 
     /// <summary>Starts a message in an existing table instead of a new one.</summary>
@@ -157,13 +162,29 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         _tables++;
     }
 
-    public void PushInteger(long value) => PushValue(value is >= 0 and < 4096 ? SmallNumbers[value] : value);
+    public void PushInteger(long value)
+    {
+        if (!ValueOnly()) PushValue(value is >= 0 and < 4096 ? SmallNumbers[value] : value);
+        else if (Room()) _call.PushInteger(value);
+    }
 
-    public void PushNumber(double value) => PushValue(value);
+    public void PushNumber(double value)
+    {
+        if (!ValueOnly()) PushValue(value);
+        else if (Room()) _call.PushNumber(value);
+    }
 
-    public void PushBoolean(bool value) => PushValue(value ? True : False);
+    public void PushBoolean(bool value)
+    {
+        if (!ValueOnly()) PushValue(value ? True : False);
+        else if (Room()) _call.PushBoolean(value);
+    }
 
-    public void PushString(ReadOnlySpan<byte> utf8) => PushValue(utf8.ToArray());
+    public void PushString(ReadOnlySpan<byte> utf8)
+    {
+        if (!ValueOnly()) PushValue(utf8.ToArray());
+        else if (Room()) _call.PushString(utf8);
+    }
 
     public void SetField(SprotoKey key)
     {
@@ -223,38 +244,59 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         _tables = 0;
         try
         {
-            object?[] result;
+            object? first;
             if (_valuesOnly)
             {
-                result = MadeFor(_item!, _plan!).Call([.. _values]);
+                if (_tooMany) throw new InvalidOperationException("too many values for one call");
+                first = _call.CallForTable();
                 FastCount++;
             }
             else
             {
-                result = Replay();
+                var result = Replay();
+                first = result.Length > 0 ? result[0] : null;
                 StepCount++;
             }
 
-            return result.Length > 0 && result[0] is LuaTable t
-                ? t
-                : throw new InvalidOperationException("the table function did not return a table");
+            return first as LuaTable ?? throw new InvalidOperationException("the table function did not return a table");
         }
         finally
         {
             _steps.Clear();
-            _values.Clear();
             EndValues();
         }
     }
 
     /// <summary>Whether the values recorded so far can go to Lua in one call.</summary>
-    internal bool ValuesFit => _values.Count < ChunkSize;
+    internal bool ValuesFit => !_tooMany;
 
     private void EndValues()
     {
+        _call.Cancel();
         _item = null;
         _plan = null;
         _valuesOnly = false;
+        _tooMany = false;
+    }
+
+    // A value for the made function, pushed on the Lua stack: checks the builder's state as PushValue does.
+    private bool ValueOnly()
+    {
+        if (!_valuesOnly) return false;
+        NoValuePending();
+        NeedTables(1);
+        _hasValue = true;
+        return true;
+    }
+
+    // Whether one more value fits in the call; past that the rest is only counted.
+    private bool Room()
+    {
+        if (_tooMany) return false;
+        if (_call.Count < ChunkSize) return true;
+        _tooMany = true;
+        _call.Cancel();
+        return false;
     }
 
     private void StoreValueOnly()
@@ -305,7 +347,6 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     private void Begin(bool existing)
     {
         _steps.Clear();
-        _values.Clear();
         _fromExisting = existing;
     }
 
@@ -313,8 +354,7 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     {
         NoValuePending();
         NeedTables(1);
-        if (_valuesOnly) _values.Add(value);
-        else _value = value;
+        _value = value;
         _hasValue = true;
     }
 
