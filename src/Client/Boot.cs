@@ -26,30 +26,10 @@ public static class Boot
     public static void Compose(FrameDriver driver)
     {
         var world = driver.World;
-        world.AddSystem(new SettleReadsInFixedRuns(driver));
+        // With a fixed frame length, content arrives in the same frame on every machine.
+        driver.SettleBackgroundWork = driver.FixedDelta != null;
         world.Scenes.Register(FirstScene, BuildFirstScene);
         world.Scenes.LoadNow(FirstScene);
-    }
-
-    /// <summary>
-    /// In runs with a fixed frame length a frame does not end while a bundle read or an asset decode is
-    /// still running in the background (for at most a few seconds), so the frame in which content
-    /// arrives does not depend on the machine's speed.
-    /// </summary>
-    private sealed class SettleReadsInFixedRuns(FrameDriver driver) : IFrameSystem
-    {
-        private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
-
-        public void EndOfFrame()
-        {
-            if (driver.FixedDelta == null || X.AssetLoader.Instance is not { IsDestroyed: false } loader) return;
-            var until = DateTime.UtcNow + Limit;
-            while (Pending(loader) && DateTime.UtcNow < until) Thread.Sleep(1);
-        }
-
-        private static bool Pending(X.AssetLoader loader) =>
-            loader.LoadRequests.Any(r => r is X.IORequest { Request.IsDone: false }) ||
-            loader.AssetBundleResLoadRequests.Any(l => l.Request is { IsDone: false });
     }
 
     private static void BuildFirstScene(Scene scene)

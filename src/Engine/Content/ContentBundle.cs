@@ -125,20 +125,18 @@ public sealed class ContentBundle
     public static BundleLoadRequest LoadFirstExistingAsync(IReadOnlyList<string> candidates, string name)
     {
         var files = candidates.ToArray();
-        BundleLoadRequest? request = null;
-        var task = new Task<ContentBundle>(() =>
+        var request = new BundleLoadRequest(name);
+        request.Start(BackgroundWork.Run(() =>
         {
             foreach (var f in files)
             {
                 if (!File.Exists(f)) continue;
-                request!.Path = f;
+                request.Path = f;
                 return LoadFromFile(f, name);
             }
 
             throw new FileNotFoundException($"no file for bundle {name}");
-        });
-        request = new BundleLoadRequest(name, task);
-        task.Start(TaskScheduler.Default);
+        }));
         return request;
     }
 
@@ -262,7 +260,7 @@ public sealed class ContentBundle
             if (_loaded.TryGetValue(e.Name, out var done)) return AssetLoadRequest.Completed(e.Name, done);
             if (!_decoding.TryGetValue(e.Name, out var task))
             {
-                task = Task.Run(() => DecodeEntry(e));
+                task = BackgroundWork.Run(() => DecodeEntry(e));
                 _decoding[e.Name] = task;
             }
 

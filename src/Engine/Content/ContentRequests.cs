@@ -6,7 +6,7 @@ namespace Engine.Content;
 /// </summary>
 public sealed class BundleLoadRequest : IAsyncWait
 {
-    private readonly Task<ContentBundle>? _task;
+    private Task<ContentBundle>? _task;
     private bool _done;
     private ContentBundle? _bundle;
     private string? _error;
@@ -16,6 +16,11 @@ public sealed class BundleLoadRequest : IAsyncWait
         Name = name;
         _task = task;
     }
+
+    /// <summary>A request whose work is handed over with <see cref="Start"/> (the work may fill in <see cref="Path"/>).</summary>
+    internal BundleLoadRequest(string name) => Name = name;
+
+    internal void Start(Task<ContentBundle> task) => _task = task;
 
     private BundleLoadRequest(string name, string error)
     {

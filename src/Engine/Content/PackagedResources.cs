@@ -86,7 +86,7 @@ public static class PackagedResources
     public static AssetLoadRequest LoadAsync(string name)
     {
         if (!ContentNames.IsSafe(name)) return AssetLoadRequest.Failed(name, $"invalid resource name: '{name}'");
-        var task = Task.Run(() =>
+        var task = BackgroundWork.Run(() =>
         {
             var path = Resolve(name) ?? throw new FileNotFoundException($"no packaged resource {name}");
             return (Path: path, Asset: Decode(name, path));

@@ -26,6 +26,14 @@ public class FrameDriver
     /// <summary>Frames longer than this (seconds) are cut to it, so a stall does not jump the game.</summary>
     public float MaxDelta { get; set; } = 0.333f;
 
+    /// <summary>
+    /// When set, a frame ends only once the engine's counted background work (<see cref="BackgroundWork"/>) is done,
+    /// waiting at most <see cref="SettleLimit"/>. For reproducible runs with a fixed frame length.
+    /// </summary>
+    public bool SettleBackgroundWork { get; set; }
+
+    public TimeSpan SettleLimit { get; set; } = TimeSpan.FromSeconds(10);
+
     public DrawList DrawList { get; } = new();
 
     /// <summary>Screen size in pixels that the draw list is built for.</summary>
@@ -72,6 +80,8 @@ public class FrameDriver
         w.Scenes.RunPending();
         w.ForEachSystem(static s => s.EndOfFrame());
         AppInfo.FlushSettings();
+        if (SettleBackgroundWork && !BackgroundWork.WaitIdle(SettleLimit))
+            Log.Warning($"background work still running after {SettleLimit.TotalSeconds:0} s; the frame goes on");
         Draw();
     }
 
