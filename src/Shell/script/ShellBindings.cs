@@ -25,5 +25,6 @@ public static class ShellBindings
         state.Register<CacheManager>("CacheManager");
         state.Register<CacheType>("CacheType");
         state.Register(typeof(Util), "Util");
+        state.Register(typeof(ProtocolID), "ProtocolID");
     }
 }

@@ -74,4 +74,11 @@ public sealed class ShellBindingsTests : AppTestBase
         Assert.Contains("GetFileSizeString", e.Message);
         Assert.Equal("2.00KB", Eval("Util.GetFileSizeString(2048)"));
     }
+
+    [Fact]
+    public void Protocol_codes_are_constants_the_scripts_read()
+    {
+        Assert.Equal("0", Eval("ProtocolID.Protocol_Heart"));
+        Assert.Equal("10", Eval("ProtocolID.Protocol_Heart_Resp"));
+    }
 }
