@@ -8,8 +8,11 @@ using Engine;
 /// </summary>
 public static class RequestPacketBuilder
 {
-    /// <summary>Log each value as it is written ("Value:" warnings).</summary>
-    public static bool LogValues { get; set; } = true;
+    /// <summary>
+    /// Log each value as it is written ("Value:" warnings). Off by default: request values carry
+    /// passwords and tokens, which must not reach the log. A diagnostic switch for development.
+    /// </summary>
+    public static bool LogValues { get; set; }
 
     /// <summary>
     /// The finished packet (header completed, id and version left to the session), or null when

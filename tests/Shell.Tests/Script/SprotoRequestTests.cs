@@ -94,11 +94,28 @@ public class SprotoRequestTests
         Assert.Throws<FormatException>(() => RequestPacketBuilder.Build(id, "", null));
 
     [Fact]
-    public void EachValueIsLoggedAsItIsWritten()
+    public void EachValueIsLoggedAsItIsWrittenWhenSwitchedOn()
     {
         using var log = new LogCapture();
-        RequestPacketBuilder.Build("1", "i*sc", new ProtocolRequestData(7, new object?[] { 1, 2 }, "x"), 0);
+        RequestPacketBuilder.LogValues = true;
+        try
+        {
+            RequestPacketBuilder.Build("1", "i*sc", new ProtocolRequestData(7, new object?[] { 1, 2 }, "x"), 0);
+        }
+        finally
+        {
+            RequestPacketBuilder.LogValues = false;
+        }
+
         Assert.Equal(["Value:7", "Value:1", "Value:2", "Value:x"], log.Warnings);
+    }
+
+    [Fact]
+    public void RequestValuesStayOutOfTheLogByDefault()
+    {
+        using var log = new LogCapture();
+        RequestPacketBuilder.Build("1", "cc", new ProtocolRequestData("player", "s3cret-password"), 0);
+        Assert.DoesNotContain(log.Warnings, w => w.Contains("s3cret"));
     }
 
     [Fact]
