@@ -105,7 +105,14 @@ public class FrameDriver
         }
 
         list.BuildBatches();
-        Drawn?.Invoke(list);
+        try
+        {
+            Drawn?.Invoke(list);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("draw list handler failed", e);
+        }
     }
 }
 

@@ -112,7 +112,7 @@ public sealed class Routine : IAsyncWait
             WaitRealSeconds => time.RealTime >= WaitUntilTime,
             WaitUntil w => SafeCondition(w),
             Routine r => r.IsDone,
-            IAsyncWait a => a.IsDone,
+            IAsyncWait a => SafeIsDone(a),
             _ => true,
         };
     }
@@ -122,6 +122,19 @@ public sealed class Routine : IAsyncWait
         try
         {
             return w.Condition();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    private bool SafeIsDone(IAsyncWait a)
+    {
+        try
+        {
+            return a.IsDone;
         }
         catch (Exception e)
         {
@@ -201,8 +214,8 @@ public sealed class Routine : IAsyncWait
                     _stack.Push(nested);
                     continue;
                 case IAsyncWait a:
-                    if (a.IsDone) continue;
-                    Waiting = a;
+                    if (SafeIsDone(a)) continue;
+                    if (!IsDone) Waiting = a;
                     return;
                 case WaitUntil w:
                     Waiting = w;

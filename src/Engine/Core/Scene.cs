@@ -69,8 +69,14 @@ public sealed class SceneDirector
     {
         if (_pending is not { } p) return;
         _pending = null;
-        Switch(p.Name, p.Build);
-        p.Op.Complete();
+        try
+        {
+            Switch(p.Name, p.Build);
+        }
+        finally
+        {
+            p.Op.Complete();
+        }
     }
 
     private void Switch(string name, Action<Scene> build)
@@ -88,7 +94,14 @@ public sealed class SceneDirector
             Log.Exception($"scene '{name}' failed to build", e);
         }
 
-        Loaded?.Invoke(scene);
+        try
+        {
+            Loaded?.Invoke(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Exception($"scene '{name}' loaded handler failed", e);
+        }
     }
 
     private sealed record PendingLoad(string Name, Action<Scene> Build, SceneLoad Op);

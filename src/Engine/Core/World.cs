@@ -387,7 +387,8 @@ public sealed class World
 
     internal void RunMainThreadQueue()
     {
-        while (_mainThreadQueue.TryDequeue(out var a))
+        // Only what was queued before this frame: work that posts itself again waits for the next one.
+        for (var n = _mainThreadQueue.Count; n > 0 && _mainThreadQueue.TryDequeue(out var a); n--)
         {
             try
             {
