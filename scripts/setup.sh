@@ -5,7 +5,7 @@ set -euo pipefail
 
 PACKAGES=(
   xvfb xauth                      # virtual display for window tests
-  libgl1-mesa-dri libglx-mesa0    # Mesa's software OpenGL
+  libgl1 libgl1-mesa-dri libglx-mesa0   # OpenGL (Mesa) for the window
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese fonts for the sample content
   libluajit-5.1-2 liblua5.1-0     # the two Lua 5.1 runtimes
   lua-cjson lua-lpeg              # native Lua modules opened by the script host
@@ -26,6 +26,12 @@ fi
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "The .NET 10 SDK is required (https://dotnet.microsoft.com); 'dotnet' is not on PATH." >&2
   exit 1
+fi
+
+# The .NET runtime needs ICU; its package name carries the release's version (libicu72 on Debian 12).
+if ! ldconfig -p 2>/dev/null | grep -q 'libicuuc\.so'; then
+  icu=$(apt-cache pkgnames libicu 2>/dev/null | grep -E '^libicu[0-9]+$' | sort -V | tail -n 1 || true)
+  [ -n "$icu" ] && missing+=("$icu")
 fi
 
 if [ ${#missing[@]} -eq 0 ]; then

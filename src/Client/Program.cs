@@ -54,7 +54,16 @@ public static class Program
         var frames = 0;
         while (!AppInfo.QuitRequested)
         {
-            driver.Step();
+            try
+            {
+                driver.Step();
+            }
+            catch (Exception e)
+            {
+                // As in the window: a failing frame is logged and the next one runs.
+                Log.Exception("frame failed", e);
+            }
+
             frames++;
             if (options.Frames > 0)
             {

@@ -139,18 +139,8 @@ public class Transform : Component
         parent?._children.Add(this);
         var owner = SceneObject;
         owner.World.OnParentChanged(owner, wasRoot);
-        if (keepWorld)
-        {
-            var m = parent == null ? world : world * parent.WorldToLocal;
-            if (Matrix4x4.Decompose(m, out var s, out var r, out var t))
-            {
-                _localScale = s;
-                _localRotation = r;
-                _localPosition = t;
-            }
-        }
-
-        MarkWorldDirty();
+        if (keepWorld) SetWorldMatrix(world);
+        else MarkWorldDirty();
         OnParentChanged();
         owner.World.RefreshActiveTree(owner);
     }
