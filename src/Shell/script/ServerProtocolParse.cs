@@ -119,10 +119,20 @@ public sealed partial class ServerProtocolParse
         var s = Array.Find(plan.All, x => x.Name == Struct.StructName)
                 ?? throw new ArgumentException("message " + Item.SprotoId + " has no structure " + Struct.StructName,
                     nameof(Struct));
+        var top = builder.Top;
         builder.PushTable(Data);
-        var complete = SprotoDecoder.ReadStruct(s, Packet, builder, 0, IsOpenDebug);
-        ((LuaTable)builder.PopResult()).Dispose();
-        return complete;
+        try
+        {
+            var complete = SprotoDecoder.ReadStruct(s, Packet, builder, 0, IsOpenDebug);
+            ((LuaTable)builder.PopResult()).Dispose();
+            return complete;
+        }
+        catch
+        {
+            // A failed read must not leave the shared builder mid-message.
+            builder.Unwind(top);
+            throw;
+        }
     }
 
     // A state was given but its table function was missing: look again.

@@ -177,6 +177,18 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
+    public void AMalformedReadDataLeavesTheDecoderUsable()
+    {
+        using var data = _lua.NewTable();
+        var item = _parser.SprotoDataLib.GetSprotoData(10200)!;
+        Assert.Throws<IndexOutOfRangeException>(() =>
+            _parser.ReadData(data, item.MainStruct, new Packet(PacketTests.Bytes("0000000000000003")), item));
+        var t = Decode(10200, "00000000 0000002A 0002 00000007 0003 00000008 0001 426F62");
+        Assert.Equal("{items={1={id=7,num=3},2={id=8,num=1}},name=Bob,uid=42}", Dump(t));
+        Assert.Equal(0L, _parser.FailedCount);
+    }
+
+    [Fact]
     public void TextBodiesArePostedAsText()
     {
         Assert.Null(_parser.ParsePacket(SprotoDecoderTests.Received(10, 1, "")));
