@@ -148,7 +148,10 @@ public sealed unsafe partial class LuaState
     internal void ReleaseUserdata(IntPtr L, int idx)
     {
         var slot = SlotAt(L, idx);
-        if (slot != 0) Objects.Remove(slot);
+        if (slot == 0) return;
+        // A script can call __gc itself: the userdata lets go of its slot so a later object reusing it stays its own.
+        ((UserdataHeader*)lua_touserdata(L, idx))->Slot = 0;
+        Objects.Remove(slot);
     }
 
     // ---------------------------------------------------------------- Lua → C#

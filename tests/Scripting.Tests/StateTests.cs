@@ -305,4 +305,25 @@ public class SturdinessTests
         lua.ProcessPendingReleases();
         Assert.Equal(baseline, lua.LiveReferenceCount);
     }
+
+    [Fact]
+    public void A_finaliser_called_by_a_script_does_not_hand_its_slot_to_another_object()
+    {
+        using var lua = new LuaState();
+        lua.Register<Card>("Card");
+        var first = new Card(3);
+        var second = new Card(7);
+        lua["first"] = first;
+        lua.DoString("local gc = getmetatable(first).__gc; gc(first); gc(first)");
+        lua["second"] = second;
+        // The released userdata no longer stands for any object, and never for the newer one.
+        Assert.IsType<LuaOpaqueValue>(lua.Eval("first"));
+        Assert.Contains("instance expected", Assert.Throws<LuaScriptException>(() => lua.DoString("return first.Rank")).Message);
+        Assert.Same(second, lua.Eval("second"));
+        Assert.Equal(1, lua.LiveObjectCount);
+        lua.DoString("first = nil");
+        lua.CollectGarbage();
+        Assert.Same(second, lua.Eval("second"));
+        Assert.Equal(7.0, lua.Eval("second.Rank"));
+    }
 }
