@@ -37,7 +37,16 @@ public sealed unsafe class LuaCallBuilder
         if (function.State != _state) throw new InvalidOperationException("the function belongs to another state");
         var L = _state.Enter();
         var top = _state.PrepareCall(L, 1);
-        function.Push(L);
+        try
+        {
+            function.Push(L);
+        }
+        catch
+        {
+            lua_settop(L, top);
+            throw;
+        }
+
         _l = L;
         _top = top;
         _room = 0;
@@ -75,6 +84,7 @@ public sealed unsafe class LuaCallBuilder
     public LuaTable? CallForTable()
     {
         if (!IsOpen) throw new InvalidOperationException("no call is open");
+        ThrowIfClosed();
         var L = _l;
         var top = _top;
         try
@@ -103,9 +113,19 @@ public sealed unsafe class LuaCallBuilder
     private void Room()
     {
         if (_top < 0) throw new InvalidOperationException("no call is open");
+        if (_state.IsDisposed) ThrowIfClosed();
         if (_room == 0) Grow();
         _room--;
         Count++;
+    }
+
+    // The state was closed under an open call: its stack is gone.
+    private void ThrowIfClosed()
+    {
+        if (!_state.IsDisposed) return;
+        _top = -1;
+        Count = 0;
+        throw new ObjectDisposedException(nameof(LuaState));
     }
 
     private void Grow()

@@ -326,4 +326,32 @@ public class SturdinessTests
         Assert.Same(second, lua.Eval("second"));
         Assert.Equal(7.0, lua.Eval("second.Rank"));
     }
+
+    [Fact]
+    public void A_call_builder_refuses_a_closed_state_or_a_released_function()
+    {
+        var lua = new LuaState();
+        var builder = new LuaCallBuilder(lua);
+        var fn = lua.DoString("return function(a) return { a } end")[0] as LuaFunction;
+        var released = lua.DoString("return function() end")[0] as LuaFunction;
+        released!.Dispose();
+        var top = lua.StackTop;
+        Assert.Throws<ObjectDisposedException>(() => builder.Begin(released));
+        Assert.False(builder.IsOpen);
+        Assert.Equal(top, lua.StackTop);
+
+        builder.Begin(fn!);
+        builder.PushNumber(1);
+        lua.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => builder.PushNumber(2));
+        Assert.False(builder.IsOpen);
+        builder.Cancel();
+
+        var other = new LuaState();
+        var call = new LuaCallBuilder(other);
+        call.Begin((LuaFunction)other.DoString("return function() return {} end")[0]!);
+        other.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => call.CallForTable());
+        Assert.False(call.IsOpen);
+    }
 }
