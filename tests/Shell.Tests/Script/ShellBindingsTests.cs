@@ -81,4 +81,13 @@ public sealed class ShellBindingsTests : AppTestBase
         Assert.Equal("0", Eval("ProtocolID.Protocol_Heart"));
         Assert.Equal("10", Eval("ProtocolID.Protocol_Heart_Resp"));
     }
+
+    [Fact]
+    public void The_hosts_own_hooks_stay_out_of_reach_of_scripts()
+    {
+        Assert.Equal(true, Eval("X.Timer.ScriptCallbackWrapper == nil"));
+        Assert.Equal(true, Eval("X.AssetManager.ScriptCallbackWrapper == nil and X.AssetManager.ExceptionReporter == nil"));
+        Assert.Throws<LuaScriptException>(() => _state.DoString("X.Timer.ScriptCallbackWrapper = function() end"));
+        Assert.Throws<LuaScriptException>(() => _state.DoString("X.AssetManager.ExceptionReporter = function() end"));
+    }
 }
