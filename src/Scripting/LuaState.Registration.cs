@@ -121,22 +121,7 @@ public sealed unsafe partial class LuaState
         var getters = lua_gettop(L);
         lua_newtable(L);
         var setters = lua_gettop(L);
-        foreach (var (k, (get, set)) in m.StaticValues)
-        {
-            if (get != null)
-            {
-                PushString(L, k);
-                PushLazyClosure(L, name + "." + k, () => ThunkCompiler.Getter(get));
-                lua_rawset(L, getters);
-            }
-
-            if (set != null)
-            {
-                PushString(L, k);
-                PushLazyClosure(L, name + "." + k, () => ThunkCompiler.Setter(set));
-                lua_rawset(L, setters);
-            }
-        }
+        AddAccessors(L, name, m.StaticValues, getters, setters);
 
         var ctors = m.Constructors;
         var hasCtor = ctors.Length > 0 || m.DefaultStruct;
@@ -235,22 +220,7 @@ public sealed unsafe partial class LuaState
         lua_newtable(L);
         var methods = lua_gettop(L);
 
-        foreach (var (k, (get, set)) in m.InstanceValues)
-        {
-            if (get != null)
-            {
-                PushString(L, k);
-                PushLazyClosure(L, name + "." + k, () => ThunkCompiler.Getter(get));
-                lua_rawset(L, getters);
-            }
-
-            if (set != null)
-            {
-                PushString(L, k);
-                PushLazyClosure(L, name + "." + k, () => ThunkCompiler.Setter(set));
-                lua_rawset(L, setters);
-            }
-        }
+        AddAccessors(L, name, m.InstanceValues, getters, setters);
 
         foreach (var (k, group) in m.InstanceMethods)
         {
@@ -438,6 +408,27 @@ public sealed unsafe partial class LuaState
 
         if (type.IsArray && type.GetArrayRank() == 1) return _arrays ??= BuildArrayBinding(L);
         return _opaque ??= BuildOpaqueBinding(L);
+    }
+
+    /// <summary>Fills the getter and setter tables (at the given stack slots) with lazily compiled accessors.</summary>
+    private void AddAccessors(IntPtr L, string name, Dictionary<string, (MemberInfo? Get, MemberInfo? Set)> values, int getters, int setters)
+    {
+        foreach (var (k, (get, set)) in values)
+        {
+            if (get != null)
+            {
+                PushString(L, k);
+                PushLazyClosure(L, name + "." + k, () => ThunkCompiler.Getter(get));
+                lua_rawset(L, getters);
+            }
+
+            if (set != null)
+            {
+                PushString(L, k);
+                PushLazyClosure(L, name + "." + k, () => ThunkCompiler.Setter(set));
+                lua_rawset(L, setters);
+            }
+        }
     }
 
     private TypeBinding BuildOpaqueBinding(IntPtr L)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace EndToEnd.Tests.Client;
@@ -22,23 +21,6 @@ public sealed class BundledContentTests : IDisposable
         }
     }
 
-    private static (int Exit, string Out, string Err) RunClient(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Client.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("client did not exit");
-        }
-
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
     [Fact]
     public void The_packaged_content_is_beside_the_client()
     {
@@ -50,7 +32,7 @@ public sealed class BundledContentTests : IDisposable
     [Fact]
     public void The_headless_client_shows_the_bundled_picture_and_text_without_errors()
     {
-        var r = RunClient("--headless", "--frames", "120", "--fixed-delta", "0.0166667", "--data-dir", _dir);
+        var r = ClientProcess.Run("--headless", "--frames", "120", "--fixed-delta", "0.0166667", "--data-dir", _dir);
         Assert.True(r.Exit == 0, r.Err);
         Assert.Contains(LoadedLine, r.Out);
         Assert.DoesNotContain("[error]", r.Err);
@@ -61,7 +43,7 @@ public sealed class BundledContentTests : IDisposable
     public void The_screenshot_shows_the_bundled_picture_and_greeting()
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var r = RunClient("--frames", "30", "--fixed-delta", "0.0166667", "--screenshot", shot, "--data-dir", _dir);
+        var r = ClientProcess.Run("--frames", "30", "--fixed-delta", "0.0166667", "--screenshot", shot, "--data-dir", _dir);
         Assert.True(r.Exit == 0, r.Err);
         Assert.Contains(LoadedLine, r.Out);
         var image = Texture2D.Decode(File.ReadAllBytes(shot));

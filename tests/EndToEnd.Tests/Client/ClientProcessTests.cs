@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace EndToEnd.Tests.Client;
@@ -20,28 +19,10 @@ public sealed class ClientProcessTests : IDisposable
         }
     }
 
-    private (int Exit, string Out, string Err) RunClient(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Client.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("client did not exit");
-        }
-
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
     [Fact]
     public void HeadlessRunOfFixedFramesExitsCleanly()
     {
-        var r = RunClient("--headless", "--frames", "120", "--fixed-delta", "0.0166667", "--data-dir", _dir);
+        var r = ClientProcess.Run("--headless", "--frames", "120", "--fixed-delta", "0.0166667", "--data-dir", _dir);
         Assert.True(r.Exit == 0, r.Err);
         Assert.Contains("120 frames", r.Out);
     }
@@ -55,7 +36,7 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData("--lua-runtime", "python")]
     public void BadCommandLinesExitWithCode2AndSayWhy(params string[] args)
     {
-        var r = RunClient(args);
+        var r = ClientProcess.Run(args);
         Assert.Equal(2, r.Exit);
         Assert.StartsWith("Client: ", r.Err);
     }
@@ -64,7 +45,7 @@ public sealed class ClientProcessTests : IDisposable
     public void WindowedRunWritesAScreenshotOfTheDemoScreen()
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var r = RunClient("--frames", "30", "--screenshot", shot, "--data-dir", _dir);
+        var r = ClientProcess.Run("--frames", "30", "--screenshot", shot, "--data-dir", _dir);
         Assert.True(r.Exit == 0, r.Err);
         var image = Texture2D.Decode(File.ReadAllBytes(shot));
         Assert.Equal(1334, image.Width);
