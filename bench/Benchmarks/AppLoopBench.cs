@@ -29,13 +29,14 @@ public class AppLoopBench
         AppInfo.Configure(Path.Combine(Path.GetTempPath(), "pokershell-bench"));
 
         _updateDriver = new HeadlessDriver();
+        _ = new ShellHost(_updateDriver.World);
         var app = new SceneObject("GameApp").AddComponent<GameApp>();
         _updateDriver.Frame();
         for (var i = 0; i < Count; i++) app.AddUpdate(new Ticker());
         _updateDriver.Frames(3);
 
         _timerDriver = new HeadlessDriver();
-        _timer = X.Timer.Instance;
+        _timer = new ShellHost(_timerDriver.World).Timer;
         X.Timer.CallBack cb = (_, _) => _fired++;
         for (var i = 0; i < Count; i++) _timer.AddTask(i % 60 / 60f, 1, -1, cb, "bench" + (i % 10));
         _timerDriver.Frames(3);

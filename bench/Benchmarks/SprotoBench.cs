@@ -38,7 +38,7 @@ public class SprotoBench
             function DecodeJson(text) return cjson.decode(text) end
             """);
         _jsonDecode = _lua.GetFunction("DecodeJson")!;
-        _parser = new ServerProtocolParse();
+        _parser = new ServerProtocolParse(_ => null, (_, _) => { });
         _parser.BindScripts(_lua);
         _assembled = _parser.TableBuilder!;
         _stack = new StackTableBuilder(_lua, _parser.GetTable!);

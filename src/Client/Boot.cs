@@ -1,15 +1,16 @@
 using System.Collections;
 using System.Text.Json;
+using Engine.UI.Demo;
 using Engine;
 using Engine.Content;
 using Engine.UI;
-using Engine.UI.Demo;
 
 namespace Client;
 
 /// <summary>
-/// Puts the client together: the first scene with the application object and the first screen, whose
-/// picture and greeting are then loaded from the packaged content bundles through the asset manager.
+/// Puts the client together: the shell host of the world, the first scene with the application object and
+/// the first screen, whose picture and greeting are then loaded from the packaged content bundles through
+/// the asset manager. With --run-script, the script host starts on the script bundle and runs the file.
 /// </summary>
 public static class Boot
 {
@@ -23,27 +24,45 @@ public static class Boot
 
     public const string GreetingKey = "DemoGreeting";
 
-    public static void Compose(FrameDriver driver)
+    /// <summary>The setting that keeps the server address between runs.</summary>
+    public const string ServerSetting = "ServerUrl";
+
+    public static ShellHost Compose(FrameDriver driver, ClientOptions options)
     {
         var world = driver.World;
         // With a fixed frame length, content arrives in the same frame on every machine.
         driver.SettleBackgroundWork = driver.FixedDelta != null;
-        world.Scenes.Register(FirstScene, BuildFirstScene);
+        var host = new ShellHost(world, new ShellHostOptions { ServerUrl = ServerUrl(options), Offline = options.Offline });
+        world.Scenes.Register(FirstScene, _ => BuildFirstScene(host, options));
         world.Scenes.LoadNow(FirstScene);
+        return host;
     }
 
-    private static void BuildFirstScene(Scene scene)
+    /// <summary>The command line's server address (then kept in the settings), else the kept one.</summary>
+    private static string? ServerUrl(ClientOptions options)
     {
-        var app = new SceneObject("GameApp");
+        if (options.Server is { } url)
+        {
+            AppInfo.Settings.SetString(ServerSetting, url);
+            return url;
+        }
+
+        var stored = AppInfo.Settings.GetString(ServerSetting, "");
+        return stored.Length > 0 ? stored : null;
+    }
+
+    private static void BuildFirstScene(ShellHost host, ClientOptions options)
+    {
+        var app = new SceneObject("GameApp", host.World);
         var gameApp = app.AddComponent<GameApp>();
-        var demo = DemoScreen.Build(World.Current);
+        var demo = DemoScreen.Build(host.World);
         AssetPathManager.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
         var assets = app.AddComponent<X.AssetManager>();
-        gameApp.StartRoutine(ShowBundledContent(assets, demo));
+        gameApp.StartRoutine(ShowBundledContent(host, assets, demo, options.RunScript));
     }
 
     /// <summary>Starts the asset manager, then puts the bundled picture and greeting on the screen.</summary>
-    private static IEnumerator ShowBundledContent(X.AssetManager assets, DemoScreen demo)
+    private static IEnumerator ShowBundledContent(ShellHost host, X.AssetManager assets, DemoScreen demo, string? runScript)
     {
         var init = new CustomCoroutine(assets.Init());
         init.Init(assets.StartRoutine(init.GetEnumerator()));
@@ -64,13 +83,35 @@ public static class Boot
         if (sprite == null || greeting == null)
         {
             Log.Error($"content bundles lack {(sprite == null ? PictureAsset : LanguageAsset + " " + GreetingKey)}");
+        }
+        else
+        {
+            demo.Picture.Sprite = sprite;
+            demo.Picture.SetNativeSize();
+            demo.Greeting.Text = greeting;
+            Log.Info($"loaded {PictureAsset} ({sprite.Size.X:0} x {sprite.Size.Y:0}) and the text {GreetingKey} from bundles");
+        }
+
+        if (runScript != null) yield return RunScript(host, runScript);
+    }
+
+    /// <summary>Starts the script host on the script bundle, then runs the file in the same state.</summary>
+    private static IEnumerator RunScript(ShellHost host, string file)
+    {
+        var scripts = host.Loader!.LoadBundleEnumerator("script.ab", null);
+        yield return scripts;
+        LuaScriptManager manager;
+        try
+        {
+            manager = host.Scripts;
+        }
+        catch (Scripting.LuaScriptException e)
+        {
+            Log.Error("the script host did not start: " + e.Message);
             yield break;
         }
 
-        demo.Picture.Sprite = sprite;
-        demo.Picture.SetNativeSize();
-        demo.Greeting.Text = greeting;
-        Log.Info($"loaded {PictureAsset} ({sprite.Size.X:0} x {sprite.Size.Y:0}) and the text {GreetingKey} from bundles");
+        if (manager.RunFile(file)) Log.Info("ran " + file);
     }
 
     private static T? AsOrNull<T>(object? asset) where T : class => X.AssetConvert.As<T>(asset);

@@ -19,6 +19,15 @@ public sealed class ClientOptions
 
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The backend and content-delivery address to discover from (also kept in the settings).</summary>
+    public string? Server { get; private set; }
+
+    /// <summary>Run on the packaged content and server list, without any server.</summary>
+    public bool Offline { get; private set; }
+
+    /// <summary>A Lua file to run in the script host after its start-up scripts.</summary>
+    public string? RunScript { get; private set; }
+
     /// <summary>The Lua runtime asked for on the command line, if any.</summary>
     public Scripting.LuaRuntimeKind? LuaRuntime { get; private set; }
 
@@ -32,6 +41,13 @@ public sealed class ClientOptions
           --data-dir DIR          root of the settings, cache and persistent folders
           --lua-runtime NAME      luajit (default) or lua51; also the setting "LuaRuntime"
                                   and the environment variable LUA_RUNTIME (which wins)
+          --server URL            the backend and content-delivery address to discover
+                                  servers from (http or https); kept in the settings as
+                                  "ServerUrl" for later runs, the command line wins
+          --offline               no server: run on the packaged content and server list
+          --run-script FILE       after the start-up scripts, run a Lua file in the script
+                                  host (same state as the game's scripts; errors and print
+                                  go to the log)
           --help                  show this text
         """;
 
@@ -81,6 +97,18 @@ public sealed class ClientOptions
                             throw new FormatException($"--lua-runtime takes luajit or lua51, not '{r}'");
                         o.LuaRuntime = kind;
                         break;
+                    case "--server":
+                        var url = Value();
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                            throw new FormatException($"--server needs an http or https address, not '{url}'");
+                        o.Server = url.TrimEnd('/');
+                        break;
+                    case "--offline":
+                        o.Offline = true;
+                        break;
+                    case "--run-script":
+                        o.RunScript = Value();
+                        break;
                     case "--help":
                     case "-h":
                         o.ShowHelp = true;
@@ -99,6 +127,18 @@ public sealed class ClientOptions
         if (o.Screenshot != null && o.Frames == 0)
         {
             error = "--screenshot needs --frames N (the screenshot is taken of the last frame)";
+            return null;
+        }
+
+        if (o.Offline && o.Server != null)
+        {
+            error = "--offline and --server exclude each other";
+            return null;
+        }
+
+        if (o.RunScript != null && !File.Exists(o.RunScript))
+        {
+            error = $"--run-script: no such file '{o.RunScript}'";
             return null;
         }
 

@@ -24,7 +24,7 @@ public static class Program
         if (options.DataDir != null) AppInfo.Configure(options.DataDir);
         SelectLuaRuntime(options);
         var driver = new FrameDriver(new World(new SystemClock())) { FixedDelta = options.FixedDelta };
-        Boot.Compose(driver);
+        using var host = Boot.Compose(driver, options);
         try
         {
             return options.Headless ? RunHeadless(driver, options) : WindowRunner.Run(driver, options);

@@ -52,7 +52,7 @@ public static class AssetDecoders
         // A template is parsed on the worker and built, under the template holder, on the main thread.
         Decoders[(int)AssetKind.ViewTemplate] = new AssetDecoder(
             s => ViewTemplate.Parse(TextAsset.DecodeText(s.Bytes), s.Name),
-            o => o is ViewTemplate t ? ContentTemplates.Build(t) : o);
+            o => o is ViewTemplate t ? World.Current.Templates.Build(t) : o);
         Decoders[(int)AssetKind.Scene] = new AssetDecoder(s => new SceneData(s.Name, TextAsset.DecodeText(s.Bytes)));
         Decoders[(int)AssetKind.BundleIndex] = new AssetDecoder(s => BundleIndex.Parse(s.Bytes));
     }

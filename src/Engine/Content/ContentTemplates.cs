@@ -3,23 +3,26 @@ using Engine.UI;
 namespace Engine.Content;
 
 /// <summary>
-/// Keeps template objects made from content (atlases, view templates) out of the running scene: they
-/// live under one inactive holder that survives scene changes, so their components never run and copies
-/// made from them start active.
+/// Keeps a world's template objects made from content (atlases, view templates) out of the running scene:
+/// they live under one inactive holder that survives scene changes, so their components never run and
+/// copies made from them start active.
 /// </summary>
-public static class ContentTemplates
+public sealed class ContentTemplates
 {
     public const string HolderName = "ContentTemplates";
 
-    private static SceneObject? _holder;
+    private readonly World _world;
+    private SceneObject? _holder;
 
-    /// <summary>The holder of the current world, made on first use.</summary>
-    public static SceneObject Holder
+    internal ContentTemplates(World world) => _world = world;
+
+    /// <summary>The holder, made on first use.</summary>
+    public SceneObject Holder
     {
         get
         {
-            if (_holder is { IsDestroyed: false } h && h.World == World.Current) return h;
-            var o = new SceneObject(HolderName);
+            if (_holder is { IsDestroyed: false } h) return h;
+            var o = new SceneObject(HolderName, _world, null);
             o.SetActive(false);
             o.SurvivesSceneChange = true;
             _holder = o;
@@ -28,24 +31,25 @@ public static class ContentTemplates
     }
 
     /// <summary>
-    /// Finds the sprites, textures and fonts that templates loaded from content name; set by the layer
-    /// that owns the assets (the shell's asset manager). Without it those fields keep their defaults.
+    /// Finds the sprites, textures and fonts that templates loaded from content name; given by the layer
+    /// that owns the assets (the shell's composition root). Without it those fields keep their defaults.
     /// </summary>
-    public static ITemplateAssets? Assets { get; set; }
+    public ITemplateAssets? Assets { get; set; }
 
     /// <summary>Builds a parsed view template as a template object under the holder (main thread only).</summary>
-    public static SceneObject Build(ViewTemplate template) => template.Instantiate(World.Current, Holder.Transform, Assets);
+    public SceneObject Build(ViewTemplate template) => template.Instantiate(_world, Holder.Transform, Assets);
 
     /// <summary>Puts a template under the holder (main thread only) and returns it.</summary>
-    public static SceneObject Adopt(SceneObject template)
+    public SceneObject Adopt(SceneObject template)
     {
         template.Transform.SetParent(Holder.Transform, false);
         return template;
     }
 
     /// <summary>True when the object is one of the kept templates (or inside one).</summary>
-    public static bool IsTemplate(SceneObject o)
+    public bool IsTemplate(SceneObject o)
     {
+        if (_holder == null) return false;
         for (var t = o.Transform; t != null; t = t.Parent)
             if (ReferenceEquals(t.SceneObject, _holder))
                 return true;

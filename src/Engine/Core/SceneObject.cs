@@ -13,6 +13,9 @@ public sealed class SceneObject
     /// <summary>Creates an active object at the root of the active scene of the current world.</summary>
     public SceneObject(string name = "SceneObject") : this(name, World.Current, null) { }
 
+    /// <summary>Creates an active object at the root of the active scene of <paramref name="world"/>.</summary>
+    public SceneObject(string name, World world) : this(name, world ?? throw new ArgumentNullException(nameof(world)), null) { }
+
     /// <summary>Creates an object whose transform is of type <typeparamref name="TTransform"/> (a layout rectangle, for one).</summary>
     public static SceneObject Create<TTransform>(string name, Transform? parent = null) where TTransform : Transform, new()
     {

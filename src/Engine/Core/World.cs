@@ -68,6 +68,22 @@ public sealed class World
 
     public Scene ActiveScene { get; internal set; }
 
+    /// <summary>Template objects made from content, kept out of the running scene.</summary>
+    public Content.ContentTemplates Templates => _templates ??= new Content.ContentTemplates(this);
+
+    private Content.ContentTemplates? _templates;
+    private readonly Dictionary<Type, object> _services = [];
+
+    /// <summary>The service of type <typeparamref name="T"/> that a layer above the engine keeps with this world, or null.</summary>
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Keeps <paramref name="service"/> with this world under its type (null removes it).</summary>
+    public void SetService<T>(T? service) where T : class
+    {
+        if (service == null) _services.Remove(typeof(T));
+        else _services[typeof(T)] = service;
+    }
+
     /// <summary>Holder of the objects that survive scene changes.</summary>
     public Scene PersistentScene { get; }
 
@@ -147,7 +163,8 @@ public sealed class World
 
     public IEnumerable<SceneObject> AllRoots() => PersistentScene.Roots.Concat(ActiveScene.Roots);
 
-    internal SceneObject? Find(string nameOrPath, bool includeInactive)
+    /// <summary>The object of a name, or of a path from a root ("Root/Child"); inactive ones only when asked.</summary>
+    public SceneObject? Find(string nameOrPath, bool includeInactive = false)
     {
         if (nameOrPath.Contains('/'))
         {

@@ -3,13 +3,12 @@ using Engine;
 /// <summary>Facade over the persistent key/value settings.</summary>
 public sealed class DataManager
 {
-    private static DataManager? _instance;
-
     public bool IsCacheInit;
 
-    private DataManager() { }
+    internal DataManager() { }
 
-    public static DataManager GetInstance() => _instance ??= new DataManager();
+    /// <summary>The settings facade of the current shell host.</summary>
+    public static DataManager GetInstance() => ShellHost.Require().Data;
 
     public void SaveData(string Key, string Data) => AppInfo.Settings.SetString(Key, Data ?? "");
 

@@ -67,7 +67,7 @@ public partial class GameApp : SingletonComponent<GameApp>
     }
 
     /// <summary>Opens the main view: "SHOW_VIEW" to the module "MainView", no body. For the scripts.</summary>
-    public void LoadComplete() => Facade.Instance.SendNotification("MainView", "SHOW_VIEW", null);
+    public void LoadComplete() => Host?.Facade.SendNotification("MainView", "SHOW_VIEW", null);
 
     protected override void OnFrame() => RunPass(late: false);
 
@@ -83,13 +83,13 @@ public partial class GameApp : SingletonComponent<GameApp>
         if (n == 0) return;
         if (_pass.Length < n) _pass = new UpdateEntry[Math.Max(n, _pass.Length * 2)];
         _entries.CopyTo(_pass);
+        var dt = SceneObject.World.Time.DeltaTime;
         try
         {
             for (var i = 0; i < n; i++)
             {
                 var entry = _pass[i];
                 if (entry.Removed) continue;
-                var dt = Engine.Time.DeltaTime;
                 if (late) entry.Item.OnLateUpdate(dt);
                 else entry.Item.OnUpdate(dt);
             }

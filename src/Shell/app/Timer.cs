@@ -13,6 +13,9 @@ public sealed class TimerTask
     public float Interval;
     public string tag = "";
     public Timer.CallBack CallBack = null!;
+
+    /// <summary>The script function behind <see cref="CallBack"/>, released when the task is deleted.</summary>
+    internal IDisposable? ScriptFunction;
 }
 
 /// <summary>
@@ -24,34 +27,15 @@ public sealed class Timer : Component
     /// <summary>A timer callback: the frame's delta time and the runs left after this one (-1: endless).</summary>
     public delegate void CallBack(float dt, int count);
 
-    private static Timer? mInstance;
-
     public readonly Dictionary<int, TimerTask> mTasks = [];
     public readonly Dictionary<string, List<int>> tagDic = new(StringComparer.Ordinal);
     public int AUTO_ID;
 
     private TimerTask[] _snapshot = new TimerTask[64];
+    private ShellHost? _host;
 
-    /// <summary>
-    /// Turns a script function into a timer callback; set by the script host. It receives the function
-    /// object and whether the reference should be released after a single run, and answers null when the
-    /// value is not a script function.
-    /// </summary>
-    [Scripting.LuaHide]
-    public static Func<object, bool, CallBack?>? ScriptCallbackWrapper { get; set; }
-
-    public static Timer Instance
-    {
-        get
-        {
-            // A timer of an earlier world (a new run in the same process) is not this world's.
-            if (mInstance is { IsDestroyed: false } t && World.HasCurrent && t.SceneObject.World == World.Current) return t;
-            var go = SceneObject.Find("Timer", includeInactive: true) ?? new SceneObject("Timer");
-            go.SurvivesSceneChange = true;
-            mInstance = go.AddComponent<Timer>();
-            return mInstance;
-        }
-    }
+    /// <summary>The timer of the current shell host, made on first use.</summary>
+    public static Timer Instance => ShellHost.Require().Timer;
 
     /// <summary>
     /// Adds a task: first run after <paramref name="delay"/> seconds, then every <paramref name="interval"/>
@@ -70,7 +54,7 @@ public sealed class Timer : Component
         var cb = callBack switch
         {
             CallBack c => c,
-            _ => ScriptCallbackWrapper?.Invoke(callBack, count == 1),
+            _ => _host?.Callbacks.ForTimer(callBack),
         } ?? throw new ArgumentException($"callback must be a timer callback or a script function, not {callBack.GetType().Name}",
             nameof(callBack));
 
@@ -83,6 +67,7 @@ public sealed class Timer : Component
             Interval = interval,
             tag = tag ?? "",
             CallBack = cb,
+            ScriptFunction = callBack as Scripting.LuaFunction,
         };
         mTasks[task.ID] = task;
         if (!tagDic.TryGetValue(task.tag, out var ids)) tagDic[task.tag] = ids = [];
@@ -101,6 +86,7 @@ public sealed class Timer : Component
         if (!mTasks.TryGetValue(id, out var task)) return;
         if (tagDic.TryGetValue(task.tag, out var ids)) ids.Remove(id);
         mTasks.Remove(id);
+        task.ScriptFunction?.Dispose();
     }
 
     public void DeleteTaskByTag(string tag)
@@ -122,22 +108,14 @@ public sealed class Timer : Component
         if (tag == null || !tagDic.TryGetValue(tag, out var ids)) return;
         foreach (var id in ids.ToArray())
             if (mTasks.TryGetValue(id, out var task))
-                Run(task, 0f);
+                Run(task, 0f, SceneObject.World.Time.DeltaTime);
     }
 
     public static bool IsExcutable(int count) => count > 0 || count == -1;
 
-    protected override void OnCreated()
-    {
-        if (mInstance == null || mInstance.IsDestroyed || mInstance.SceneObject.World != SceneObject.World) mInstance = this;
-    }
+    protected override void OnCreated() => _host = ShellHost.Of(SceneObject.World);
 
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(mInstance, this)) mInstance = null;
-    }
-
-    protected override void OnFrame() => Tick(Engine.Time.DeltaTime);
+    protected override void OnFrame() => Tick(SceneObject.World.Time.DeltaTime);
 
     /// <summary>The timer pass of one frame. Callbacks may add or delete tasks while it runs.</summary>
     public void Tick(float dt)
@@ -159,12 +137,12 @@ public sealed class Timer : Component
                     if (task.PassedTime >= task.Delay)
                     {
                         task.IsFirstCall = false;
-                        Run(task, task.Delay);
+                        Run(task, task.Delay, dt);
                     }
                 }
                 else if (task.PassedTime >= task.Interval && IsExcutable(task.Count))
                 {
-                    Run(task, task.Interval);
+                    Run(task, task.Interval, dt);
                 }
             }
         }
@@ -174,13 +152,13 @@ public sealed class Timer : Component
         }
     }
 
-    private void Run(TimerTask task, float amount)
+    private void Run(TimerTask task, float amount, float dt)
     {
         task.PassedTime -= amount;
         if (task.Count != -1) task.Count--;
         try
         {
-            task.CallBack(Engine.Time.DeltaTime, task.Count);
+            task.CallBack(dt, task.Count);
         }
         finally
         {

@@ -25,7 +25,7 @@ public static class AssetConvert
             return existing;
         var o = new SceneObject(atlas.Name);
         o.AddComponent<UGUIAtlas>().Fill(atlas);
-        ContentTemplates.Adopt(o);
+        o.World.Templates.Adopt(o);
         AtlasTemplates.AddOrUpdate(atlas, o);
         return o;
     }

@@ -79,7 +79,11 @@ public sealed class AssetLoader : SingletonComponent<AssetLoader>
     public readonly LinkedList<AssetBundleAssetsLoad> AssetBundleResLoadRequests = new();
     public readonly Dictionary<string, AssetBundleAssetsLoad> AssetBundleResLoadState = new(StringComparer.Ordinal);
 
-    private static float Now => World.HasCurrent ? (float)Time.RealTime : 0f;
+    /// <summary>Real seconds since start in this loader's world.</summary>
+    private float Now => (float)SceneObject.World.Time.RealTime;
+
+    /// <summary>The asset manager whose object cache is checked before a bundle is read.</summary>
+    private AssetManager? Manager => GetComponent<AssetManager>() ?? Host?.Assets;
 
     // ---- start-up ----------------------------------------------------------------------------------
 
@@ -283,7 +287,7 @@ public sealed class AssetLoader : SingletonComponent<AssetLoader>
         }
 
         TryGetAssetKey(asset, out var bundleName, out var assetName, out var fullName);
-        var cached = AssetManager.Instance?.GetPrimitiveResource(fullName);
+        var cached = Manager?.GetPrimitiveResource(fullName);
         if (cached != null)
         {
             Deliver(onFinished, cached, fullName);
@@ -293,7 +297,7 @@ public sealed class AssetLoader : SingletonComponent<AssetLoader>
         LoadBundleEnumerator(bundleName, _ =>
         {
             var cache = GetBundleCache(bundleName);
-            var again = AssetManager.Instance?.GetPrimitiveResource(fullName);
+            var again = Manager?.GetPrimitiveResource(fullName);
             if (cache == null || cache.State == BundleState.Failed || cache.Bundle == null)
             {
                 Deliver(onFinished, again, fullName);

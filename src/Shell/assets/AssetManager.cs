@@ -98,45 +98,24 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
     public readonly Dictionary<string, TextureReference> TextureRecord = new(StringComparer.Ordinal);
     public LoadLevelRequest? NextLoadLevel;
 
-    /// <summary>
-    /// Turns a script function into a one-shot callback; set by the script host. Answers null when the
-    /// value is not a script function.
-    /// </summary>
-    [Scripting.LuaHide]
-    public static Func<object, OneShotCallback?>? ScriptCallbackWrapper { get; set; }
+    /// <summary>Real seconds since start in this manager's world.</summary>
+    internal float Now => (float)SceneObject.World.Time.RealTime;
 
-    /// <summary>
-    /// Where non-fatal problems go for crash reporting (condition, content); set by the platform
-    /// services. Until then they are logged as warnings.
-    /// </summary>
-    [Scripting.LuaHide]
-    public static Action<string, string>? ExceptionReporter { get; set; }
-
-    internal static float Now => World.HasCurrent ? (float)Time.RealTime : 0f;
-
-    internal static void Report(string content)
+    /// <summary>Hands a non-fatal problem to the host's crash reporting.</summary>
+    internal void Report(string content)
     {
-        if (ExceptionReporter is { } r)
+        var reporter = Host?.Reporter ?? LogReporter.Instance;
+        try
         {
-            try
-            {
-                r("AssetManager", content);
-            }
-            catch (Exception e)
-            {
-                Log.Exception("crash report failed", e);
-            }
+            reporter.Report("AssetManager", content);
         }
-        else
+        catch (Exception e)
         {
-            Log.Warning(content);
+            Log.Exception("crash report failed", e);
         }
     }
 
     // ---- start-up ----------------------------------------------------------------------------------
-
-    /// <summary>Templates built from content find their sprites, textures and fonts through this manager.</summary>
-    public override void BehaviourInit() => ContentTemplates.Assets ??= new AssetTemplateAssets();
 
     /// <summary>Creates the registries, gets or adds the bundle loader beside this component and runs its Init.</summary>
     public IEnumerator Init()
@@ -147,8 +126,8 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
         yield return loader.Init();
     }
 
-    /// <summary>The loader beside this manager (or the live one).</summary>
-    internal AssetLoader? Loader => GetComponent<AssetLoader>() ?? AssetLoader.Instance;
+    /// <summary>The loader beside this manager (or the host's).</summary>
+    internal AssetLoader? Loader => GetComponent<AssetLoader>() ?? Host?.Loader;
 
     // ---- loading -----------------------------------------------------------------------------------
 
@@ -161,8 +140,8 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
         if (string.IsNullOrEmpty(path)) Log.Error("加载路径不能为空");
         path ??= "";
         AsyncOperation request = path.StartsWith("Sprite", StringComparison.Ordinal)
-            ? new AssetSpriteRequest<T>(path, onFinished)
-            : new AssetRequest<T>(path, onFinished);
+            ? new AssetSpriteRequest<T>(this, path, onFinished)
+            : new AssetRequest<T>(this, path, onFinished);
         Requests.AddLast(request);
         return request;
     }
@@ -225,13 +204,13 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
         Action<object?>? done = callback == null ? null : o => Hand(callback, o, path);
         AsyncOperation request;
         if (path.StartsWith("Sprite", StringComparison.Ordinal))
-            request = new AssetSpriteRequest<object>(path, done, callback == null ? null : callback.Release);
+            request = new AssetSpriteRequest<object>(this, path, done, callback == null ? null : callback.Release);
         else
-            request = new AssetRequest<object>(path, done, callback == null ? null : callback.Release);
+            request = new AssetRequest<object>(this, path, done, callback == null ? null : callback.Release);
         Requests.AddLast(request);
     }
 
-    private static OneShotCallback? ToOneShot(object? onComplete)
+    private OneShotCallback? ToOneShot(object? onComplete)
     {
         switch (onComplete)
         {
@@ -243,7 +222,7 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
                 return new OneShotCallback(a);
         }
 
-        var wrapped = ScriptCallbackWrapper?.Invoke(onComplete);
+        var wrapped = Host?.Callbacks.OneShot(onComplete);
         if (wrapped == null) Log.Error($"LoadAssetAsyncExt: a callback must be a script function or an action, not {onComplete.GetType().Name}");
         return wrapped;
     }

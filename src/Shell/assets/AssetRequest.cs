@@ -10,6 +10,7 @@ namespace X;
 /// </summary>
 public sealed class AssetRequest<T> : AsyncOperation where T : class
 {
+    private readonly AssetManager? _manager;
     public string Path;
     public Action<T?>? OnLoadFinished;
 
@@ -19,13 +20,13 @@ public sealed class AssetRequest<T> : AsyncOperation where T : class
     /// <summary>Called instead of the callback when nothing arrived (releases a script callback).</summary>
     public Action? OnMissing;
 
-    public AssetRequest(string path, Action<T?>? onLoadFinished, Action? onMissing = null)
+    public AssetRequest(AssetManager? manager, string path, Action<T?>? onLoadFinished, Action? onMissing = null)
     {
+        _manager = manager;
         Path = path ?? "";
         OnLoadFinished = onLoadFinished;
         OnMissing = onMissing;
         Asset = null;
-        var manager = AssetManager.Instance;
         if (manager?.GetPrimitiveResource(Path) is { } cached)
         {
             Finish(cached);
@@ -46,7 +47,7 @@ public sealed class AssetRequest<T> : AsyncOperation where T : class
             return;
         }
 
-        var loader = manager?.Loader ?? AssetLoader.Instance;
+        var loader = manager?.Loader;
         if (loader == null)
         {
             Log.Error("asset loader is not running: " + Path);
@@ -73,7 +74,7 @@ public sealed class AssetRequest<T> : AsyncOperation where T : class
         if (IsDone) return;
         IsDone = true;
         asset = AssetConvert.ToEngineObject(asset);
-        Asset = AssetManager.Instance is { } m ? m.AddCachePrimitive(Path, asset) : asset;
+        Asset = _manager != null ? _manager.AddCachePrimitive(Path, asset) : asset;
         if (OnLoadFinished == null && OnMissing == null) return;
         if (Asset == null)
         {
@@ -105,8 +106,9 @@ public sealed class AssetSpriteRequest<T> : AsyncOperation where T : class
     /// <summary>Called instead of the callback when no sprite arrived (releases a script callback).</summary>
     public Action? OnMissing;
 
-    public AssetSpriteRequest(string path, Action<T?>? onLoadFinished, Action? onMissing = null)
+    public AssetSpriteRequest(AssetManager manager, string path, Action<T?>? onLoadFinished, Action? onMissing = null)
     {
+        ArgumentNullException.ThrowIfNull(manager);
         Path = path ?? "";
         OnLoadFinished = onLoadFinished;
         OnMissing = onMissing;
@@ -120,18 +122,17 @@ public sealed class AssetSpriteRequest<T> : AsyncOperation where T : class
         }
 
         ChildImgName = parts[1];
-        var manager = AssetManager.Instance;
-        AtlasName = manager?.GetAtlasConfig(ChildImgName);
+        AtlasName = manager.GetAtlasConfig(ChildImgName);
         if (string.IsNullOrEmpty(AtlasName))
         {
             Log.Error(ChildImgName + "  图集资源不存在");
-            AssetManager.Report("Altas NOT Exist:" + Path);
+            manager.Report("Altas NOT Exist:" + Path);
             Finish(null);
             return;
         }
 
         Path = "Atlas/" + AtlasName;
-        if (manager!.GetAtlas(AtlasName) is { } atlas)
+        if (manager.GetAtlas(AtlasName) is { } atlas)
         {
             Finish(atlas.GetSpriteByName(ChildImgName));
             return;
@@ -150,7 +151,7 @@ public sealed class AssetSpriteRequest<T> : AsyncOperation where T : class
         {
             if (go == null)
             {
-                AssetManager.Report("LoadAssetAsyncError:" + Path);
+                manager.Report("LoadAssetAsyncError:" + Path);
                 Finish(null);
                 return;
             }
@@ -163,7 +164,7 @@ public sealed class AssetSpriteRequest<T> : AsyncOperation where T : class
                 return;
             }
 
-            (AssetManager.Instance ?? manager).AddAtlasCache(atlasName, loaded);
+            manager.AddAtlasCache(atlasName, loaded);
             Finish(loaded.GetSpriteByName(ChildImgName));
         });
     }

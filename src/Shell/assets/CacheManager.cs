@@ -24,7 +24,7 @@ public sealed class CacheManager : Component
 {
     public delegate void DestroyComplete();
 
-    public static CacheManager? _Instance;
+    private ShellHost? _host;
 
     public Dictionary<CacheType, Dictionary<string, List<Transform>>>? TransformPools;
     public Dictionary<CacheType, Dictionary<string, List<Transform>>>? ActiveTransforms;
@@ -33,15 +33,10 @@ public sealed class CacheManager : Component
 
     public static CacheManager Instance => GetInstance();
 
-    /// <summary>The live cache; made on first use (on an object "CacheManager" that survives scene changes).</summary>
-    public static CacheManager GetInstance()
-    {
-        if (_Instance is { IsDestroyed: false } c && World.HasCurrent && c.SceneObject.World == World.Current) return c;
-        var go = SceneObject.Find("CacheManager", includeInactive: true) ?? new SceneObject("CacheManager");
-        go.SurvivesSceneChange = true;
-        _Instance = go.GetComponent<CacheManager>() ?? go.AddComponent<CacheManager>();
-        return _Instance;
-    }
+    /// <summary>The object cache of the current shell host; made on first use (on an object "CacheManager" that survives scene changes).</summary>
+    public static CacheManager GetInstance() => ShellHost.Require().Cache;
+
+    protected override void OnCreated() => _host = ShellHost.Of(SceneObject.World);
 
     /// <summary>Puts the cache under <paramref name="Root"/> and makes one empty pool and container per kind.</summary>
     public void Init(Transform? Root)
@@ -161,8 +156,8 @@ public sealed class CacheManager : Component
     /// </summary>
     public void Dispose()
     {
-        AssetLoader.Instance?.Dispose();
-        AssetManager.Instance?.ClearPrimitive();
+        _host?.Loader?.Dispose();
+        _host?.Assets?.ClearPrimitive();
         if (TransformPools != null && ActiveTransforms != null)
         {
             foreach (var (type, byName) in TransformPools)
@@ -199,10 +194,5 @@ public sealed class CacheManager : Component
         {
             Log.Exception("cache disposal callback", e);
         }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(_Instance, this)) _Instance = null;
     }
 }

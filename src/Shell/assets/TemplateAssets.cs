@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Content;
 using Engine.UI;
 
 namespace X;
@@ -9,11 +8,13 @@ namespace X;
 /// through the atlas registry, any other name as an asset path through the asset manager. The bundles
 /// a template uses are its dependencies, so they are loaded when it is built.
 /// </summary>
-public sealed class AssetTemplateAssets : ITemplateAssets
+public sealed class AssetTemplateAssets(ShellHost host) : ITemplateAssets
 {
+    public ShellHost Host => host;
+
     public Sprite? FindSprite(string name)
     {
-        var manager = AssetManager.Instance;
+        var manager = host.Assets;
         if (manager == null || string.IsNullOrEmpty(name)) return null;
         if (name.StartsWith("Sprite/", StringComparison.Ordinal))
         {
@@ -26,9 +27,9 @@ public sealed class AssetTemplateAssets : ITemplateAssets
         return Quiet(() => manager.LoadAsset<Sprite>(name));
     }
 
-    public Texture2D? FindTexture(string name) => AssetManager.Instance is { } m && !string.IsNullOrEmpty(name) ? Quiet(() => m.LoadAsset<Texture2D>(name)) : null;
+    public Texture2D? FindTexture(string name) => host.Assets is { } m && !string.IsNullOrEmpty(name) ? Quiet(() => m.LoadAsset<Texture2D>(name)) : null;
 
-    public Font? FindFont(string name) => AssetManager.Instance is { } m && !string.IsNullOrEmpty(name) ? Quiet(() => m.LoadAsset<Font>(name)) : null;
+    public Font? FindFont(string name) => host.Assets is { } m && !string.IsNullOrEmpty(name) ? Quiet(() => m.LoadAsset<Font>(name)) : null;
 
     private static UGUIAtlas? Atlas(AssetManager manager, string atlasName)
     {

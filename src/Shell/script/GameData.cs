@@ -6,7 +6,7 @@ using Scripting;
 /// <summary>Hands the game configuration text to the scripts.</summary>
 public partial class GameData
 {
-    private static GameData? _instance;
+    private readonly ShellHost _host;
     private static readonly Regex EntrySeparator = new("==", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
 
     /// <summary>Names of the built-in binary data tables; nothing fills it.</summary>
@@ -21,7 +21,10 @@ public partial class GameData
     /// <summary>The script function "GameData_ParseData".</summary>
     public LuaFunction? LuaGameDataFunc;
 
-    public static GameData Instance => _instance ??= new GameData();
+    internal GameData(ShellHost host) => _host = host;
+
+    /// <summary>The configuration hand-over of the current shell host.</summary>
+    public static GameData Instance => ShellHost.Require().GameData;
 
     public void SetLuaExcel(TextAsset gameConfig) => GameConfig = gameConfig;
 
@@ -32,7 +35,7 @@ public partial class GameData
     /// </summary>
     public void ParseLuaExcelData()
     {
-        var state = LuaScriptManager.Instance.LuaState;
+        var state = _host.Scripts.LuaState;
         if (state == null)
         {
             Log.Error("GameData: the script host has been destroyed");
@@ -66,6 +69,4 @@ public partial class GameData
 
     /// <summary>Does nothing observable.</summary>
     public void ParseExcelData(SceneObject? Content) { }
-
-    internal static void ResetForTests() => _instance = null;
 }

@@ -2,12 +2,12 @@ using Engine;
 using Scripting;
 
 /// <summary>
-/// The one Lua state of the process. The first access of <see cref="Instance"/> creates the state, opens
+/// The one Lua state of the shell host. The first access of <see cref="Instance"/> creates the state, opens
 /// the libraries, registers the shell's classes and runs the start-up scripts.
 /// </summary>
 public class LuaScriptManager
 {
-    private static LuaScriptManager? _Instance;
+    private readonly ShellHost _host;
     private LuaState? _LuaState;
     private ScriptFrameSystem? _frameSystem;
 
@@ -17,19 +17,13 @@ public class LuaScriptManager
         "script/global", "script/game_ui_info_lib", "script/gameCMDS", "script/TipsMgr", "script/GameData", "script/UIModuleRegister",
     ];
 
-    public static LuaScriptManager Instance
-    {
-        get
-        {
-            if (_Instance != null) return _Instance;
-            _Instance = new LuaScriptManager();
-            _Instance.Init();
-            return _Instance;
-        }
-    }
+    internal LuaScriptManager(ShellHost host) => _host = host;
 
-    /// <summary>True once <see cref="Instance"/> has created the host.</summary>
-    public static bool HasInstance => _Instance != null;
+    /// <summary>The script host of the current shell host; the first access starts it.</summary>
+    public static LuaScriptManager Instance => ShellHost.Require().Scripts;
+
+    /// <summary>True once <see cref="Instance"/> has created the script host.</summary>
+    public static bool HasInstance => ShellHost.Current?.HasScripts ?? false;
 
     /// <summary>The state; null after <see cref="Destroy"/>.</summary>
     public LuaState? LuaState => _LuaState;
@@ -42,17 +36,14 @@ public class LuaScriptManager
         state.ClearStack();
         ShellBindings.RegisterAll(state);
         OpenCJson();
-        state.ScriptLoader = ScriptSource.Read;
-        X.Timer.ScriptCallbackWrapper = WrapTimerCallback;
-        if (World.HasCurrent)
-        {
-            _frameSystem = new ScriptFrameSystem(state);
-            World.Current.AddSystem(_frameSystem);
-        }
+        state.ScriptLoader = ReadScript;
+        RoutePrintToLog(state);
+        _frameSystem = new ScriptFrameSystem(state);
+        _host.World.AddSystem(_frameSystem);
 
         foreach (var script in StartScripts) state.DoScript(script);
-        // The message decoder builds its tables in this state ("Global_GetTable" is defined by now).
-        ServerProtocolParse.OnScriptHostStarted(state);
+        // The message decoder builds its tables in this state.
+        _host.Decoder.AttachScripts(state);
     }
 
     /// <summary>Creates the state and opens the native libraries: pb, struct, lpeg, then the JSON modules.</summary>
@@ -68,6 +59,39 @@ public class LuaScriptManager
     /// <summary>Registers "cjson" and "cjson.safe" in the loaded-modules table.</summary>
     public void OpenCJson() => _LuaState?.OpenCJson();
 
+    /// <summary>Runs a Lua file of the file system in the state (a development aid); false when it failed (logged).</summary>
+    public bool RunFile(string path)
+    {
+        var state = _LuaState;
+        if (state == null)
+        {
+            Log.Error("script host is closed: " + path);
+            return false;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot open {path}: {e.Message}");
+            return false;
+        }
+
+        try
+        {
+            state.DoBytes(bytes, "@" + Path.GetFileName(path));
+            return true;
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Error($"Lua error: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+            return false;
+        }
+    }
+
     /// <summary>Tells the scripts the application quits ("OnApplicationQuit"), then disposes the state. Once.</summary>
     public void Destroy()
     {
@@ -80,43 +104,42 @@ public class LuaScriptManager
         }
         finally
         {
-            if (_frameSystem != null && World.HasCurrent) World.Current.RemoveSystem(_frameSystem);
+            if (_frameSystem != null) _host.World.RemoveSystem(_frameSystem);
             _frameSystem = null;
-            if (X.Timer.ScriptCallbackWrapper == WrapTimerCallback) X.Timer.ScriptCallbackWrapper = null;
-            ServerProtocolParse.OnScriptHostClosed(state);
+            _host.Decoder.UnbindScripts(state);
             state.Dispose();
         }
     }
 
-    /// <summary>A script function as a timer callback; released after its one run when <paramref name="once"/>.</summary>
-    private static X.Timer.CallBack? WrapTimerCallback(object callback, bool once)
+    /// <summary>Scripts' <c>print</c> writes one log line: the values as <c>tostring</c> gives them, tab-separated.</summary>
+    private static void RoutePrintToLog(LuaState state)
     {
-        if (callback is not LuaFunction fn) return null;
-        return (dt, count) =>
-        {
-            try
-            {
-                if (!fn.IsDisposed) fn.TryCall(out _, dt, count);
-            }
-            finally
-            {
-                if (once) fn.Dispose();
-            }
-        };
+        state.SetGlobal("__shell_log", (Action<string>)(line => Log.Info(line)));
+        state.DoString("""
+            local log = __shell_log
+            __shell_log = nil
+            function print(...)
+              local parts = {}
+              for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+              log(table.concat(parts, "\t"))
+            end
+            """, "=print");
     }
 
-    /// <summary>Forgets the host without quitting the scripts (for tests that start it again).</summary>
-    internal static void ResetForTests()
+    /// <summary>The script for a name through the host's reader, or null when it cannot be found.</summary>
+    private byte[]? ReadScript(string name)
     {
-        if (_Instance?._LuaState is { } state)
+        var path = ScriptSource.ResolveScriptPath(name);
+        if (path.Length == 0) return null;
+        try
         {
-            if (_Instance._frameSystem != null && World.HasCurrent) World.Current.RemoveSystem(_Instance._frameSystem);
-            ServerProtocolParse.OnScriptHostClosed(state);
-            state.Dispose();
+            return _host.ReadScript(path);
         }
-
-        _Instance = null;
-        X.Timer.ScriptCallbackWrapper = null;
+        catch (Exception e)
+        {
+            Log.Error($"script '{name}' could not be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Releases, on the main thread, the script references the garbage collector gave up.</summary>

@@ -21,13 +21,8 @@ public sealed partial class ServerProtocolParse
 {
     public const string SchemaAssetPath = "setting/sprotoS2C";
 
-    private static ServerProtocolParse? _instance;
-
     /// <summary>Per-structure and per-field warnings while decoding; off unless switched on.</summary>
     public static bool IsOpenDebug;
-
-    /// <summary>Starts the asynchronous read of a text asset; set by the asset layer.</summary>
-    public static Func<string, ISchemaTextLoad?>? LoadText { get; set; } = LoadThroughAssetManager;
 
     /// <summary>The script function that hands out new tables.</summary>
     public const string GetTableFunction = "Global_GetTable";
@@ -35,27 +30,27 @@ public sealed partial class ServerProtocolParse
     public SprotoLib SprotoDataLib = new();
 
     private readonly Dictionary<short, string> _names = new();
+    private readonly Func<string, ISchemaTextLoad?> _loadText;
     private LuaState? _boundState;
 
-    internal ServerProtocolParse()
+    /// <param name="loadText">Starts the asynchronous read of a text asset (null when it cannot start).</param>
+    /// <param name="post">Hands a decoded message to the scripts: notification name, body.</param>
+    public ServerProtocolParse(Func<string, ISchemaTextLoad?> loadText, Action<string, object?> post)
     {
-        Post = static (name, body) => Facade.Instance.SendNotification(null, name, body, null);
+        _loadText = loadText ?? throw new ArgumentNullException(nameof(loadText));
+        Post = post ?? throw new ArgumentNullException(nameof(post));
     }
 
-    /// <summary>The shared decoder; bound to <see cref="ScriptState"/> when it is created.</summary>
-    public static ServerProtocolParse Instance
+    /// <summary>A decoder that reads no schema asset and posts nowhere until <see cref="Post"/> is set (tests, tools).</summary>
+    internal ServerProtocolParse() : this(static _ => null, static (_, _) => { })
     {
-        get
-        {
-            if (_instance != null) return _instance;
-            _instance = new ServerProtocolParse();
-            if (ScriptState != null) _instance.BindScripts(ScriptState);
-            return _instance;
-        }
     }
 
-    /// <summary>The Lua state whose tables the shared decoder builds; set by the script host.</summary>
-    public static LuaState? ScriptState { get; set; }
+    /// <summary>The decoder of the current shell host.</summary>
+    public static ServerProtocolParse Instance => ShellHost.Require().Decoder;
+
+    /// <summary>The state decoded tables are built in, or null before the script host has started.</summary>
+    public LuaState? ScriptState => _boundState;
 
     /// <summary>The script's "Global_GetTable", or null when it was not found.</summary>
     public LuaFunction? GetTable { get; private set; }
@@ -135,6 +130,25 @@ public sealed partial class ServerProtocolParse
         }
     }
 
+    /// <summary>Builds decoded messages in <paramref name="state"/> from now on; "Global_GetTable" is looked up when first needed.</summary>
+    public void AttachScripts(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        GetTable?.Dispose();
+        GetTable = null;
+        TableBuilder = null;
+        _boundState = state;
+    }
+
+    /// <summary>Forgets <paramref name="state"/> when it is the bound one (the script host closes it).</summary>
+    public void UnbindScripts(LuaState state)
+    {
+        if (_boundState != state) return;
+        GetTable = null;
+        TableBuilder = null;
+        _boundState = null;
+    }
+
     // A state was given but its table function was missing: look again.
     private bool Rebind() => _boundState != null && !_boundState.IsDisposed && BindScripts(_boundState);
 
@@ -170,7 +184,7 @@ public sealed partial class ServerProtocolParse
     /// <summary>Reads the schema asset, one frame at a time, then parses it.</summary>
     public IEnumerator Load()
     {
-        var load = LoadText?.Invoke(SchemaAssetPath);
+        var load = _loadText(SchemaAssetPath);
         if (load == null)
         {
             Log.Error("message schema: no loader for " + SchemaAssetPath);

@@ -9,6 +9,7 @@ public static class ShellBindings
         state.Register<Engine.SceneObject>("SceneObject");
         state.Register<Engine.Transform>("Transform");
         state.Register<Engine.Component>("Component");
+        state.Register<Engine.Content.TextAsset>("TextAsset");
 
         state.Register<GameApp>("GameApp");
         state.Register<DataManager>("DataManager");

@@ -39,29 +39,20 @@ public interface IFacade
 }
 
 /// <summary>
-/// The process-wide notification bus. Delivery is synchronous, under one re-entrant lock, to the
+/// The notification bus (the shell host holds the one the scripts use). Delivery is synchronous, under one re-entrant lock, to the
 /// observers registered when the delivery began: receivers may register and remove observers,
 /// or send further notifications, while being notified.
 /// </summary>
 public class Facade : IFacade
 {
-    private static readonly object InstanceGate = new();
-    private static IFacade? _instance;
-
     private readonly object _gate = new();
     private readonly Dictionary<string, IMediator> _mediators = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IObserver[]> _observers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CommandObserver> _commands = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IProxy> _proxies = new(StringComparer.Ordinal);
 
-    public static IFacade Instance
-    {
-        get
-        {
-            if (_instance != null) return _instance;
-            lock (InstanceGate) return _instance ??= new Facade();
-        }
-    }
+    /// <summary>The bus of the current shell host.</summary>
+    public static IFacade Instance => ShellHost.Require().Facade;
 
     public static IFacade GetInstance() => Instance;
 

@@ -34,11 +34,42 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData("--fixed-delta", "-1")]
     [InlineData("--headless", "--frames", "3", "--screenshot", "x.png")]
     [InlineData("--lua-runtime", "python")]
+    [InlineData("--server", "ftp://example.org")]
+    [InlineData("--server", "not a url")]
+    [InlineData("--server", "http://127.0.0.1:1088", "--offline")]
+    [InlineData("--run-script", "/no/such/file.lua")]
     public void BadCommandLinesExitWithCode2AndSayWhy(params string[] args)
     {
         var r = ClientProcess.Run(args);
         Assert.Equal(2, r.Exit);
         Assert.StartsWith("Client: ", r.Err);
+    }
+
+    [Fact]
+    public void A_run_script_runs_in_the_script_host_with_print_and_errors_in_the_log()
+    {
+        var script = Path.Combine(_dir, "probe.lua");
+        File.WriteAllText(script, """
+            print("probe", GameApp.Instance ~= nil, X.Timer.Instance ~= nil)
+            X.AssetManager.Instance:LoadAssetAsyncExt("setting/gameconfig", function(a) print("config", #a.Text > 0) end)
+            X.Timer.Instance:AddTask(0.1, 1, 1, function() error("late trouble") end, "")
+            """);
+        var r = ClientProcess.Run("--headless", "--frames", "60", "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script);
+        Assert.True(r.Exit == 0, r.Err);
+        Assert.Contains("probe\ttrue\ttrue", r.Out);
+        Assert.Contains("config\ttrue", r.Out);
+        Assert.Contains("late trouble", r.Err); // a script error is logged and the run goes on
+        Assert.Contains("60 frames", r.Out);
+    }
+
+    [Fact]
+    public void The_server_address_is_kept_in_the_settings_and_the_command_line_wins()
+    {
+        var r = ClientProcess.Run("--headless", "--frames", "2", "--data-dir", _dir, "--server", "http://127.0.0.1:1088/");
+        Assert.True(r.Exit == 0, r.Err);
+        var settings = File.ReadAllText(Path.Combine(_dir, "settings.json"));
+        Assert.Contains("\"ServerUrl\"", settings);
+        Assert.Contains("http://127.0.0.1:1088", settings);
     }
 
     [DisplayFact]

@@ -6,27 +6,35 @@ namespace Shell.Tests.App;
 public sealed class AppCollection;
 
 /// <summary>
-/// A fresh headless world per test, the application's data folder in a fresh temp folder, the log
-/// captured, and the shell's singletons cleared before and after.
+/// A fresh headless world with its shell host per test, the application's data folder in a fresh temp
+/// folder, and the log captured.
 /// </summary>
 [Collection("App")]
 public abstract class AppTestBase : IDisposable
 {
     private readonly Action<LogEntry> _sink;
-    private readonly Func<object, bool, X.Timer.CallBack?>? _scriptWrapper = X.Timer.ScriptCallbackWrapper;
 
     protected AppTestBase()
     {
         DataRoot = Path.Combine(Path.GetTempPath(), "shell-app-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataRoot);
         AppInfo.Configure(DataRoot);
-        GameApp.Instance = null;
         Driver = new HeadlessDriver();
+        Host = new ShellHost(Driver.World);
         _sink = e => Logged.Add(e);
         Log.Subscribe(_sink);
     }
 
     protected HeadlessDriver Driver { get; }
+
+    protected ShellHost Host { get; private set; }
+
+    /// <summary>Replaces the host with one made with <paramref name="options"/>.</summary>
+    protected ShellHost RestartHost(ShellHostOptions options)
+    {
+        Host.Dispose();
+        return Host = new ShellHost(Driver.World, options);
+    }
 
     protected string DataRoot { get; }
 
@@ -51,9 +59,8 @@ public abstract class AppTestBase : IDisposable
     public virtual void Dispose()
     {
         Log.Unsubscribe(_sink);
-        X.Timer.ScriptCallbackWrapper = _scriptWrapper;
+        Host.Dispose();
         foreach (var root in Driver.World.AllRoots().ToArray()) SceneObject.DestroyNow(root);
-        GameApp.Instance = null;
         GameConfig.runPlatform = "";
         Time.TimeScale = 1f;
         AppInfo.Configure(DataRoot);

@@ -14,17 +14,7 @@ public class SingletonComponentTests : AppTestBase
         public override void UnInit() => Calls.Add($"uninit {Name}");
     }
 
-    public SingletonComponentTests()
-    {
-        Solo.Instance = null;
-        Solo.Calls.Clear();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        Solo.Instance = null;
-    }
+    public SingletonComponentTests() => Solo.Calls.Clear();
 
     [Fact]
     public void A_newer_instance_replaces_the_older_one()

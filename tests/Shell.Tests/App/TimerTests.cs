@@ -196,25 +196,18 @@ public class TimerTests : AppTestBase
         Assert.Empty(T.mTasks);
         Assert.Equal(0, T.AUTO_ID); // a refused task takes no id
 
-        var released = new List<bool>();
-        Timer.ScriptCallbackWrapper = (fn, once) =>
-        {
-            if (fn is not ScriptFn f) return null;
-            released.Add(once);
-            return (dt, n) => f.Calls.Add(n);
-        };
-        var script = new ScriptFn();
-        T.AddTask(0f, 1, 1, script);
-        T.AddTask(0f, 1, 2, script);
+        using var lua = new Scripting.LuaState();
+        lua.DoString("CALLS = {} function RECORD(dt, n) CALLS[#CALLS + 1] = n end");
+        var once = lua.GetFunction("RECORD")!;
+        var twice = lua.GetFunction("RECORD")!;
+        T.AddTask(0f, 1, 1, once);
+        T.AddTask(0f, 1, 2, twice);
         Assert.Throws<ArgumentException>(() => T.AddTask(0f, 1, 1, new object()));
-        Assert.Equal([true, false], released);
         Frames(3, 1f);
-        Assert.Equal([0, 1, 0], script.Calls);
-    }
-
-    private sealed class ScriptFn
-    {
-        public readonly List<int> Calls = [];
+        Assert.Equal("0,1,0", lua.DoString("return table.concat(CALLS, ',')")[0]);
+        // A single-run task lets go of its function after the run; a longer one only when it is used up.
+        Assert.True(once.IsDisposed);
+        Assert.True(twice.IsDisposed);
     }
 
     [Fact]
@@ -278,6 +271,7 @@ public class TimerTests : AppTestBase
         var id = first.AddTask(0f, 1, 1, Record);
         Assert.Equal(1, id);
         var second = new HeadlessDriver();
+        using var secondHost = new ShellHost(second.World);
         try
         {
             var t2 = Timer.Instance;

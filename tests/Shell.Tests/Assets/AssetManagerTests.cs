@@ -118,8 +118,8 @@ public sealed class AssetManagerTests : AssetTestBase
     public void Unknown_sprite_ids_and_missing_atlases_are_reported_and_finish_without_a_sprite()
     {
         StartManager();
-        var reports = new List<string>();
-        AssetManager.ExceptionReporter = (_, content) => reports.Add(content);
+        var reports = new Reports();
+        Host.Reporter = reports;
         var unknown = Manager.LoadAssetAsync<Sprite>("Sprite/nobody", _ => throw new Exception("not called"));
         Assert.True(unknown.IsDone);
         Assert.Contains(Problems, p => p.Message == "nobody  图集资源不存在");
@@ -128,7 +128,14 @@ public sealed class AssetManagerTests : AssetTestBase
         var missing = Manager.LoadAssetAsync<Sprite>("Sprite/lost", _ => throw new Exception("not called"));
         Assert.True(Pump(() => missing.IsDone));
         Assert.Null(missing.Asset);
-        Assert.Equal(["Altas NOT Exist:Sprite/nobody", "LoadAssetAsyncError:Atlas/gone"], reports);
+        Assert.Equal(["AssetManager: Altas NOT Exist:Sprite/nobody", "AssetManager: LoadAssetAsyncError:Atlas/gone"], reports.Seen);
+    }
+
+    private sealed class Reports : INonFatalReporter
+    {
+        public readonly List<string> Seen = [];
+
+        public void Report(string condition, string content) => Seen.Add(condition + ": " + content);
     }
 
     [Fact]
@@ -141,7 +148,7 @@ public sealed class AssetManagerTests : AssetTestBase
         Assert.True(Pump(() => r.IsDone));
         Assert.NotNull(go);
         Assert.False(go!.ActiveInHierarchy); // kept out of the running scene
-        Assert.True(ContentTemplates.IsTemplate(go));
+        Assert.True(Driver.World.Templates.IsTemplate(go));
         Assert.Equal("a", go.GetComponent<UGUIAtlas>()!.GetSpriteByName("a")!.Name);
         Assert.Same(go, Manager.GetPrimitiveResource("atlas/icons"));
     }
@@ -151,20 +158,23 @@ public sealed class AssetManagerTests : AssetTestBase
     {
         PutBundle("notes/a.ab", new BundleWriter().Add("notes/a.txt", Utf8("A")));
         StartManager();
-        var released = new List<string>();
+        using var lua = new Scripting.LuaState();
+        lua.DoString("GOT = {} function KEEP(o) GOT[#GOT + 1] = o end");
+        var missing = lua.GetFunction("KEEP")!;
+        var noSprite = lua.GetFunction("KEEP")!;
+        var found = lua.GetFunction("KEEP")!;
+
+        Manager.LoadAssetAsyncExt("notes/missing.txt", missing);
+        Manager.LoadAssetAsyncExt("Sprite/none", noSprite);
+        Manager.LoadAssetAsyncExt("notes/a.txt", found);
+        Assert.True(Pump(() => missing.IsDisposed && noSprite.IsDisposed && found.IsDisposed));
+        Assert.Equal(1.0, lua.DoString("return #GOT")[0]);
+        Assert.Equal("A", Assert.IsType<TextAsset>(lua.DoString("return GOT[1]")[0]).Text);
+
         var calls = new List<object?>();
-        AssetManager.ScriptCallbackWrapper = fn => fn is string tag ? new OneShotCallback(calls.Add, () => released.Add(tag)) : null;
-
-        Manager.LoadAssetAsyncExt("notes/missing.txt", "missing-fn");
-        Manager.LoadAssetAsyncExt("Sprite/none", "sprite-fn");
-        Manager.LoadAssetAsyncExt("notes/a.txt", "found-fn");
-        Assert.True(Pump(() => released.Count == 3));
-        Assert.Equal(["sprite-fn", "missing-fn", "found-fn"], released);
-        Assert.Equal("A", Assert.IsType<TextAsset>(Assert.Single(calls)).Text);
-
         Action<object?> plain = calls.Add;
         Manager.LoadAssetAsyncExt("notes/a.txt", plain);
-        Assert.True(Pump(() => calls.Count == 2));
+        Assert.True(Pump(() => calls.Count == 1));
         Manager.LoadAssetAsyncExt("notes/a.txt", 42); // not a callback: logged, load goes on
         Assert.Contains(Problems, p => p.Message.Contains("Int32"));
     }
@@ -201,7 +211,7 @@ public sealed class AssetManagerTests : AssetTestBase
         Assert.Equal("NoticeView", Assert.IsType<SceneObject>(view).Name);
         var root = Assert.IsType<SceneObject>(Manager.LoadAsset<object>("local/UI/UIRoot"));
         Assert.NotNull(root.Transform.Find("Layer"));
-        Assert.True(ContentTemplates.IsTemplate(root));
+        Assert.True(Driver.World.Templates.IsTemplate(root));
         Assert.Null(Manager.LoadAsset<object>("local/UI/Nothing"));
         Assert.Null(Manager.LoadAsset<object>("local/UI/Broken")); // logged, not thrown
         Assert.Contains(Problems, p => p.Message.Contains("Broken"));

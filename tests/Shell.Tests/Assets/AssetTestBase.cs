@@ -28,8 +28,8 @@ public abstract class AssetTestBase : IDisposable
         Directory.CreateDirectory(Packaged);
         AppInfo.Configure(DataRoot, Packaged);
         PackagedResources.ResetRoot();
-        ResetSingletons();
         Driver = new HeadlessDriver();
+        Host = new ShellHost(Driver.World);
         AssetPathManager.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
         _sink = e => Logged.Add(e);
         Log.Subscribe(_sink);
@@ -43,13 +43,22 @@ public abstract class AssetTestBase : IDisposable
 
     protected HeadlessDriver Driver { get; }
 
+    protected ShellHost Host { get; private set; }
+
+    /// <summary>Replaces the host with one made with <paramref name="options"/>.</summary>
+    protected ShellHost RestartHost(ShellHostOptions options)
+    {
+        Host.Dispose();
+        return Host = new ShellHost(Driver.World, options);
+    }
+
     protected List<LogEntry> Logged { get; } = [];
 
     protected IEnumerable<LogEntry> Problems => Logged.Where(e => e.Kind is LogKind.Error or LogKind.Exception);
 
     protected AssetManager Manager { get; private set; } = null!;
 
-    protected AssetLoader Loader => AssetLoader.Instance!;
+    protected AssetLoader Loader => Host.Loader!;
 
     protected static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
@@ -135,20 +144,11 @@ public abstract class AssetTestBase : IDisposable
         return got;
     }
 
-    private static void ResetSingletons()
-    {
-        AssetManager.Instance = null;
-        AssetLoader.Instance = null;
-        CacheManager._Instance = null;
-        AssetManager.ScriptCallbackWrapper = null;
-        AssetManager.ExceptionReporter = null;
-    }
-
     public virtual void Dispose()
     {
         Log.Unsubscribe(_sink);
+        Host.Dispose();
         foreach (var root in Driver.World.AllRoots().ToArray()) SceneObject.DestroyNow(root);
-        ResetSingletons();
         PackagedResources.ResetRoot();
         AppInfo.Configure(DataRoot);
         try

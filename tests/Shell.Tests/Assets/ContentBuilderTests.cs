@@ -150,7 +150,7 @@ public sealed class ContentBuilderTests : AssetTestBase
         manager.LoadAssetAsync<SceneObject>("ui/views/Login.view", v => view = v);
         Assert.True(Pump(() => view != null));
         Assert.Equal("Login", view!.Name);
-        Assert.True(ContentTemplates.IsTemplate(view));
+        Assert.True(Driver.World.Templates.IsTemplate(view));
         Assert.Equal(BundleState.Successed, AssetLoader.Instance!.GetBundleCache("ui/uitexture/bg.ab")!.State);
         // The template's pictures came from its dependencies, through the asset manager.
         var btn = view.Transform.Find("Btn")!.SceneObject.GetComponent<Image>()!;

@@ -150,37 +150,24 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
     public void The_start_up_scripts_run_from_the_script_bundle_and_define_the_contract_globals()
     {
         var manager = StartOnBuiltContent();
-        var saved = ScriptSource.Reader;
-        LuaScriptManager.ResetForTests();
-        GameData.ResetForTests();
-        try
-        {
-            ScriptSource.Reader = ScriptSource.FromAssetManager;
-            var read = Loader.LoadBundleEnumerator("script.ab", null);
-            Assert.True(Pump(() => read.IsDone));
+        var read = Loader.LoadBundleEnumerator("script.ab", null);
+        Assert.True(Pump(() => read.IsDone));
 
-            var state = LuaScriptManager.Instance.LuaState!;
-            foreach (var global in new[] { "GameData_ParseData", "Global_GetTable", "OnApplicationQuit", "UIModule_RegisterAll" })
-                Assert.IsAssignableFrom<LuaFunction>(state[global]);
-            Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("Global_GetTable", out var table));
-            Assert.IsAssignableFrom<LuaTable>(table[0]);
-            Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("UIModule_RegisterAll", out var registered));
-            Assert.Equal(0.0, registered[0]);
+        var state = LuaScriptManager.Instance.LuaState!;
+        foreach (var global in new[] { "GameData_ParseData", "Global_GetTable", "OnApplicationQuit", "UIModule_RegisterAll" })
+            Assert.IsAssignableFrom<LuaFunction>(state[global]);
+        Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("Global_GetTable", out var table));
+        Assert.IsAssignableFrom<LuaTable>(table[0]);
+        Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("UIModule_RegisterAll", out var registered));
+        Assert.Equal(0.0, registered[0]);
 
-            GameData.Instance.SetLuaExcel(Load<TextAsset>(manager, "setting/gameconfig"));
-            GameData.Instance.ParseLuaExcelData();
-            Assert.Equal(9.0, state.DoString("return GameConfigData_GetNumber('MaxSeats', 0)")[0]);
-            Assert.Equal("Practice table", state.DoString("return GameConfigData_Get('TableName')")[0]);
+        GameData.Instance.SetLuaExcel(Load<TextAsset>(manager, "setting/gameconfig"));
+        GameData.Instance.ParseLuaExcelData();
+        Assert.Equal(9.0, state.DoString("return GameConfigData_GetNumber('MaxSeats', 0)")[0]);
+        Assert.Equal("Practice table", state.DoString("return GameConfigData_Get('TableName')")[0]);
 
-            LuaScriptManager.Instance.Destroy();
-            Assert.Empty(Problems);
-        }
-        finally
-        {
-            ScriptSource.Reader = saved;
-            LuaScriptManager.ResetForTests();
-            GameData.ResetForTests();
-        }
+        LuaScriptManager.Instance.Destroy();
+        Assert.Empty(Problems);
     }
 
     [Fact]

@@ -9,24 +9,13 @@ namespace Shell.Tests.Script;
 public sealed class ScriptHostTests : AppTestBase
 {
     private readonly string _src;
-    private readonly Func<string, byte[]?> _savedReader = ScriptSource.Reader;
 
     public ScriptHostTests()
     {
-        LuaScriptManager.ResetForTests();
-        GameData.ResetForTests();
         _src = Path.Combine(DataRoot, "src");
         foreach (var name in LuaScriptManager.StartScripts)
             Write(name, $"START = (START or '') .. '{name[7..]};'\n");
-        ScriptSource.Reader = ScriptSource.FromFolder(_src);
-    }
-
-    public override void Dispose()
-    {
-        LuaScriptManager.ResetForTests();
-        GameData.ResetForTests();
-        ScriptSource.Reader = _savedReader;
-        base.Dispose();
+        RestartHost(new ShellHostOptions { ScriptReader = ScriptSource.FromFolder(_src) });
     }
 
     private void Write(string assetPath, string lua)
@@ -236,7 +225,7 @@ public sealed class ScriptHostTests : AppTestBase
         Assert.Equal(1.0, state["MADE"]);
 
         LuaScriptManager.Instance.Destroy();
-        Assert.Null(ServerProtocolParse.ScriptState);
+        Assert.Null(ServerProtocolParse.Instance.ScriptState);
         Assert.Null(ServerProtocolParse.Instance.CreateLuaTable());
     }
 }

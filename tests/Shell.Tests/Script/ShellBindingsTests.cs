@@ -9,18 +9,11 @@ public sealed class ShellBindingsTests : AppTestBase
 {
     private readonly LuaState _state = new();
 
-    public ShellBindingsTests()
-    {
-        X.AssetManager.Instance = null;
-        CacheManager._Instance = null;
-        ShellBindings.RegisterAll(_state);
-    }
+    public ShellBindingsTests() => ShellBindings.RegisterAll(_state);
 
     public override void Dispose()
     {
         _state.Dispose();
-        X.AssetManager.Instance = null;
-        CacheManager._Instance = null;
         X.Config.ConnectedCount = 0;
         base.Dispose();
     }
@@ -82,12 +75,15 @@ public sealed class ShellBindingsTests : AppTestBase
         Assert.Equal("10", Eval("ProtocolID.Protocol_Heart_Resp"));
     }
 
-    [Fact]
-    public void The_hosts_own_hooks_stay_out_of_reach_of_scripts()
+    [Theory]
+    [InlineData("GameApp")]
+    [InlineData("X.AssetManager")]
+    [InlineData("X.Timer")]
+    public void Singleton_accessors_are_read_only_for_scripts(string type)
     {
-        Assert.Equal(true, Eval("X.Timer.ScriptCallbackWrapper == nil"));
-        Assert.Equal(true, Eval("X.AssetManager.ScriptCallbackWrapper == nil and X.AssetManager.ExceptionReporter == nil"));
-        Assert.Throws<LuaScriptException>(() => _state.DoString("X.Timer.ScriptCallbackWrapper = function() end"));
-        Assert.Throws<LuaScriptException>(() => _state.DoString("X.AssetManager.ExceptionReporter = function() end"));
+        var before = Eval(type + ".Instance");
+        var e = Assert.Throws<LuaScriptException>(() => _state.DoString(type + ".Instance = nil"));
+        Assert.Contains("Instance", e.Message);
+        Assert.Equal(before, Eval(type + ".Instance"));
     }
 }

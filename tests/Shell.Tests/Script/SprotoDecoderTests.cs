@@ -243,23 +243,15 @@ public class SprotoDecoderTests
     public void LoadReadsTheSchemaAssetFrameByFrame()
     {
         var load = new FakeLoad();
-        ServerProtocolParse.LoadText = path => path == "setting/sprotoS2C" ? load : null;
-        try
-        {
-            var parser = new ServerProtocolParse();
-            var routine = parser.Load();
-            Assert.True(routine.MoveNext());
-            Assert.True(routine.MoveNext());
-            Assert.Null(parser.SprotoDataLib.GetSprotoData(10200));
-            load.Text = SprotoSchemaTests.RoleInfo;
-            load.IsDone = true;
-            Assert.False(routine.MoveNext());
-            Assert.NotNull(parser.SprotoDataLib.GetSprotoData(10200));
-        }
-        finally
-        {
-            ServerProtocolParse.LoadText = null;
-        }
+        var parser = new ServerProtocolParse(path => path == "setting/sprotoS2C" ? load : null, (_, _) => { });
+        var routine = parser.Load();
+        Assert.True(routine.MoveNext());
+        Assert.True(routine.MoveNext());
+        Assert.Null(parser.SprotoDataLib.GetSprotoData(10200));
+        load.Text = SprotoSchemaTests.RoleInfo;
+        load.IsDone = true;
+        Assert.False(routine.MoveNext());
+        Assert.NotNull(parser.SprotoDataLib.GetSprotoData(10200));
     }
 
     private sealed class FakeLoad : ISchemaTextLoad

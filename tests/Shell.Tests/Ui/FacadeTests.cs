@@ -222,8 +222,11 @@ public class FacadeTests
     }
 
     [Fact]
-    public void FacadeSingletonIsShared()
+    public void FacadeSingletonIsTheHostsBus()
     {
+        var driver = new Engine.HeadlessDriver();
+        using var host = new ShellHost(driver.World);
+        Assert.Same(host.Facade, Facade.Instance);
         Assert.Same(Facade.Instance, Facade.GetInstance());
         Assert.Same(Facade.Instance, new UIManager().MVCFacade);
     }

@@ -1,0 +1,180 @@
+using Engine;
+using Engine.Content;
+
+/// <summary>
+/// The composition root of the shell: one per world, kept with the world. It owns the world's shell
+/// services and hands each the collaborators it needs when it is made. The scripts' <c>Instance</c>
+/// accessors are read-only views of the current world's host; nothing else reaches a service through a static.
+/// </summary>
+public sealed class ShellHost : IDisposable
+{
+    private readonly Dictionary<Type, Component> _singletons = [];
+    private LuaScriptManager? _scripts;
+    private X.Timer? _timer;
+    private CacheManager? _cache;
+
+    public ShellHost(World world, ShellHostOptions? options = null)
+    {
+        World = world ?? throw new ArgumentNullException(nameof(world));
+        Options = options ?? new ShellHostOptions();
+        if (world.GetService<ShellHost>() != null) throw new InvalidOperationException("this world already has a shell host");
+        Facade = new Facade();
+        Callbacks = new ScriptCallbacks();
+        Data = new DataManager();
+        GameData = new GameData(this);
+        Decoder = new ServerProtocolParse(LoadSchemaText, (name, body) => Facade.SendNotification(null, name, body, null));
+        World.Templates.Assets = new X.AssetTemplateAssets(this);
+        World.SetService(this);
+    }
+
+    /// <summary>The host of the current world, or null when it has none.</summary>
+    public static ShellHost? Current => World.HasCurrent ? World.Current.GetService<ShellHost>() : null;
+
+    /// <summary>The host of the current world; a clear error when there is none.</summary>
+    public static ShellHost Require() =>
+        Current ?? throw new InvalidOperationException("no shell host for the current world: the client's boot (or a test) creates one");
+
+    /// <summary>The host of <paramref name="world"/>, or null.</summary>
+    public static ShellHost? Of(World? world) => world?.GetService<ShellHost>();
+
+    public World World { get; }
+
+    public ShellHostOptions Options { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Turns script functions handed to the shell into delegates.</summary>
+    public ScriptCallbacks Callbacks { get; }
+
+    /// <summary>The notification bus to the script modules.</summary>
+    public IFacade Facade { get; }
+
+    public DataManager Data { get; }
+
+    public GameData GameData { get; }
+
+    /// <summary>Decodes server messages into script tables and posts them on <see cref="Facade"/>.</summary>
+    public ServerProtocolParse Decoder { get; }
+
+    /// <summary>Where non-fatal problems go for crash reporting; logged as warnings until the platform services attach theirs.</summary>
+    public INonFatalReporter Reporter { get; set; } = LogReporter.Instance;
+
+    // ---- singleton components ----------------------------------------------------------------------
+
+    public GameApp? App => Singleton<GameApp>();
+
+    public X.AssetManager? Assets => Singleton<X.AssetManager>();
+
+    public X.AssetLoader? Loader => Singleton<X.AssetLoader>();
+
+    /// <summary>The live singleton component of type <typeparamref name="T"/>, or null.</summary>
+    public T? Singleton<T>() where T : Component =>
+        _singletons.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
+
+    /// <summary>Makes <paramref name="component"/> the singleton of its type; an earlier one is destroyed.</summary>
+    internal void Claim<T>(T component) where T : Component
+    {
+        if (_singletons.TryGetValue(typeof(T), out var earlier) && !ReferenceEquals(earlier, component) && !earlier.IsDestroyed)
+            SceneObject.Destroy(earlier);
+        _singletons[typeof(T)] = component;
+    }
+
+    internal void Release<T>(T component) where T : Component
+    {
+        if (_singletons.TryGetValue(typeof(T), out var c) && ReferenceEquals(c, component)) _singletons.Remove(typeof(T));
+    }
+
+    // ---- services made on first use ----------------------------------------------------------------
+
+    /// <summary>The timer, on its own object "Timer" that survives scene changes; made on first use.</summary>
+    public X.Timer Timer
+    {
+        get
+        {
+            if (_timer is { IsDestroyed: false } t) return t;
+            return _timer = ServiceComponent<X.Timer>("Timer");
+        }
+    }
+
+    /// <summary>The object cache, on its own object "CacheManager" that survives scene changes; made on first use.</summary>
+    public CacheManager Cache
+    {
+        get
+        {
+            if (_cache is { IsDestroyed: false } c) return c;
+            return _cache = ServiceComponent<CacheManager>("CacheManager");
+        }
+    }
+
+    /// <summary>The component T on the object of that name (made when missing), which survives scene changes.</summary>
+    private T ServiceComponent<T>(string objectName) where T : Component, new()
+    {
+        var go = World.Find(objectName, includeInactive: true) ?? new SceneObject(objectName, World);
+        go.SurvivesSceneChange = true;
+        return go.GetComponent<T>() ?? go.AddComponent<T>();
+    }
+
+    /// <summary>True once <see cref="Scripts"/> has made the script host.</summary>
+    public bool HasScripts => _scripts != null;
+
+    /// <summary>The script host; the first access creates the Lua state and runs the start-up scripts.</summary>
+    public LuaScriptManager Scripts
+    {
+        get
+        {
+            if (_scripts != null) return _scripts;
+            _scripts = new LuaScriptManager(this);
+            _scripts.Init();
+            return _scripts;
+        }
+    }
+
+    /// <summary>Reads the script at an asset path: the host's script folder when one is set, else the asset manager.</summary>
+    internal byte[]? ReadScript(string assetPath)
+    {
+        if (Options.ScriptReader is { } read) return read(assetPath);
+        return Assets?.LoadAsset<TextAsset>(assetPath)?.Bytes;
+    }
+
+    private ISchemaTextLoad? LoadSchemaText(string path) =>
+        Assets is { } manager ? new AssetTextLoad(manager.LoadAssetAsync<TextAsset>(path, null)) : null;
+
+    private sealed class AssetTextLoad(X.AsyncOperation request) : ISchemaTextLoad
+    {
+        public bool IsDone => request.IsDone;
+
+        public string? Text => (request.Asset as TextAsset)?.Text;
+    }
+
+    /// <summary>
+    /// Closes the script host ("OnApplicationQuit" first) and lets go of the world. The scene objects stay
+    /// with their world.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        try
+        {
+            _scripts?.Destroy();
+        }
+        finally
+        {
+            IsDisposed = true;
+            if (World.Templates.Assets is X.AssetTemplateAssets { Host: var h } && ReferenceEquals(h, this)) World.Templates.Assets = null;
+            if (ReferenceEquals(World.GetService<ShellHost>(), this)) World.SetService<ShellHost>(null);
+        }
+    }
+}
+
+/// <summary>Choices made when the host is created.</summary>
+public sealed record ShellHostOptions
+{
+    /// <summary>Reads scripts by asset path instead of the asset manager (tests and tools read a source folder).</summary>
+    public Func<string, byte[]?>? ScriptReader { get; init; }
+
+    /// <summary>The backend and content-delivery address that server discovery starts from; null for the built-in one.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Run on the packaged content without any server: no discovery, no content update.</summary>
+    public bool Offline { get; init; }
+}
