@@ -31,6 +31,16 @@ public class TimerTests : AppTestBase
     }
 
     [Fact]
+    public void A_pass_hands_its_callbacks_the_delta_it_was_given()
+    {
+        Frame();
+        T.AddTask(0.25f, 1, 2, Record);
+        T.Tick(0.5f);
+        T.Tick(1f);
+        Assert.Equal([0.5f, 1f], _calls.Select(c => c.Dt));
+    }
+
+    [Fact]
     public void A_delay_of_zero_runs_in_the_first_pass()
     {
         T.AddTask(0f, 1, 1, Record);
