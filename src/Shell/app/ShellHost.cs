@@ -56,8 +56,8 @@ public sealed class ShellHost : IDisposable
     /// <summary>Decodes server messages into script tables and posts them on <see cref="Facade"/>.</summary>
     public ServerProtocolParse Decoder { get; }
 
-    /// <summary>Where non-fatal problems go for crash reporting; logged as warnings until the platform services attach theirs.</summary>
-    public INonFatalReporter Reporter { get; set; } = LogReporter.Instance;
+    /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
+    public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
 
     // ---- singleton components ----------------------------------------------------------------------
 

@@ -104,10 +104,10 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
     /// <summary>Hands a non-fatal problem to the host's crash reporting.</summary>
     internal void Report(string content)
     {
-        var reporter = Host?.Reporter ?? LogReporter.Instance;
+        var events = Host?.PlatformEvents ?? LoggedPlatformEvents.Instance;
         try
         {
-            reporter.Report("AssetManager", content);
+            events.RecordException(events.CrashDeviceId, content, content);
         }
         catch (Exception e)
         {

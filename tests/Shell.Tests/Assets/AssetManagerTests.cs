@@ -119,7 +119,7 @@ public sealed class AssetManagerTests : AssetTestBase
     {
         StartManager();
         var reports = new Reports();
-        Host.Reporter = reports;
+        Host.PlatformEvents = reports;
         var unknown = Manager.LoadAssetAsync<Sprite>("Sprite/nobody", _ => throw new Exception("not called"));
         Assert.True(unknown.IsDone);
         Assert.Contains(Problems, p => p.Message == "nobody  图集资源不存在");
@@ -128,14 +128,22 @@ public sealed class AssetManagerTests : AssetTestBase
         var missing = Manager.LoadAssetAsync<Sprite>("Sprite/lost", _ => throw new Exception("not called"));
         Assert.True(Pump(() => missing.IsDone));
         Assert.Null(missing.Asset);
-        Assert.Equal(["AssetManager: Altas NOT Exist:Sprite/nobody", "AssetManager: LoadAssetAsyncError:Atlas/gone"], reports.Seen);
+        Assert.Equal(["dev-7: Altas NOT Exist:Sprite/nobody", "dev-7: LoadAssetAsyncError:Atlas/gone"], reports.Seen);
     }
 
-    private sealed class Reports : INonFatalReporter
+    private sealed class Reports : IPlatformEvents
     {
         public readonly List<string> Seen = [];
 
-        public void Report(string condition, string content) => Seen.Add(condition + ": " + content);
+        public string CrashDeviceId => "dev-7";
+
+        public void LogEvent(string eventToken, string eventType, string action, string uid) { }
+
+        public void RecordException(string deviceId, string condition, string content)
+        {
+            Assert.Equal(condition, content);
+            Seen.Add(deviceId + ": " + content);
+        }
     }
 
     [Fact]
