@@ -172,7 +172,13 @@ public sealed record ShellHostOptions
     /// <summary>Reads scripts by asset path instead of the asset manager (tests and tools read a source folder).</summary>
     public Func<string, byte[]?>? ScriptReader { get; init; }
 
-    /// <summary>The backend and content-delivery address that server discovery starts from; null for the built-in one.</summary>
+    /// <summary>
+    /// The development server's address on this machine: where server discovery starts unless told otherwise,
+    /// the address the packaged server list names, and the development server's default port.
+    /// </summary>
+    public const string DefaultServerUrl = "http://127.0.0.1:1088";
+
+    /// <summary>The backend and content-delivery address that server discovery starts from; null for <see cref="DefaultServerUrl"/>.</summary>
     public string? ServerUrl { get; init; }
 
     /// <summary>Run on the packaged content without any server: no discovery, no content update.</summary>
