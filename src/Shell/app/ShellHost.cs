@@ -12,6 +12,7 @@ public sealed class ShellHost : IDisposable
     private LuaScriptManager? _scripts;
     private X.Timer? _timer;
     private CacheManager? _cache;
+    private HttpManager? _http;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -58,6 +59,9 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
+
+    /// <summary>The device identifiers and the remote configuration for server discovery; none until the platform services attach theirs.</summary>
+    public IPlatformConfig PlatformConfig { get; set; } = NoPlatformConfig.Instance;
 
     // ---- singleton components ----------------------------------------------------------------------
 
@@ -106,8 +110,11 @@ public sealed class ShellHost : IDisposable
         }
     }
 
+    /// <summary>The HTTP service; made on first use.</summary>
+    public HttpManager Http => _http ??= new HttpManager(this);
+
     /// <summary>The component T on the object of that name (made when missing), which survives scene changes.</summary>
-    private T ServiceComponent<T>(string objectName) where T : Component, new()
+    internal T ServiceComponent<T>(string objectName) where T : Component, new()
     {
         var go = World.Find(objectName, includeInactive: true) ?? new SceneObject(objectName, World);
         go.SurvivesSceneChange = true;

@@ -25,4 +25,7 @@ public sealed class ScriptCallbacks
             if (!fn.IsDisposed) fn.TryCall(out _, value);
         }, fn.Dispose);
     }
+
+    /// <summary>A script function called with any arguments until it is released.</summary>
+    public ScriptCall? ForCalls(object callback) => callback is LuaFunction fn ? new ScriptCall(fn) : null;
 }

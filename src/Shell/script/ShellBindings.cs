@@ -27,5 +27,9 @@ public static class ShellBindings
         state.Register<CacheType>("CacheType");
         state.Register(typeof(Util), "Util");
         state.Register(typeof(ProtocolID), "ProtocolID");
+
+        // Networking: the HTTP service (its singleton is HttpManager.Instance) and the sections of its form posts.
+        state.Register<HttpManager>("HttpManager");
+        state.Register<FormSection>("FormSection");
     }
 }
