@@ -88,4 +88,27 @@ public sealed class BackendTests : DevServerTestBase
         Assert.Equal(HttpStatusCode.OK, put.StatusCode);
         Assert.Equal("{\"ipConfig\":[]}", await Http.GetStringAsync(given.Url("/remote-config")));
     }
+
+    [Fact]
+    public async Task A_test_can_give_any_version_answer_and_take_it_back()
+    {
+        var server = Start();
+        using (var put = await Http.PutAsync(server.Url("/control/version-answer"), new StringContent("{\"data\":{\"rsURL\":\"http://x/\"}}")))
+            Assert.Equal(HttpStatusCode.NoContent, put.StatusCode);
+        Assert.Equal("{\"data\":{\"rsURL\":\"http://x/\"}}", await (await Http.PostAsync(server.Url("/resource/getClientVersion"), Body("{}"))).Content.ReadAsStringAsync());
+
+        await Http.DeleteAsync(server.Url("/control/version-answer"));
+        Assert.Equal("1.0.0", (string?)(await PostJson(server.Url("/resource/getClientVersion"), "{}"))["data"]!["version"]);
+    }
+
+    [Fact]
+    public async Task Uploads_by_put_or_post_are_recorded_and_answered_with_their_length()
+    {
+        var server = Start();
+        using var put = await Http.PutAsync(server.Url("/api/upload"), new ByteArrayContent([1, 2, 3]));
+        Assert.Equal(3, (int)JsonNode.Parse(await put.Content.ReadAsStringAsync())!["data"]!["bytes"]!);
+        using var post = await Http.PostAsync(server.Url("/api/upload"), new ByteArrayContent([4]));
+        Assert.Equal(HttpStatusCode.OK, post.StatusCode);
+        Assert.Equal([("PUT", 3), ("POST", 1)], server.Requests.To("/api/upload").Select(r => (r.Method, r.Body.Length)));
+    }
 }

@@ -26,6 +26,7 @@ public sealed class BackendEndpoints : IEndpointGroup
         {
             var (_, refusal) = await Record(state, context);
             if (refusal != null) return refusal;
+            if (state.VersionAnswer is { } given) return Json.Text(given);
             var version = state.AnnouncedVersion();
             if (version == null)
                 return Json.Error(StatusCodes.Status503ServiceUnavailable,

@@ -7,7 +7,7 @@ namespace DevServer;
 
 /// <summary>
 /// Run-time switches for tests, answered only to loopback peers: the fault rules, the recorded requests,
-/// the served server list and the remote configuration. Faults never apply here.
+/// the served server list, the version answer and the remote configuration. Faults never apply here.
 /// </summary>
 public sealed class ControlEndpoints : IEndpointGroup
 {
@@ -84,6 +84,19 @@ public sealed class ControlEndpoints : IEndpointGroup
         {
             state.ServerList = null;
             return Json.Text(state.ServedServerList());
+        });
+
+        control.MapPut("/version-answer", async (HttpContext context) =>
+        {
+            var (body, refusal) = await RequestBody.ReadAsync(context, state.Options.MaxBodyBytes);
+            if (refusal != null) return refusal;
+            state.VersionAnswer = System.Text.Encoding.UTF8.GetString(body!);
+            return Results.NoContent();
+        });
+        control.MapDelete("/version-answer", () =>
+        {
+            state.VersionAnswer = null;
+            return Results.NoContent();
         });
 
         control.MapPut("/remote-config", async (HttpContext context) =>

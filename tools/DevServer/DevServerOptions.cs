@@ -14,8 +14,9 @@ public sealed class DevServerOptions
     public const long DefaultMaxBodyBytes = 1024 * 1024;
 
     public const string Usage = """
-        The development server: content delivery, the backend endpoints used before login and a small
-        script API, on loopback only.
+        The development server: content delivery (/download/...), the backend endpoints used before login
+        (POST /ping, POST /resource/getClientVersion, GET /remote-config) and a small script API
+        (POST /api/echo, POST /api/login, PUT or POST /api/upload), on loopback only.
 
         usage: dotnet run --project tools/DevServer -- [options]
 
@@ -41,7 +42,8 @@ public sealed class DevServerOptions
         Every request is logged in one line: method, path, status, bytes sent, milliseconds.
         The control endpoints under /control/ (loopback only) switch faults at run time:
           GET|POST|DELETE /control/faults, GET|DELETE /control/requests,
-          PUT|DELETE /control/server-list, PUT /control/remote-config. See README.md.
+          PUT|DELETE /control/server-list, PUT|DELETE /control/version-answer,
+          PUT /control/remote-config. See README.md.
         """;
 
     /// <summary>The delivery tree (the folder that holds "download"); null for the one built beside the server.</summary>

@@ -9,6 +9,7 @@ public sealed class DevServerState(DevServerOptions options)
     private readonly object _gate = new();
     private string? _serverList = options.ServerList?.ToJsonString();
     private string _remoteConfig = options.RemoteConfig.ToJsonString();
+    private string? _versionAnswer;
 
     public DevServerOptions Options { get; } = options;
 
@@ -49,6 +50,19 @@ public sealed class DevServerState(DevServerOptions options)
         {
             ArgumentNullException.ThrowIfNull(value);
             lock (_gate) _remoteConfig = value.ToJsonString();
+        }
+    }
+
+    /// <summary>A version answer given as it is (any text, so that clients can be tried on bad ones), or null for the real one.</summary>
+    public string? VersionAnswer
+    {
+        get
+        {
+            lock (_gate) return _versionAnswer;
+        }
+        set
+        {
+            lock (_gate) _versionAnswer = value;
         }
     }
 

@@ -8,13 +8,15 @@ using Microsoft.AspNetCore.Http;
 namespace DevServer;
 
 /// <summary>
-/// A small JSON API for the sample game's scripts: an echo (the body and the Cookie header it came with)
-/// and a login stub. Bodies must be JSON; answers are {"code": 0, "data": ...} or {"code": 1, "msg": ...}.
+/// A small JSON API for the sample game's scripts: an echo (the body and the Cookie header it came with),
+/// a login stub, and an upload that takes any body by PUT or POST (recorded, answered with its length).
+/// Echo and login bodies must be JSON; answers are {"code": 0, "data": ...} or {"code": 1, "msg": ...}.
 /// </summary>
 public sealed class ScriptApi : IEndpointGroup
 {
     public const string EchoPath = "/api/echo";
     public const string LoginPath = "/api/login";
+    public const string UploadPath = "/api/upload";
 
     public void Map(WebApplication app, DevServerState state)
     {
@@ -29,6 +31,8 @@ public sealed class ScriptApi : IEndpointGroup
                 ["cookie"] = context.Request.Headers.Cookie.ToString(),
             });
         });
+
+        app.MapMethods(UploadPath, [HttpMethods.Put, HttpMethods.Post], (Delegate)((HttpContext context) => Upload(state, context)));
 
         app.MapPost(LoginPath, async (HttpContext context) =>
         {
@@ -46,6 +50,12 @@ public sealed class ScriptApi : IEndpointGroup
                 ["data"] = new JsonObject { ["uid"] = uid, ["account"] = account, ["token"] = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) },
             });
         });
+    }
+
+    private static async Task<IResult> Upload(DevServerState state, HttpContext context)
+    {
+        var (body, refusal) = await BackendEndpoints.Record(state, context);
+        return refusal ?? Json.Ok(new JsonObject { ["code"] = 0, ["data"] = new JsonObject { ["bytes"] = body!.Length } });
     }
 
     private static async Task<(JsonNode? Body, IResult? Refusal)> ReadJson(DevServerState state, HttpContext context)
