@@ -6,7 +6,8 @@ namespace DevServer;
 
 /// <summary>
 /// The content-delivery tree as static files under /download/ (lengths, ranges, entity tags), and the
-/// server list, which names this server's own address. Names that would leave the tree are refused.
+/// server list, which names this server's own address (its requests are recorded). Names that would leave
+/// the tree are refused.
 /// </summary>
 public sealed class ContentDelivery : IEndpointGroup
 {
@@ -15,7 +16,13 @@ public sealed class ContentDelivery : IEndpointGroup
     public void Map(WebApplication app, DevServerState state)
     {
         string[] methods = [HttpMethods.Get, HttpMethods.Head];
-        app.MapMethods(ServerListPath, methods, () => Json.Text(state.ServedServerList()));
+        app.MapMethods(ServerListPath, methods, (HttpContext context) =>
+        {
+            var request = context.Request;
+            state.Requests.Add(new RequestRecord(request.Method, ServerListPath, request.QueryString.Value ?? "",
+                request.Headers.Cookie.Count > 0 ? request.Headers.Cookie.ToString() : null, request.ContentType, []));
+            return Json.Text(state.ServedServerList());
+        });
         app.MapMethods("/download/{**path}", methods, (string? path) => ServeFile(state, path));
     }
 

@@ -1,6 +1,6 @@
 namespace DevServer;
 
-/// <summary>The latest requests to the backend and the script API (at most <see cref="Capacity"/>), oldest first.</summary>
+/// <summary>The latest requests for the server list, the backend and the script API (at most <see cref="Capacity"/>), oldest first.</summary>
 public sealed class RequestRecorder
 {
     public const int Capacity = 1000;
