@@ -119,7 +119,9 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         foreach (var s in servers.RootElement.EnumerateArray())
         {
             Assert.Equal(JsonValueKind.String, s.GetProperty("areaKey").ValueKind);
-            Assert.False(string.IsNullOrEmpty(s.GetProperty("ip").GetString()));
+            // Addresses the client can use as they are: scheme, host and port.
+            Assert.True(Uri.TryCreate(s.GetProperty("ip").GetString(), UriKind.Absolute, out var address), s.GetProperty("ip").GetString());
+            Assert.Contains(address.Scheme, new[] { "http", "https" });
         }
     }
 
