@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -29,7 +30,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _abort = new();
-    private Dictionary<string, string>? _responseHeaders;
+    private (HttpResponseHeaders Message, HttpContentHeaders Content)? _responseHeaders;
     private volatile bool _done;
     private int _sent;
     private long _received;
@@ -109,8 +110,12 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     }
 
     /// <summary>A header of the answer, or null.</summary>
-    public string? GetResponseHeader(string name) =>
-        _done && _responseHeaders != null && _responseHeaders.TryGetValue(name, out var v) ? v : null;
+    public string? GetResponseHeader(string name)
+    {
+        if (!_done || _responseHeaders is not var (message, content)) return null;
+        if (message.TryGetValues(name, out var values) || content.TryGetValues(name, out values)) return string.Join(", ", values);
+        return null;
+    }
 
     /// <summary>Sends the request in the background; an address that is not http or https fails at once.</summary>
     public WebRequest Send()
@@ -155,30 +160,31 @@ public sealed class WebRequest : IAsyncWait, IDisposable
 
     private async Task RunAsync(Uri uri)
     {
-        using var overall = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        using var stall = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, stall.Token);
-        if (Timeout > 0) overall.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        var stallSpan = StallTimeout > 0 ? TimeSpan.FromSeconds(StallTimeout) : (TimeSpan?)null;
-        void Progressed()
+        // One token for the abort, the time limit and the stall limit: it is re-armed for whichever comes first.
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        var started = Stopwatch.GetTimestamp();
+        void Arm()
         {
-            if (stallSpan is { } s) stall.CancelAfter(s);
+            TimeSpan? wait = null;
+            if (Timeout > 0) wait = TimeSpan.FromSeconds(Timeout) - Stopwatch.GetElapsedTime(started);
+            if (StallTimeout > 0 && (wait == null || TimeSpan.FromSeconds(StallTimeout) < wait)) wait = TimeSpan.FromSeconds(StallTimeout);
+            if (wait is { } w) cancel.CancelAfter(w > TimeSpan.Zero ? w : TimeSpan.Zero);
         }
 
-        Progressed();
+        Arm();
         var network = false;
         string? error = null;
         try
         {
             using var message = BuildMessage(uri);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
-            Progressed();
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            Arm();
             ResponseCode = (int)response.StatusCode;
-            _responseHeaders = ReadHeaders(response);
+            _responseHeaders = (response.Headers, response.Content.Headers);
             ExpectedBytes = response.Content.Headers.ContentLength;
             if (ExpectedBytes > MaxResponseBytes) throw new ResponseTooLargeException(MaxResponseBytes);
-            await using (var stream = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false))
-                Data = await ReadBodyAsync(stream, Progressed, linked.Token).ConfigureAwait(false);
+            await using (var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false))
+                Data = await ReadBodyAsync(stream, Arm, cancel.Token).ConfigureAwait(false);
             if ((int)response.StatusCode >= 400)
                 error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
         }
@@ -186,13 +192,13 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         {
             (network, error) = (true, "Request aborted");
         }
-        catch (OperationCanceledException) when (stall.IsCancellationRequested && !overall.IsCancellationRequested)
+        catch (OperationCanceledException) when (Timeout > 0 && Stopwatch.GetElapsedTime(started).TotalSeconds >= Timeout * 0.999)
         {
-            (network, error) = (true, $"no data received for {StallTimeout:0.###} s");
+            (network, error) = (true, "Request timeout");
         }
         catch (OperationCanceledException)
         {
-            (network, error) = (true, "Request timeout");
+            (network, error) = (true, StallTimeout > 0 ? $"no data received for {StallTimeout:0.###} s" : "Request timeout");
         }
         catch (ResponseTooLargeException e)
         {
@@ -238,11 +244,28 @@ public sealed class WebRequest : IAsyncWait, IDisposable
 
     private async Task<byte[]> ReadBodyAsync(Stream stream, Action progressed, CancellationToken token)
     {
-        var known = ExpectedBytes;
-        var buffer = ArrayPool<byte>.Shared.Rent(known is > 0 and < 81920 ? (int)known.Value : 81920);
+        if (ExpectedBytes is { } known and < 81920)
+        {
+            // A small body of announced length goes straight into its array.
+            var exact = new byte[known];
+            var at = 0;
+            int n;
+            while ((n = await stream.ReadAsync(exact.AsMemory(at), token).ConfigureAwait(false)) > 0)
+            {
+                at += n;
+                Interlocked.Add(ref _received, n);
+                progressed();
+                if (at == exact.Length) break;
+            }
+
+            if (at < exact.Length) throw new IOException($"the answer ended after {at} of {known} bytes");
+            return exact;
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(81920);
         try
         {
-            var body = known is >= 0 ? new MemoryStream((int)Math.Min(known.Value, int.MaxValue)) : new MemoryStream();
+            var body = ExpectedBytes is { } length ? new MemoryStream((int)Math.Min(length, int.MaxValue)) : new MemoryStream();
             int n;
             while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
@@ -258,14 +281,6 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-    }
-
-    private static Dictionary<string, string> ReadHeaders(HttpResponseMessage response)
-    {
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
-        foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
-        return headers;
     }
 
     private static string Describe(Exception e)
