@@ -15,7 +15,7 @@ namespace Benchmarks;
 /// the other (each started when the previous answer is in) and all at once.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class HttpPostBench
@@ -35,6 +35,7 @@ public class HttpPostBench
     private long _frames;
     private double _frameSeconds;
     private long _scriptPosts;
+    private string _mode = "";
 
     [GlobalSetup]
     public void Setup()
@@ -100,17 +101,18 @@ public class HttpPostBench
     }
 
     [Benchmark, BenchmarkCategory("one after another")]
-    public long LuaJsonPostSequential() => RunScript(_sequential);
+    public long LuaJsonPostSequential() => RunScript(_sequential, "one after another");
 
     [Benchmark(Baseline = true), BenchmarkCategory("all at once")]
     public async Task<int> BareHttpClientConcurrent() => (await Task.WhenAll(Enumerable.Range(0, Posts).Select(_ => BarePost()))).Sum();
 
     [Benchmark, BenchmarkCategory("all at once")]
-    public long LuaJsonPostConcurrent() => RunScript(_concurrent);
+    public long LuaJsonPostConcurrent() => RunScript(_concurrent, "all at once");
 
     /// <summary>Starts the script's posts and runs frames back to back until every answer has come.</summary>
-    private long RunScript(LuaFunction bench)
+    private long RunScript(LuaFunction bench, string mode)
     {
+        _mode = mode;
         World.Current = _driver.World;
         var sw = Stopwatch.StartNew();
         bench.Call(_url, Posts);
@@ -132,8 +134,9 @@ public class HttpPostBench
     public void Cleanup()
     {
         if (_frames > 0)
-            Console.WriteLine($"HttpPostBench: {_frames / (double)_scriptPosts * Posts:F0} frames per 1,000 script posts, " +
-                              $"mean frame {_frameSeconds / _frames * 1e6:F1} µs");
+            // A post's answer is handed over in the first frame after it arrived: at most one frame of added latency.
+            Console.WriteLine($"HttpPostBench, script posts {_mode}: {_frames / (double)_scriptPosts * Posts:F0} frames per 1,000 posts, " +
+                              $"mean frame {_frameSeconds / _frames * 1e6:F2} µs");
         _host.Dispose();
         _server.Dispose();
         _client.Dispose();
