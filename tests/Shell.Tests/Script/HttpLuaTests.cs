@@ -79,4 +79,18 @@ public sealed class HttpLuaTests : NetTestBase
         Assert.Contains(Logged, e => e.Message.Contains("boom in callback"));
         Assert.Equal(0, Http.GetRemainWaitRequestCount());
     }
+
+    [Fact]
+    public void Scripts_reach_the_discovery_functions_of_X_Config()
+    {
+        X.Config.mInstance = new X.Config { Ips = [_server.BaseUrl] };
+        State.DoString("""
+            CONVERTED = X.Config.ConvertIpPath("127.0.0.1:1088")
+            X.Config.TryChangeBestIp()
+            CHECKING = X.Config.isCheckingBestIp
+            """);
+        Assert.Equal(("127.0.0.1:1088", true), (State["CONVERTED"], (bool)State["CHECKING"]!));
+        Assert.True(Pump(() => Notes.Count > 0));
+        Assert.Equal(["ChangeBestIp:" + _server.BaseUrl], Notes);
+    }
 }
