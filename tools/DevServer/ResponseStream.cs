@@ -8,6 +8,8 @@ namespace DevServer;
 /// </summary>
 public sealed class ResponseStream(Stream inner, HttpContext context) : Stream
 {
+    private static readonly TimeSpan DrainDelay = TimeSpan.FromMilliseconds(200);
+
     /// <summary>The fault rule of this request, if any.</summary>
     public FaultRule? Rule { get; set; }
 
@@ -69,6 +71,8 @@ public sealed class ResponseStream(Stream inner, HttpContext context) : Stream
         {
             await inner.FlushAsync(cancellationToken);
             Dropped = true;
+            // An abort resets the connection and can throw away bytes not yet on the wire: give them a moment.
+            await Task.Delay(DrainDelay, CancellationToken.None);
             context.Abort();
         }
     }
