@@ -47,7 +47,7 @@ public static class AssetDecoders
         Decoders[(int)AssetKind.Texture] = new AssetDecoder(s => DecodeTexture(s.Bytes, ContentNames.WithoutExtension(ContentNames.FileName(s.Name))));
         Decoders[(int)AssetKind.SpriteAtlas] = new AssetDecoder(DecodeAtlas);
         Decoders[(int)AssetKind.Sound] = new AssetDecoder(s =>
-            new SoundData(s.Name, Path.GetExtension(s.Name).TrimStart('.').ToLowerInvariant(), s.Bytes));
+            new SoundData(s.Name, Path.GetExtension(s.Name).TrimStart('.').ToLowerInvariant(), s.Bytes).DecodeClip());
         Decoders[(int)AssetKind.Font] = new AssetDecoder(s => new FontData(s.Name, s.Bytes));
         // A template is parsed on the worker and built, under the template holder, on the main thread.
         Decoders[(int)AssetKind.ViewTemplate] = new AssetDecoder(
