@@ -12,6 +12,10 @@ public sealed class ShellHost : IDisposable
     private LuaScriptManager? _scripts;
     private X.Timer? _timer;
     private CacheManager? _cache;
+    private SDKManager? _platform;
+    private AdManager? _ads;
+    private LocalizationManager? _localization;
+    private AudioPlayManager? _audioPlay;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -24,6 +28,7 @@ public sealed class ShellHost : IDisposable
         GameData = new GameData(this);
         Decoder = new ServerProtocolParse(LoadSchemaText, (name, body) => Facade.SendNotification(null, name, body, null));
         World.Templates.Assets = new X.AssetTemplateAssets(this);
+        ShellComponentKinds.RegisterAll();
         World.SetService(this);
     }
 
@@ -114,6 +119,31 @@ public sealed class ShellHost : IDisposable
         return go.GetComponent<T>() ?? go.AddComponent<T>();
     }
 
+    /// <summary>
+    /// The platform services (the facade over the native plug-in, on the desktop its stand-in); made on first use,
+    /// when they also become <see cref="PlatformEvents"/>.
+    /// </summary>
+    public SDKManager Platform
+    {
+        get
+        {
+            if (_platform != null) return _platform;
+            var plugin = Options.NativePlugin ?? new DesktopPlugin(Options.UrlOpener ?? new SystemBrowser(), Options.Offline ? null : Options.ServerUrl);
+            _platform = new SDKManager(this, plugin);
+            PlatformEvents = _platform;
+            return _platform;
+        }
+    }
+
+    /// <summary>The advertisement facade; made on first use.</summary>
+    public AdManager Ads => _ads ??= new AdManager();
+
+    /// <summary>The language, the language table and the fonts by language; made on first use.</summary>
+    public LocalizationManager Localization => _localization ??= new LocalizationManager(this);
+
+    /// <summary>The stored audio categories; made on first use (its Init reads the settings).</summary>
+    public AudioPlayManager AudioPlay => _audioPlay ??= new AudioPlayManager();
+
     /// <summary>True once <see cref="Scripts"/> has made the script host.</summary>
     public bool HasScripts => _scripts != null;
 
@@ -159,6 +189,7 @@ public sealed class ShellHost : IDisposable
         }
         finally
         {
+            _platform?.Dispose();
             IsDisposed = true;
             if (World.Templates.Assets is X.AssetTemplateAssets { Host: var h } && ReferenceEquals(h, this)) World.Templates.Assets = null;
             if (ReferenceEquals(World.GetService<ShellHost>(), this)) World.SetService<ShellHost>(null);
@@ -177,4 +208,10 @@ public sealed record ShellHostOptions
 
     /// <summary>Run on the packaged content without any server: no discovery, no content update.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>Opens web addresses for the platform services; null for the system browser.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>The native side of the platform services; null for the desktop's own stand-in.</summary>
+    public INativePlugin? NativePlugin { get; init; }
 }

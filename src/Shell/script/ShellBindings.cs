@@ -27,5 +27,36 @@ public static class ShellBindings
         state.Register<CacheType>("CacheType");
         state.Register(typeof(Util), "Util");
         state.Register(typeof(ProtocolID), "ProtocolID");
+
+        // Platform services: the facade (SDKManager.GetInstance()), crash reporting and the advertisement facade.
+        state.Register<SDKManager>("SDKManager");
+        state.Register<CrashlyticsInit>("CrashlyticsInit");
+        state.Register<AdManager>("AdManager");
+
+        // Audio: the engine's clips and sources, the audio manager with its channels (module Audio), the stored categories.
+        state.Register<System.Numerics.Vector3>("Vector3");
+        state.Register<Engine.Sound.AudioClip>("AudioClip");
+        state.Register<Engine.Sound.AudioSource>("AudioSource");
+        state.Register<Engine.Content.SoundData>("SoundData");
+        state.Register<Audio.AudioManager>("Audio.AudioManager");
+        state.Register<Audio.SoundChannelType>("Audio.SoundChannelType");
+        state.Register<Audio.CustomVolume>("Audio.CustomVolume");
+        state.Register<Audio.AudioChannel>("Audio.AudioChannel");
+        state.Register<Audio.SoundSource>("Audio.SoundSource");
+        state.Register<Audio.CustomSoundSource>("Audio.CustomSoundSource");
+        state.Register<Audio.SoundEffectSource>("Audio.SoundEffectSource");
+        state.Register<Audio.MusicSource>("Audio.MusicSource");
+        state.Register<AudioPlayManager>("AudioPlayManager");
+        state.Register<ChannelType>("ChannelType");
+        state.Register<AudioComponent>("AudioComponent");
+        state.Register<AniAudioVolume>("AniAudioVolume");
+
+        // Localization.
+        state.Register<LocalizationManager>("LocalizationManager");
+        state.Register<ILocalization>("ILocalization");
+        state.Register<LocalizationText>("LocalizationText");
+        state.Register<LocalizationFont>("LocalizationFont");
+        state.Register<LocalizationImage>("LocalizationImage");
+        state.Register<LocalizationComponnentSearch>("LocalizationComponnentSearch");
     }
 }
