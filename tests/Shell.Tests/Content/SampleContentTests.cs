@@ -35,7 +35,7 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(
             [
                 "atlas/atlasconfig.ab", "atlas/common.ab", "font/dejavusans.ab", "font/droidsansfallback.ab", "language/language.ab",
-                "script.ab", "setting.ab", "sound/click.ab", "ui/uitexture/welcome.ab",
+                "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/uitexture/welcome.ab",
             ],
             built.Report.Bundles.Keys);
         var resources = Directory.EnumerateFiles(Path.Combine(built.Packaged, "resources"), "*", SearchOption.AllDirectories)
