@@ -28,7 +28,7 @@ internal static class LocalizedElements
         return go.GetComponent<LocalizationFont>()!;
     }
 
-    public static LocalizationImage Image(string key, bool mustNeed = true)
+    public static LocalizationImage Image(string key, bool mustNeed = true, bool active = true)
     {
         var go = SceneObject.Create<LayoutRect>("Image " + key);
         go.SetActive(false);
@@ -36,7 +36,7 @@ internal static class LocalizedElements
         var i = go.AddComponent<LocalizationImage>();
         i.key = key;
         i.mustNeed = mustNeed;
-        go.SetActive(true);
+        go.SetActive(active);
         return i;
     }
 
