@@ -37,6 +37,15 @@ public sealed class AudioClip
 
     internal ReadOnlySpan<float> Data => _data;
 
+    /// <summary>Copies samples (interleaved) from frame <paramref name="offsetSamples"/> into <paramref name="data"/>; false when the offset is outside the clip.</summary>
+    public bool GetData(Span<float> data, int offsetSamples)
+    {
+        if (offsetSamples < 0 || offsetSamples > Samples) return false;
+        var from = _data.AsSpan(offsetSamples * Channels);
+        from[..Math.Min(from.Length, data.Length)].CopyTo(data);
+        return true;
+    }
+
     /// <summary>
     /// Decodes an encoded sound: "wav" (PCM 8/16/24/32-bit or 32-bit float) or "ogg" (Vorbis). Sounds with
     /// more than two channels keep the first two. Throws <see cref="InvalidDataException"/> for anything else.

@@ -2,11 +2,7 @@
 public static class IdMask
 {
     /// <summary>"****" followed by the last four characters ("" stays "").</summary>
-    public static string Mask(string? id)
-    {
-        if (string.IsNullOrEmpty(id)) return "";
-        return id.Length <= 4 ? "****" : "****" + id[^4..];
-    }
+    public static string Mask(string? id) => Engine.Log.MaskedForm(id);
 
     /// <summary><paramref name="text"/> with every occurrence of the identifiers masked (longest first).</summary>
     public static string Scrub(string? text, IReadOnlyList<string> ids)

@@ -30,6 +30,8 @@ public sealed class SDKManager : IPlatformEvents, IDisposable
         _host = host;
         Plugin = plugin;
         Crashlytics = new CrashlyticsInit(this);
+        // Whoever logs them, the identifiers show only masked.
+        foreach (var id in plugin.Identifiers) Log.AddSecret(id);
     }
 
     /// <summary>The platform facade of the current shell host.</summary>
@@ -227,6 +229,7 @@ public sealed class SDKManager : IPlatformEvents, IDisposable
     public void Dispose()
     {
         Crashlytics.Unhook();
+        foreach (var id in Plugin.Identifiers) Log.RemoveSecret(id);
         Plugin.Dispose();
         if (ReferenceEquals(_host.PlatformEvents, this)) _host.PlatformEvents = LoggedPlatformEvents.Instance;
     }
