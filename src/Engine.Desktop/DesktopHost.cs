@@ -197,7 +197,7 @@ public sealed class DesktopHost : Game
     {
         if (_audio == null) return;
         var system = Sound.AudioSystem.For(Driver.World);
-        if (ReferenceEquals(system.Backend, _audio)) system.Backend = null!;
+        if (ReferenceEquals(system.Backend, _audio)) system.Backend = Sound.SilentAudioBackend.Instance;
         try
         {
             _audio.Dispose();

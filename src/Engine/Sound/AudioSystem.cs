@@ -31,7 +31,7 @@ public sealed class AudioSystem : IFrameSystem
 
     public World World { get; }
 
-    /// <summary>Where the sound goes; silent until a window sets its output.</summary>
+    /// <summary>Where the sound goes; silent until a window sets its output (null sets silence).</summary>
     public IAudioBackend Backend
     {
         get => _backend;
