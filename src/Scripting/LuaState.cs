@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 using Scripting.Binding;
@@ -838,6 +837,3 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pop(L, 1);
     }
 }
-
-/// <summary>A function implemented in C# working on the Lua stack (internal modules).</summary>
-internal delegate int LuaRawFunction(IntPtr L);

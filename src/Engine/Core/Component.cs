@@ -79,15 +79,3 @@ public abstract class Component
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
-
-/// <summary>Marks a component field that instantiated copies do not take over (they get the default).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute;
-
-public static class EngineObjectExtensions
-{
-    /// <summary>False for null and for destroyed objects and components.</summary>
-    public static bool IsAlive(this SceneObject? o) => o is { IsDestroyed: false };
-
-    public static bool IsAlive(this Component? c) => c is { IsDestroyed: false };
-}

@@ -603,19 +603,3 @@ public sealed class UiSystem : IFrameSystem
         return false;
     }
 }
-
-/// <summary>A clip rectangle in screen pixels, or none.</summary>
-internal readonly record struct ClipState(Rect Rect, bool Clipped)
-{
-    public ClipState(Rect rect) : this(rect, true)
-    {
-    }
-
-    public static ClipState None => default;
-}
-
-/// <summary>One graphic under a screen point.</summary>
-public readonly record struct UiRaycastHit(Graphic Graphic, CanvasRaycaster Raycaster, Camera? Camera, Vector2 ScreenPosition, Vector2 LocalPosition, int Index)
-{
-    public SceneObject SceneObject => Graphic.SceneObject;
-}
