@@ -1,21 +1,30 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Scripting.Binding;
+using System.Runtime.InteropServices;
 using static Scripting.Native.LuaApi;
 
-namespace Scripting;
+namespace Scripting.Binding;
 
-public sealed unsafe partial class LuaState
+/// <summary>
+/// Moves values between C# and the Lua stack of one state, both ways (the rules are in the remarks of
+/// <see cref="LuaState"/>): primitives, strings and byte arrays, references, delegates (a delegate made
+/// from a Lua function goes back as that function), and other objects as userdata, one userdata per object.
+/// </summary>
+internal sealed unsafe class LuaValues(LuaState state)
 {
     /// <summary>Largest integer magnitude a double holds exactly (2^53).</summary>
-    internal const long MaxExactInteger = 1L << 53;
+    public const long MaxExactInteger = 1L << 53;
 
     private const int UserdataMagic = 0x4C75_4F62;
 
-    internal StringCache Strings { get; } = new();
+    private readonly LuaState _state = state;
+    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _delegates = new();
+    private readonly ConditionalWeakTable<Delegate, LuaFunction> _delegateSources = new();
 
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    internal struct UserdataHeader
+    public StringCache Strings { get; } = new();
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct UserdataHeader
     {
         public int Magic;
         public int Slot;
@@ -24,7 +33,7 @@ public sealed unsafe partial class LuaState
     // ---------------------------------------------------------------- C# → Lua
 
     /// <summary>Pushes any C# value by its run-time type.</summary>
-    internal void PushValue(IntPtr L, object? v)
+    public void PushValue(IntPtr L, object? v)
     {
         switch (v)
         {
@@ -53,7 +62,7 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Pushes a value of a static type; primitive types avoid boxing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Push<T>(IntPtr L, T v)
+    public void Push<T>(IntPtr L, T v)
     {
         if (typeof(T) == typeof(double)) lua_pushnumber(L, (double)(object)v!);
         else if (typeof(T) == typeof(int)) lua_pushnumber(L, (int)(object)v!);
@@ -69,13 +78,13 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>A 64-bit integer: a number when exact in a double, else its decimal string.</summary>
-    internal static void PushInt64(IntPtr L, long v)
+    public static void PushInt64(IntPtr L, long v)
     {
         if (v >= -MaxExactInteger && v <= MaxExactInteger) lua_pushnumber(L, v);
         else PushString(L, v.ToString(CultureInfo.InvariantCulture));
     }
 
-    internal static void PushUInt64(IntPtr L, ulong v)
+    public static void PushUInt64(IntPtr L, ulong v)
     {
         if (v <= MaxExactInteger) lua_pushnumber(L, v);
         else PushString(L, v.ToString(CultureInfo.InvariantCulture));
@@ -87,20 +96,21 @@ public sealed unsafe partial class LuaState
         else PushInt64(L, Convert.ToInt64(e, CultureInfo.InvariantCulture));
     }
 
-    internal void PushReference(IntPtr L, LuaReference r)
+    public void PushReference(IntPtr L, LuaReference r)
     {
-        if (r.State != this) throw new InvalidOperationException("a Lua reference cannot move to another state");
+        if (r.State != _state) throw new InvalidOperationException("a Lua reference cannot move to another state");
         r.Push(L);
     }
 
     /// <summary>Pushes an object as userdata, reusing the userdata that already stands for it.</summary>
-    internal void PushObject(IntPtr L, object o)
+    public void PushObject(IntPtr L, object o)
     {
         var type = o.GetType();
         var track = !type.IsValueType;
-        if (track && Objects.TryGetSlot(o, out var old))
+        var objects = _state.Objects;
+        if (track && objects.TryGetSlot(o, out var old))
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _state.CacheRef);
             lua_rawgeti(L, -1, old);
             if (lua_type(L, -1) == LUA_TUSERDATA)
             {
@@ -111,8 +121,8 @@ public sealed unsafe partial class LuaState
             lua_pop(L, 2);
         }
 
-        var binding = BindingFor(type);
-        var slot = Objects.Add(o, track);
+        var binding = _state.Types.BindingFor(type);
+        var slot = objects.Add(o, track);
         var ud = (UserdataHeader*)lua_newuserdata(L, (nuint)sizeof(UserdataHeader));
         ud->Magic = UserdataMagic;
         ud->Slot = slot;
@@ -120,7 +130,7 @@ public sealed unsafe partial class LuaState
         lua_setmetatable(L, -2);
         if (track)
         {
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _cacheRef);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _state.CacheRef);
             lua_pushvalue(L, -2);
             lua_rawseti(L, -2, slot);
             lua_pop(L, 1);
@@ -129,7 +139,7 @@ public sealed unsafe partial class LuaState
 
     /// <summary>Slot of our userdata at idx, or 0 when the value is something else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static int SlotAt(IntPtr L, int idx)
+    public static int SlotAt(IntPtr L, int idx)
     {
         if (lua_type(L, idx) != LUA_TUSERDATA || lua_objlen_raw(L, idx) != (nuint)sizeof(UserdataHeader)) return 0;
         var ud = (UserdataHeader*)lua_touserdata(L, idx);
@@ -138,26 +148,26 @@ public sealed unsafe partial class LuaState
 
     /// <summary>The C# object of our userdata at idx, or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal object? ObjectAt(IntPtr L, int idx)
+    public object? ObjectAt(IntPtr L, int idx)
     {
         var slot = SlotAt(L, idx);
-        return slot == 0 ? null : Objects[slot];
+        return slot == 0 ? null : _state.Objects[slot];
     }
 
     /// <summary>Called by __gc of our userdata.</summary>
-    internal void ReleaseUserdata(IntPtr L, int idx)
+    public void ReleaseUserdata(IntPtr L, int idx)
     {
         var slot = SlotAt(L, idx);
         if (slot == 0) return;
         // A script can call __gc itself: the userdata lets go of its slot so a later object reusing it stays its own.
         ((UserdataHeader*)lua_touserdata(L, idx))->Slot = 0;
-        Objects.Remove(slot);
+        _state.Objects.Remove(slot);
     }
 
     // ---------------------------------------------------------------- Lua → C#
 
-    /// <summary>The natural C# value of the Lua value at idx (see the class remarks).</summary>
-    internal object? ToAny(IntPtr L, int idx)
+    /// <summary>The natural C# value of the Lua value at idx (see the remarks of <see cref="LuaState"/>).</summary>
+    public object? ToAny(IntPtr L, int idx)
     {
         switch (lua_type(L, idx))
         {
@@ -166,31 +176,31 @@ public sealed unsafe partial class LuaState
             case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
             case LUA_TNUMBER: return lua_tonumber(L, idx);
             case LUA_TSTRING: return Strings.Read(L, idx);
-            case LUA_TTABLE: return new LuaTable(this, NewRef(L, idx));
-            case LUA_TFUNCTION: return new LuaFunction(this, NewRef(L, idx));
+            case LUA_TTABLE: return new LuaTable(_state, _state.NewRef(L, idx));
+            case LUA_TFUNCTION: return new LuaFunction(_state, _state.NewRef(L, idx));
             case LUA_TUSERDATA:
                 var slot = SlotAt(L, idx);
-                if (slot != 0) return Objects[slot];
-                return new LuaOpaqueValue(this, NewRef(L, idx), "userdata");
-            case var t: return new LuaOpaqueValue(this, NewRef(L, idx), TypeName(t));
+                if (slot != 0) return _state.Objects[slot];
+                return new LuaOpaqueValue(_state, _state.NewRef(L, idx), "userdata");
+            case var t: return new LuaOpaqueValue(_state, _state.NewRef(L, idx), TypeName(t));
         }
     }
 
     /// <summary>Converts the value at idx to <typeparamref name="T"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal T? To<T>(IntPtr L, int idx)
+    public T? To<T>(IntPtr L, int idx)
     {
         if (typeof(T) == typeof(double)) return (T)(object)LuaMarshal.ToDouble(L, idx, 1);
         if (typeof(T) == typeof(int)) return (T)(object)LuaMarshal.ToInt32(L, idx, 1);
         if (typeof(T) == typeof(bool)) return (T)(object)(lua_toboolean(L, idx) != 0);
-        if (typeof(T) == typeof(string)) return (T?)(object?)LuaMarshal.ToStringArg(this, L, idx, 1);
+        if (typeof(T) == typeof(string)) return (T?)(object?)LuaMarshal.ToStringArg(_state, L, idx, 1);
         if (typeof(T) == typeof(object)) return (T?)ToAny(L, idx);
         return (T?)ToClr(L, idx, typeof(T), 1);
     }
 
     /// <summary>Converts the value at idx to a C# type (the general, slower path).</summary>
     /// <exception cref="LuaArgumentException">The value does not fit the type.</exception>
-    internal object? ToClr(IntPtr L, int idx, Type t, int argNo)
+    public object? ToClr(IntPtr L, int idx, Type t, int argNo)
     {
         var lt = lua_type(L, idx);
         if (t == typeof(object)) return ToAny(L, idx);
@@ -217,27 +227,27 @@ public sealed unsafe partial class LuaState
             case TypeCode.SByte: return (sbyte)LuaMarshal.ToIntegral(L, idx, argNo, sbyte.MinValue, sbyte.MaxValue);
             case TypeCode.Boolean: return LuaMarshal.ToBoolean(L, idx, argNo);
             case TypeCode.Char: return LuaMarshal.ToChar(L, idx, argNo);
-            case TypeCode.String: return LuaMarshal.ToStringArg(this, L, idx, argNo);
+            case TypeCode.String: return LuaMarshal.ToStringArg(_state, L, idx, argNo);
         }
 
         if (t == typeof(byte[]) && lt == LUA_TSTRING) return ReadBytes(L, idx);
-        if (t == typeof(LuaTable)) return LuaMarshal.ToTable(this, L, idx, argNo);
-        if (t == typeof(LuaFunction)) return LuaMarshal.ToFunction(this, L, idx, argNo);
-        if (typeof(Delegate).IsAssignableFrom(t)) return LuaMarshal.ToDelegate(this, L, idx, argNo, t);
+        if (t == typeof(LuaTable)) return LuaMarshal.ToTable(_state, L, idx, argNo);
+        if (t == typeof(LuaFunction)) return LuaMarshal.ToFunction(_state, L, idx, argNo);
+        if (typeof(Delegate).IsAssignableFrom(t)) return LuaMarshal.ToDelegate(_state, L, idx, argNo, t);
         if (lt <= LUA_TNIL)
         {
             if (t.IsValueType) throw LuaMarshal.BadArg(argNo, TypeLabel(t), L, idx);
             return null;
         }
 
-        if (lt == LUA_TTABLE && Collections.IsSupported(t)) return Collections.FromTable(this, L, idx, t, argNo);
+        if (lt == LUA_TTABLE && Collections.IsSupported(t)) return Collections.FromTable(_state, L, idx, t, argNo);
         var o = ObjectAt(L, idx);
         if (o != null && t.IsInstanceOfType(o)) return o;
         if (t == typeof(LuaReference) || t == typeof(LuaOpaqueValue)) return ToAny(L, idx);
         throw LuaMarshal.BadArg(argNo, TypeLabel(t), L, idx);
     }
 
-    internal static string TypeLabel(Type t)
+    public static string TypeLabel(Type t)
     {
         if (t == typeof(double) || t == typeof(float) || t == typeof(decimal)) return "number";
         if (t.IsPrimitive && t != typeof(bool) && t != typeof(char)) return "number";
@@ -246,5 +256,47 @@ public sealed unsafe partial class LuaState
         if (t == typeof(LuaTable)) return "table";
         if (t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t)) return "function";
         return LuaMarshal.NiceName(t);
+    }
+
+    /// <summary>The values from <paramref name="first"/> to the top of the stack.</summary>
+    public object?[] ReadResults(IntPtr L, int first)
+    {
+        var n = lua_gettop(L) - first + 1;
+        if (n <= 0) return [];
+        var res = new object?[n];
+        for (var i = 0; i < n; i++) res[i] = ToAny(L, first + i);
+        return res;
+    }
+
+    // ---------------------------------------------------------------- delegates
+
+    /// <summary>The delegate of the given type for the Lua function at idx (the same function gives the same delegate).</summary>
+    public Delegate DelegateFor(IntPtr L, int idx, Type delegateType)
+    {
+        var key = (lua_topointer(L, idx), delegateType);
+        if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var cached)) return cached;
+        var fn = new LuaFunction(_state, _state.NewRef(L, idx));
+        var d = DelegateFactory.Create(fn, delegateType);
+        if (_delegates.Count > 64 && _delegates.Count % 64 == 0)
+        {
+            foreach (var k in _delegates.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList())
+                _delegates.Remove(k);
+        }
+
+        _delegates[key] = new WeakReference<Delegate>(d);
+        _delegateSources.AddOrUpdate(d, fn);
+        return d;
+    }
+
+    /// <summary>A delegate made from a Lua function goes back as that function; others as callable userdata.</summary>
+    private void PushDelegate(IntPtr L, Delegate d)
+    {
+        if (_delegateSources.TryGetValue(d, out var fn) && !fn.IsDisposed)
+        {
+            fn.Push(L);
+            return;
+        }
+
+        PushObject(L, d);
     }
 }

@@ -1,56 +1,37 @@
 using System.Reflection;
-using Scripting.Binding;
 using static Scripting.Native.LuaApi;
 
-namespace Scripting;
+namespace Scripting.Binding;
 
-public sealed unsafe partial class LuaState
+/// <summary>
+/// The C# types one state exposes to the scripts: a class table per registered name (static members,
+/// constructors, constants, nested types) and a userdata metatable per type (instance members, indexer,
+/// operators, the shared __gc, __eq and __tostring), plus the binding every run-time type falls back to.
+/// Accessors and methods are compiled on their first call.
+/// </summary>
+internal sealed unsafe class TypeRegistry(LuaState state)
 {
+    private readonly LuaState _state = state;
     private readonly Dictionary<Type, TypeBinding> _registered = new();
     private readonly List<TypeBinding> _registeredInterfaces = new();
     private readonly Dictionary<Type, TypeBinding> _bindingCache = new();
     private readonly Dictionary<string, Type> _names = new();
-    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _delegates = new();
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, LuaFunction> _delegateSources = new();
     private TypeBinding? _opaque;
     private TypeBinding? _arrays;
     private int _gcRef, _eqRef, _tostringRef;
 
-    /// <summary>A type's userdata metatable and its name in Lua.</summary>
-    internal sealed class TypeBinding(Type type, string name)
-    {
-        public readonly Type Type = type;
-        public readonly string Name = name;
-        public int MetatableRef;
-    }
-
-    /// <summary>
-    /// Exposes a C# type to the scripts as a global (dotted names become nested tables, so
-    /// <c>X.Timer</c> reads as in C#). The name defaults to the type's full name. The class table holds
-    /// static methods, constants and nested types as fields, static properties and fields through its
-    /// metatable, and constructors as <c>Name(...)</c> and <c>Name.New(...)</c>; instances get instance
-    /// methods (called with ':'), properties, fields, a one-parameter indexer, operators and __tostring.
-    /// Enumerations become tables of numbers. Public nested types are registered under the type's name.
-    /// Members marked <see cref="LuaHideAttribute"/> stay hidden; C# events are not exposed.
-    /// Overloads are chosen by the Lua argument types; missing trailing arguments take their C# defaults.
-    /// A member with one fixed signature ignores extra arguments (as Lua functions do); overloaded members
-    /// and those with optional or params parameters refuse them. Reading an unknown member gives nil;
-    /// writing one is an error.
-    /// </summary>
-    public LuaState Register<T>(string? luaName = null) => Register(typeof(T), luaName);
-
-    /// <inheritdoc cref="Register{T}(string?)"/>
-    public LuaState Register(Type type, string? luaName = null)
+    /// <summary>Registers <paramref name="type"/> under <paramref name="luaName"/> (see <see cref="LuaState.Register(Type, string?)"/>).</summary>
+    public void Register(Type type, string? luaName)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var L = Enter();
+        var L = _state.Enter();
         if (type.ContainsGenericParameters) throw new ArgumentException($"open generic type {type} cannot be registered", nameof(type));
         if (type.IsPointer || type.IsByRef || type.IsByRefLike) throw new ArgumentException($"type {type} cannot be registered", nameof(type));
         var name = luaName ?? DefaultName(type);
         if (name.Length == 0 || name.Split('.').Any(p => p.Length == 0)) throw new ArgumentException($"bad Lua name '{name}'", nameof(luaName));
         if (_names.TryGetValue(name, out var existing))
         {
-            if (existing == type) return this;
+            if (existing == type) return;
             throw new ArgumentException($"the Lua name '{name}' is already used by {existing}", nameof(luaName));
         }
 
@@ -78,14 +59,13 @@ public sealed unsafe partial class LuaState
         foreach (var nested in members.Nested)
             if (!_registered.ContainsKey(nested) && !_names.ContainsKey(name + "." + nested.Name))
                 Register(nested, name + "." + nested.Name);
-        return this;
     }
 
     /// <summary>True when the type was registered (under any name).</summary>
     public bool IsRegistered(Type type) => _names.ContainsValue(type);
 
     /// <summary>The Lua names registered so far.</summary>
-    public IReadOnlyCollection<string> RegisteredNames => _names.Keys;
+    public IReadOnlyCollection<string> Names => _names.Keys;
 
     private static string DefaultName(Type t)
     {
@@ -104,7 +84,7 @@ public sealed unsafe partial class LuaState
         foreach (var (k, v) in m.Constants)
         {
             PushString(L, k);
-            PushValue(L, v);
+            _state.Values.PushValue(L, v);
             lua_rawset(L, cls);
         }
 
@@ -146,12 +126,12 @@ public sealed unsafe partial class LuaState
             {
                 PushString(L, "New");
                 PushLazyClosure(L, name + ".New", Make);
-                WrapTop(L, -1, 1, false);
+                _state.WrapTop(L, -1, 1, false);
                 lua_rawset(L, cls);
             }
 
             PushLazyClosure(L, name + ".New", Make);
-            WrapTop(L, -1, 1, true);
+            _state.WrapTop(L, -1, 1, true);
             call = lua_gettop(L);
         }
 
@@ -161,13 +141,13 @@ public sealed unsafe partial class LuaState
         lua_newtable(L);
         var cmt = lua_gettop(L);
         PushString(L, "__index");
-        PushEmptyTable(L);
+        _state.PushEmptyTable(L);
         var empty = lua_gettop(L);
-        PushIndexFunction(L, getters, empty, 0);
+        _state.PushIndexFunction(L, getters, empty, 0);
         lua_remove(L, empty);
         lua_rawset(L, cmt);
         PushString(L, "__newindex");
-        PushNewindexFunction(L, setters, 0, fail);
+        _state.PushNewindexFunction(L, setters, 0, fail);
         lua_rawset(L, cmt);
         if (call != 0)
         {
@@ -251,10 +231,10 @@ public sealed unsafe partial class LuaState
         lua_newtable(L);
         var mt = lua_gettop(L);
         PushString(L, "__index");
-        PushIndexFunction(L, getters, methods, idxget);
+        _state.PushIndexFunction(L, getters, methods, idxget);
         lua_rawset(L, mt);
         PushString(L, "__newindex");
-        PushNewindexFunction(L, setters, idxset, fail);
+        _state.PushNewindexFunction(L, setters, idxset, fail);
         lua_rawset(L, mt);
         AddCommonMetamethods(L, mt);
 
@@ -262,7 +242,7 @@ public sealed unsafe partial class LuaState
         {
             PushString(L, "__len");
             PushLazyClosure(L, name + "." + lenProp.Name, () => ThunkCompiler.Getter(lenProp));
-            WrapTop(L, -1, 1, false);
+            _state.WrapTop(L, -1, 1, false);
             lua_rawset(L, mt);
         }
 
@@ -292,13 +272,13 @@ public sealed unsafe partial class LuaState
         {
             _gcRef = SharedClosure(L, "__gc", (s, l) =>
             {
-                s.ReleaseUserdata(l, 1);
+                s.Values.ReleaseUserdata(l, 1);
                 return 0;
             });
             _eqRef = SharedClosure(L, "__eq", (s, l) =>
             {
-                var a = s.ObjectAt(l, 1);
-                var b = s.ObjectAt(l, 2);
+                var a = s.Values.ObjectAt(l, 1);
+                var b = s.Values.ObjectAt(l, 2);
                 bool eq;
                 try
                 {
@@ -314,7 +294,7 @@ public sealed unsafe partial class LuaState
             });
             _tostringRef = SharedClosure(L, "__tostring", (s, l) =>
             {
-                var o = s.ObjectAt(l, 1);
+                var o = s.Values.ObjectAt(l, 1);
                 string text;
                 try
                 {
@@ -340,14 +320,14 @@ public sealed unsafe partial class LuaState
 
     private int SharedClosure(IntPtr L, string name, LuaThunk thunk)
     {
-        PushEntryClosure(L, NativeEntries.Add(this, name, thunk, unlimited: true));
+        _state.PushEntryClosure(L, NativeEntries.Add(_state, name, thunk, unlimited: true));
         return luaL_ref(L, LUA_REGISTRYINDEX);
     }
 
     /// <summary>Pushes a C closure whose thunk is built on its first call.</summary>
     private void PushLazyClosure(IntPtr L, string name, Func<LuaThunk> make)
     {
-        var id = NativeEntries.Add(this, name, null!);
+        var id = NativeEntries.Add(_state, name, null!);
         var entry = NativeEntries.Get(id)!;
         entry.Thunk = (s, l) =>
         {
@@ -355,7 +335,7 @@ public sealed unsafe partial class LuaState
             entry.Thunk = real;
             return real(s, l);
         };
-        PushEntryClosure(L, id);
+        _state.PushEntryClosure(L, id);
     }
 
     private void PushMethodGroup(IntPtr L, string name, MethodBase[] group, bool hasSelf, bool lenient, bool forceVararg = false)
@@ -365,13 +345,13 @@ public sealed unsafe partial class LuaState
         var noCheck = lenient || arity >= 0;
         PushLazyClosure(L, name, () => ThunkCompiler.Methods(group, hasSelf, noCheck));
         var results = group.Max(ThunkCompiler.ResultCount);
-        WrapTop(L, arity, results, false);
+        _state.WrapTop(L, arity, results, false);
     }
 
     /// <summary>Pushes a raw closure that reports "Name: no writable member 'k'" (used by __newindex).</summary>
     private void PushFailClosure(IntPtr L, string name, string what)
     {
-        PushEntryClosure(L, NativeEntries.Add(this, name, (s, l) => FailMember(l, name, what)));
+        _state.PushEntryClosure(L, NativeEntries.Add(_state, name, (s, l) => FailMember(l, name, what)));
     }
 
     private static int FailMember(IntPtr L, string name, string what)
@@ -382,7 +362,8 @@ public sealed unsafe partial class LuaState
 
     // ---------------------------------------------------------------- bindings of run-time types
 
-    internal TypeBinding BindingFor(Type type)
+    /// <summary>The binding of a run-time type: its own, a registered base class's or interface's, or a shared one.</summary>
+    public TypeBinding BindingFor(Type type)
     {
         if (_bindingCache.TryGetValue(type, out var b)) return b;
         b = FindBinding(type);
@@ -397,7 +378,7 @@ public sealed unsafe partial class LuaState
         foreach (var i in _registeredInterfaces)
             if (i.Type.IsAssignableFrom(type)) return i;
 
-        var L = CurrentL;
+        var L = _state.CurrentL;
         if (typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") != null)
         {
             var db = new TypeBinding(type, LuaMarshal.NiceName(type));
@@ -453,9 +434,9 @@ public sealed unsafe partial class LuaState
         var mt = lua_gettop(L);
         AddCommonMetamethods(L, mt);
         PushString(L, "__index");
-        PushRawFunction(L, "Array", l =>
+        _state.PushRawFunction(L, "Array", l =>
         {
-            var arr = (Array)ObjectAt(l, 1)!;
+            var arr = (Array)_state.Values.ObjectAt(l, 1)!;
             if (lua_type(l, 2) == LUA_TSTRING && ReadString(l, 2) == "Length")
             {
                 lua_pushnumber(l, arr.Length);
@@ -464,61 +445,29 @@ public sealed unsafe partial class LuaState
 
             var i = LuaMarshal.ToInt32(l, 2, 1);
             if (i < 0 || i >= arr.Length) throw new LuaArgumentException($"index {i} out of range (length {arr.Length})");
-            PushValue(l, arr.GetValue(i));
+            _state.Values.PushValue(l, arr.GetValue(i));
             return 1;
         }, 1, 2);
         lua_rawset(L, mt);
         PushString(L, "__newindex");
-        PushRawFunction(L, "Array", l =>
+        _state.PushRawFunction(L, "Array", l =>
         {
-            var arr = (Array)ObjectAt(l, 1)!;
+            var arr = (Array)_state.Values.ObjectAt(l, 1)!;
             var i = LuaMarshal.ToInt32(l, 2, 1);
             if (i < 0 || i >= arr.Length) throw new LuaArgumentException($"index {i} out of range (length {arr.Length})");
-            arr.SetValue(ToClr(l, 3, arr.GetType().GetElementType()!, 2), i);
+            arr.SetValue(_state.Values.ToClr(l, 3, arr.GetType().GetElementType()!, 2), i);
             return 0;
         }, 0, 3);
         lua_rawset(L, mt);
         PushString(L, "__len");
-        PushRawFunction(L, "Array", l =>
+        _state.PushRawFunction(L, "Array", l =>
         {
-            lua_pushnumber(l, ((Array)ObjectAt(l, 1)!).Length);
+            lua_pushnumber(l, ((Array)_state.Values.ObjectAt(l, 1)!).Length);
             return 1;
         }, 1, 2);
         lua_rawset(L, mt);
         b.MetatableRef = luaL_ref(L, LUA_REGISTRYINDEX);
         lua_settop(L, top);
         return b;
-    }
-
-    // ---------------------------------------------------------------- delegates
-
-    /// <summary>The delegate of the given type for the Lua function at idx (the same function gives the same delegate).</summary>
-    internal Delegate DelegateFor(IntPtr L, int idx, Type delegateType)
-    {
-        var key = (lua_topointer(L, idx), delegateType);
-        if (_delegates.TryGetValue(key, out var weak) && weak.TryGetTarget(out var cached)) return cached;
-        var fn = new LuaFunction(this, NewRef(L, idx));
-        var d = DelegateFactory.Create(fn, delegateType);
-        if (_delegates.Count > 64 && _delegates.Count % 64 == 0)
-        {
-            foreach (var k in _delegates.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList())
-                _delegates.Remove(k);
-        }
-
-        _delegates[key] = new WeakReference<Delegate>(d);
-        _delegateSources.AddOrUpdate(d, fn);
-        return d;
-    }
-
-    /// <summary>A delegate made from a Lua function goes back as that function; others as callable userdata.</summary>
-    private void PushDelegate(IntPtr L, Delegate d)
-    {
-        if (_delegateSources.TryGetValue(d, out var fn) && !fn.IsDisposed)
-        {
-            fn.Push(L);
-            return;
-        }
-
-        PushObject(L, d);
     }
 }
