@@ -30,7 +30,3 @@ public sealed class LuaScriptException : Exception
         return i < 0 ? new LuaScriptException(text) : new LuaScriptException(text[..i], text[(i + 1)..]);
     }
 }
-
-/// <summary>Hides a public member (or type member) from the scripts.</summary>
-[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor | AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum)]
-public sealed class LuaHideAttribute : Attribute;

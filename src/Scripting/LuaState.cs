@@ -662,18 +662,27 @@ public sealed unsafe class LuaState : IDisposable
     /// metatable, and constructors as <c>Name(...)</c> and <c>Name.New(...)</c>; instances get instance
     /// methods (called with ':'), properties, fields, a one-parameter indexer, operators and __tostring.
     /// Enumerations become tables of numbers. Public nested types are registered under the type's name.
-    /// Members marked <see cref="LuaHideAttribute"/> stay hidden; C# events are not exposed.
+    /// C# events are not exposed.
     /// Overloads are chosen by the Lua argument types; missing trailing arguments take their C# defaults.
     /// A member with one fixed signature ignores extra arguments (as Lua functions do); overloaded members
     /// and those with optional or params parameters refuse them. Reading an unknown member gives nil;
     /// writing one is an error.
     /// </summary>
-    public LuaState Register<T>(string? luaName = null) => Register(typeof(T), luaName);
+    /// <param name="luaName">The global name; null for the type's full name.</param>
+    /// <param name="hiddenMembers">
+    /// Public members the scripts must not reach, by name: methods (every overload), properties, fields,
+    /// constants and nested types, static or instance, declared or inherited. A name that is no public
+    /// member of the type is refused, so a misspelt name cannot leave a member exposed. Instance members
+    /// are bound once per type: a type registered again under another name keeps the instance members of
+    /// its first registration.
+    /// </param>
+    /// <exception cref="ArgumentException">A bad or taken name, a type that cannot be bound, or an unknown hidden member.</exception>
+    public LuaState Register<T>(string? luaName = null, IReadOnlyCollection<string>? hiddenMembers = null) => Register(typeof(T), luaName, hiddenMembers);
 
-    /// <inheritdoc cref="Register{T}(string?)"/>
-    public LuaState Register(Type type, string? luaName = null)
+    /// <inheritdoc cref="Register{T}(string?, IReadOnlyCollection{string}?)"/>
+    public LuaState Register(Type type, string? luaName = null, IReadOnlyCollection<string>? hiddenMembers = null)
     {
-        Types.Register(type, luaName);
+        Types.Register(type, luaName, hiddenMembers);
         return this;
     }
 

@@ -20,8 +20,8 @@ internal sealed unsafe class TypeRegistry(LuaState state)
     private TypeBinding? _arrays;
     private int _gcRef, _eqRef, _tostringRef;
 
-    /// <summary>Registers <paramref name="type"/> under <paramref name="luaName"/> (see <see cref="LuaState.Register(Type, string?)"/>).</summary>
-    public void Register(Type type, string? luaName)
+    /// <summary>Registers <paramref name="type"/> under <paramref name="luaName"/> (see <see cref="LuaState.Register(Type, string?, IReadOnlyCollection{string}?)"/>).</summary>
+    public void Register(Type type, string? luaName, IReadOnlyCollection<string>? hiddenMembers)
     {
         ArgumentNullException.ThrowIfNull(type);
         var L = _state.Enter();
@@ -36,6 +36,15 @@ internal sealed unsafe class TypeRegistry(LuaState state)
         }
 
         var members = TypeMembers.Of(type);
+        if (hiddenMembers is { Count: > 0 })
+        {
+            const BindingFlags any = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+            foreach (var m in hiddenMembers)
+                if (string.IsNullOrEmpty(m) || type.GetMember(m, any).Length == 0)
+                    throw new ArgumentException($"{type} has no public member '{m}' to hide", nameof(hiddenMembers));
+            members = members.Without(hiddenMembers);
+        }
+
         var top = lua_gettop(L);
         try
         {
@@ -58,7 +67,7 @@ internal sealed unsafe class TypeRegistry(LuaState state)
 
         foreach (var nested in members.Nested)
             if (!_registered.ContainsKey(nested) && !_names.ContainsKey(name + "." + nested.Name))
-                Register(nested, name + "." + nested.Name);
+                Register(nested, name + "." + nested.Name, null);
     }
 
     /// <summary>True when the type was registered (under any name).</summary>

@@ -37,7 +37,6 @@ public sealed class Timer : Component
     /// object and whether the reference should be released after a single run, and answers null when the
     /// value is not a script function.
     /// </summary>
-    [Scripting.LuaHide]
     public static Func<object, bool, CallBack?>? ScriptCallbackWrapper { get; set; }
 
     public static Timer Instance

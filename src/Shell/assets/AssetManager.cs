@@ -102,14 +102,12 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
     /// Turns a script function into a one-shot callback; set by the script host. Answers null when the
     /// value is not a script function.
     /// </summary>
-    [Scripting.LuaHide]
     public static Func<object, OneShotCallback?>? ScriptCallbackWrapper { get; set; }
 
     /// <summary>
     /// Where non-fatal problems go for crash reporting (condition, content); set by the platform
     /// services. Until then they are logged as warnings.
     /// </summary>
-    [Scripting.LuaHide]
     public static Action<string, string>? ExceptionReporter { get; set; }
 
     internal static float Now => World.HasCurrent ? (float)Time.RealTime : 0f;

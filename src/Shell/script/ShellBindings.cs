@@ -14,14 +14,14 @@ public static class ShellBindings
         state.Register<DataManager>("DataManager");
         state.Register(typeof(GameTools), "GameTools");
         state.Register<CustomCoroutine>("CustomCoroutine");
-        state.Register<X.Timer>("X.Timer");
+        state.Register<X.Timer>("X.Timer", hiddenMembers: ["ScriptCallbackWrapper"]);
         state.Register<GameData>("GameData");
         state.Register(typeof(GameConfig), "GameConfig");
         state.Register<SystemConfig>("SystemConfig");
         state.Register<X.Config>("X.Config");
 
         // Assets: the asset manager (its singleton is X.AssetManager.Instance) and the object cache.
-        state.Register<X.AssetManager>("X.AssetManager");
+        state.Register<X.AssetManager>("X.AssetManager", hiddenMembers: ["ScriptCallbackWrapper", "ExceptionReporter"]);
         state.Register<CacheManager>("CacheManager");
         state.Register<CacheType>("CacheType");
         state.Register(typeof(Util), "Util");
