@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine;
 using Engine.Content;
 using Engine.UI;
-using Engine.UI.Demo;
+using Client.Demo;
 
 namespace Client;
 

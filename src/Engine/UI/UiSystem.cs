@@ -468,7 +468,7 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>Screen-space bounds of a layout rectangle, through a camera or the overlay.</summary>
-    internal static Rect ScreenBounds(LayoutRect rect, Camera? cam)
+    public static Rect ScreenBounds(LayoutRect rect, Camera? cam)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rect.GetWorldCorners(c);

@@ -1,9 +1,10 @@
+using Client.Demo;
+using Engine;
 using Engine.UI;
-using Engine.UI.Demo;
 
-namespace Engine.Tests.UI;
+namespace EndToEnd.Tests.Demo;
 
-[Collection(UiCollection.Name)]
+[Collection("Window")]
 public sealed class ListScreenTests
 {
     [Fact]

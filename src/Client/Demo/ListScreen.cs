@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine;
+using Engine.UI;
 
-namespace Engine.UI.Demo;
+namespace Client.Demo;
 
 /// <summary>
 /// A list screen for measuring: rows in a grid, each row five icons from one atlas and a text label,

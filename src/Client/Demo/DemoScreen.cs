@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine;
+using Engine.UI;
 
-namespace Engine.UI.Demo;
+namespace Client.Demo;
 
 /// <summary>
 /// A screen that shows the UI toolkit working, built in code: a panel with a picture, a text in English

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Client.Demo;
+using Engine;
 using Engine.UI;
-using Engine.UI.Demo;
 
-namespace Engine.Tests.UI;
+namespace EndToEnd.Tests.Demo;
 
-[Collection(UiCollection.Name)]
+[Collection("Window")]
 public sealed class DemoScreenTests
 {
     [Fact]
