@@ -18,8 +18,6 @@ public abstract class Component
     internal bool PendingStart;
     internal bool Destroyed;
     internal bool DestroyQueued;
-    internal int FrameSlot = -1;
-    internal int AfterFrameSlot = -1;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => OwnerObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
