@@ -1,5 +1,5 @@
 using System.Collections;
-using Engine.UI.Demo;
+using Client.Demo;
 using Engine;
 using Engine.Content;
 using Engine.UI;

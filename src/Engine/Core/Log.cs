@@ -2,17 +2,6 @@ using System.Diagnostics;
 
 namespace Engine;
 
-public enum LogKind
-{
-    Plain,
-    Warning,
-    Error,
-    Exception,
-}
-
-/// <summary>One message of the engine log.</summary>
-public readonly record struct LogEntry(LogKind Kind, string Message, string StackTrace);
-
 /// <summary>
 /// The process-wide log. Messages go to every subscriber; by default they are also echoed to the
 /// console (plain to stdout, the rest to stderr). Each kind can be switched off for the echo.
