@@ -92,11 +92,14 @@ public static class Boot
             Log.Info($"loaded {PictureAsset} ({sprite.Size.X:0} x {sprite.Size.Y:0}) and the text {GreetingKey} from bundles");
         }
 
-        if (runScript != null) yield return RunScript(host, runScript);
+        if (runScript != null) yield return RunScript(host, runScript, demo.Root);
     }
 
-    /// <summary>Starts the script host on the script bundle, then runs the file in the same state.</summary>
-    private static IEnumerator RunScript(ShellHost host, string file)
+    /// <summary>
+    /// Starts the script host on the script bundle and the UI manager (its roots from the packaged
+    /// template, the scripts' modules registered), then runs the file in the same state.
+    /// </summary>
+    private static IEnumerator RunScript(ShellHost host, string file, SceneObject firstScreen)
     {
         var scripts = host.Loader!.LoadBundleEnumerator("script.ab", null);
         yield return scripts;
@@ -111,7 +114,17 @@ public static class Boot
             yield break;
         }
 
+        StartUI(host, firstScreen);
         if (manager.RunFile(file)) Log.Info("ran " + file);
+    }
+
+    /// <summary>The UI manager takes over the screen: the first screen gives way to the modules' views.</summary>
+    private static void StartUI(ShellHost host, SceneObject firstScreen)
+    {
+        var ui = host.UI;
+        if (!ui.CreateUIRoots()) return;
+        ui.Init(host.App?.Transform);
+        firstScreen.SetActive(false);
     }
 
     private static T? AsOrNull<T>(object? asset) where T : class => X.AssetConvert.As<T>(asset);

@@ -12,6 +12,8 @@ public sealed class ShellHost : IDisposable
     private LuaScriptManager? _scripts;
     private X.Timer? _timer;
     private CacheManager? _cache;
+    private UIManager? _ui;
+    private NoticeView? _notice;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -24,6 +26,8 @@ public sealed class ShellHost : IDisposable
         GameData = new GameData(this);
         Decoder = new ServerProtocolParse(LoadSchemaText, (name, body) => Facade.SendNotification(null, name, body, null));
         World.Templates.Assets = new X.AssetTemplateAssets(this);
+        ShellKinds.RegisterAll();
+        Modules = new ModuleRegistry(this);
         World.SetService(this);
     }
 
@@ -55,6 +59,9 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>Decodes server messages into script tables and posts them on <see cref="Facade"/>.</summary>
     public ServerProtocolParse Decoder { get; }
+
+    /// <summary>The UI modules: each module's view template and mediator.</summary>
+    public ModuleRegistry Modules { get; }
 
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
@@ -105,6 +112,25 @@ public sealed class ShellHost : IDisposable
             return _cache = ServiceComponent<CacheManager>("CacheManager");
         }
     }
+
+    /// <summary>The UI manager, on its own object "UIManager" that survives scene changes; made on first use.</summary>
+    public UIManager UI
+    {
+        get
+        {
+            if (_ui is { IsDestroyed: false } u) return u;
+            return _ui = ServiceComponent<UIManager>("UIManager");
+        }
+    }
+
+    /// <summary>True once <see cref="UI"/> has made the UI manager.</summary>
+    public bool HasUI => _ui is { IsDestroyed: false };
+
+    /// <summary>The shell's own message box; made on first use.</summary>
+    public NoticeView Notice => _notice ??= new NoticeView(this);
+
+    /// <summary>The tips list made last in this world, or null.</summary>
+    public TipsListManager? Tips { get; internal set; }
 
     /// <summary>The component T on the object of that name (made when missing), which survives scene changes.</summary>
     private T ServiceComponent<T>(string objectName) where T : Component, new()
