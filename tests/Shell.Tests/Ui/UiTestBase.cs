@@ -33,6 +33,8 @@ public abstract class UiTestBase : AssetTestBase
     /// <summary>The folder the scripts are read from ("script/x" is the file script/x.lua below it).</summary>
     protected string Scripts { get; }
 
+    protected IEnumerable<LogEntry> Warnings => Logged.Where(e => e.Kind == LogKind.Warning);
+
     protected UIManager UI => Host.UI;
 
     protected LuaState Lua => Host.Scripts.LuaState!;
@@ -54,14 +56,19 @@ public abstract class UiTestBase : AssetTestBase
     {
         var view = viewFunctions
             ? $$"""
-              function {{name}}_OnInit(m, view) CALLS[#CALLS + 1] = "{{name}}.init:" .. m end
+              VIEWS = VIEWS or {}
+              function {{name}}_OnInit(m, view) VIEWS.{{name}} = view CALLS[#CALLS + 1] = "{{name}}.init:" .. m end
               function {{name}}_OnShowView() CALLS[#CALLS + 1] = "{{name}}.show" end
               function {{name}}_OnCloseView() CALLS[#CALLS + 1] = "{{name}}.close" end
               """
             : "";
         WriteScript($"script/{name}/{name}", $$"""
             CALLS = CALLS or {}
-            function {{name}}_RegisterAllNotification(mediator, flag) CALLS[#CALLS + 1] = "{{name}}.register:" .. tostring(flag) end
+            MEDIATORS = MEDIATORS or {}
+            function {{name}}_RegisterAllNotification(mediator, flag)
+              MEDIATORS.{{name}} = mediator
+              CALLS[#CALLS + 1] = "{{name}}.register:" .. tostring(flag)
+            end
             function {{name}}_OnReceiveInfo(n, body)
               CALLS[#CALLS + 1] = "{{name}}.info:" .. n .. (body ~= nil and (":" .. tostring(body)) or "")
             end
