@@ -48,8 +48,8 @@ public static class UITools
         return GetColorEx0((int)((n >> 16) & 255), (int)((n >> 8) & 255), (int)(n & 255), alpha != 0 ? (int)alpha : 255);
     }
 
-    /// <summary>The elements in random order.</summary>
-    public static List<int> GetRandomIntList(List<int> srcList)
+    /// <summary>The elements in random order (an array, which the scripts can index).</summary>
+    public static int[] GetRandomIntList(List<int> srcList)
     {
         var remaining = new List<int>(srcList ?? []);
         var result = new List<int>(remaining.Count);
@@ -61,7 +61,7 @@ public static class UITools
         }
 
         if (remaining.Count == 1) result.Add(remaining[0]);
-        return result;
+        return [.. result];
     }
 
     /// <summary>The character at <paramref name="index"/>, or "" beyond the last one.</summary>
