@@ -49,6 +49,15 @@ public sealed class ModuleTests : UiTestBase
     }
 
     [Fact]
+    public void Without_the_scripts_register_function_no_module_is_registered()
+    {
+        StartUI();
+        Assert.Contains(Warnings, w => w.Message.Contains("UIModule_RegisterAll not found"));
+        Assert.Empty(Host.Modules.ModuleToResourceDic);
+        Assert.True(UI.IsInitialised);
+    }
+
+    [Fact]
     public void A_module_without_its_mediator_functions_is_registered_with_the_errors_the_scripts_know()
     {
         WriteScript("script/Bare/Bare", "BARE = true");
