@@ -123,9 +123,6 @@ public sealed class ShellHost : IDisposable
         }
     }
 
-    /// <summary>True once <see cref="UI"/> has made the UI manager.</summary>
-    public bool HasUI => _ui is { IsDestroyed: false };
-
     /// <summary>The shell's own message box; made on first use.</summary>
     public NoticeView Notice => _notice ??= new NoticeView(this);
 

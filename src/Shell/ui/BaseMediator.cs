@@ -30,6 +30,7 @@ public class BaseMediator : Mediator
     }
 
     /// <summary>The host the module belongs to.</summary>
+    [LuaHide]
     public ShellHost Host { get; }
 
     protected override IFacade Facade => Host.Facade;
