@@ -168,7 +168,10 @@ public static class Boot
         }
     }
 
-    /// <summary>Starts the script host on the script bundle, then runs the file in the same state.</summary>
+    /// <summary>
+    /// Starts the script host on the script bundle and the UI manager (its roots from the packaged
+    /// template, the scripts' modules registered), then runs the file in the same state.
+    /// </summary>
     private static IEnumerator RunScript(ShellHost host, string file)
     {
         var scripts = host.Loader!.LoadBundleEnumerator("script.ab", null);
@@ -184,7 +187,20 @@ public static class Boot
             yield break;
         }
 
+        StartUI(host);
         if (manager.RunFile(file)) Log.Info("ran " + file);
+    }
+
+    /// <summary>
+    /// The UI manager starts beside the first screen, so a run script can show modules. The first screen is an
+    /// overlay canvas drawn over the modules' views: a script that shows a module hides it first
+    /// (<c>SceneObject.Find("DemoCanvas"):SetActive(false)</c>).
+    /// </summary>
+    private static void StartUI(ShellHost host)
+    {
+        var ui = host.UI;
+        if (!ui.CreateUIRoots()) return;
+        ui.Init(host.App?.Transform);
     }
 
     private static T? AsOrNull<T>(object? asset) where T : class => X.AssetConvert.As<T>(asset);

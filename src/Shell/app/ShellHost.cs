@@ -16,6 +16,8 @@ public sealed class ShellHost : IDisposable
     private AdManager? _ads;
     private LocalizationManager? _localization;
     private AudioPlayManager? _audioPlay;
+    private UIManager? _ui;
+    private NoticeView? _notice;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -28,7 +30,8 @@ public sealed class ShellHost : IDisposable
         GameData = new GameData(this);
         Decoder = new ServerProtocolParse(LoadSchemaText, (name, body) => Facade.SendNotification(null, name, body, null));
         World.Templates.Assets = new X.AssetTemplateAssets(this);
-        ShellComponentKinds.RegisterAll();
+        ShellKinds.RegisterAll();
+        Modules = new ModuleRegistry(this);
         World.SetService(this);
     }
 
@@ -60,6 +63,9 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>Decodes server messages into script tables and posts them on <see cref="Facade"/>.</summary>
     public ServerProtocolParse Decoder { get; }
+
+    /// <summary>The UI modules: each module's view template and mediator.</summary>
+    public ModuleRegistry Modules { get; }
 
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
@@ -110,6 +116,22 @@ public sealed class ShellHost : IDisposable
             return _cache = ServiceComponent<CacheManager>("CacheManager");
         }
     }
+
+    /// <summary>The UI manager, on its own object "UIManager" that survives scene changes; made on first use.</summary>
+    public UIManager UI
+    {
+        get
+        {
+            if (_ui is { IsDestroyed: false } u) return u;
+            return _ui = ServiceComponent<UIManager>("UIManager");
+        }
+    }
+
+    /// <summary>The shell's own message box; made on first use.</summary>
+    public NoticeView Notice => _notice ??= new NoticeView(this);
+
+    /// <summary>The tips list made last in this world, or null.</summary>
+    public TipsListManager? Tips { get; internal set; }
 
     /// <summary>The component T on the object of that name (made when missing), which survives scene changes.</summary>
     private T ServiceComponent<T>(string objectName) where T : Component, new()

@@ -10,6 +10,17 @@ public static class ShellBindings
         state.Register<Engine.Transform>("Transform");
         state.Register<Engine.Component>("Component");
         state.Register<Engine.Content.TextAsset>("TextAsset");
+        state.Register<System.Numerics.Vector2>("Vector2");
+        state.Register<System.Numerics.Vector3>("Vector3");
+        state.Register<Engine.Color>("Color");
+        state.Register<Engine.UI.LayoutRect>("LayoutRect");
+        state.Register<Engine.UI.Canvas>("Canvas");
+        state.Register<Engine.UI.Label>("Label");
+        state.Register<Engine.UI.Image>("Image");
+        state.Register<Engine.UI.Slider>("Slider");
+        state.Register<Engine.UI.TextField>("TextField");
+        state.Register<Engine.UI.ScrollView>("ScrollView");
+        state.Register<Engine.UI.PointerData>("PointerData");
 
         state.Register<GameApp>("GameApp");
         state.Register<DataManager>("DataManager");
@@ -58,5 +69,19 @@ public static class ShellBindings
         state.Register<LocalizationFont>("LocalizationFont");
         state.Register<LocalizationImage>("LocalizationImage");
         state.Register<LocalizationComponnentSearch>("LocalizationComponnentSearch");
+
+        // UI: the manager with its layers, the modules, the event listener, tips and the message box.
+        state.Register<UIManager>("UIManager");
+        state.Register<UILayer>("UILayer");
+        state.Register(typeof(ModulesLib), "ModulesLib");
+        state.Register<BaseMediator>("BaseMediator", hiddenMembers: [nameof(BaseMediator.Host)]);
+        state.Register<BaseUIView>("BaseUIView");
+        state.Register<UIEventListener>("UIEventListener");
+        state.Register<UIEventType>("UIEventType");
+        state.Register<NoticeView>("NoticeView");
+        state.Register<X.MsgBoxParam>("X.MsgBoxParam");
+        state.Register<TipsListManager>("TipsListManager");
+        state.Register<TipsListPosition>("TipsListPosition");
+        state.Register(typeof(UITools), "UITools");
     }
 }

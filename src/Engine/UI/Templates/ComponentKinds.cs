@@ -33,6 +33,8 @@ public static class ComponentKinds
         Register<ScrollView>();
         Register<TextField>();
         Register<Camera>();
+        Register<Physics.BoxCollider>();
+        Register<Physics.SphereCollider>();
     }
 
     /// <summary>Registers a component type under a name (its type name by default). Registering a name again replaces it.</summary>
