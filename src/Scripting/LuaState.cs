@@ -482,7 +482,7 @@ public sealed unsafe class LuaState : IDisposable
                 lua_rawseti(L, loaders, i);
             }
 
-            PushRawFunction(L, "require", Searcher, 1);
+            PushRawFunction(L, "", Searcher, 1);
             lua_rawseti(L, loaders, 2);
         }
         finally
@@ -496,11 +496,8 @@ public sealed unsafe class LuaState : IDisposable
         if (lua_type(L, 1) != LUA_TSTRING) throw new LuaArgumentException("module name must be a string");
         var name = ReadString(L, 1);
         var bytes = _scriptLoader?.Invoke(name);
-        if (bytes == null)
-        {
-            PushString(L, $"\n\tno script '{name}'");
-            return 1;
-        }
+        // The last searcher: a script the loader does not have is reported as the host reports a missing script.
+        if (bytes == null) throw new LuaArgumentException($"cannot open {name}: No such file or directory");
 
         if (LoadBuffer(L, bytes, "@" + name) != 0)
             throw new LuaArgumentException("error loading module '" + name + "':\n\t" + ReadString(L, -1));

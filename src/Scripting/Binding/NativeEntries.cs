@@ -114,7 +114,8 @@ internal static unsafe class NativeEntries
             luaL_where(L, 2);
             var where = lua_type(L, -1) == LUA_TSTRING ? ReadString(L, -1) : "";
             lua_pop(L, 1);
-            PushString(L, where + e.Name + ": " + MessageOf(ex));
+            // An unnamed entry (the script searcher) raises its message as it stands.
+            PushString(L, where + (e.Name.Length > 0 ? e.Name + ": " : "") + MessageOf(ex));
             return 2;
         }
         catch (Exception inner)
