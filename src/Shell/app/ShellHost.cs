@@ -12,7 +12,14 @@ public sealed class ShellHost : IDisposable
     private LuaScriptManager? _scripts;
     private X.Timer? _timer;
     private CacheManager? _cache;
+    private SDKManager? _platform;
+    private AdManager? _ads;
+    private LocalizationManager? _localization;
+    private AudioPlayManager? _audioPlay;
+    private UIManager? _ui;
+    private NoticeView? _notice;
     private HttpManager? _http;
+    private IPlatformConfig? _platformConfig;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -25,6 +32,8 @@ public sealed class ShellHost : IDisposable
         GameData = new GameData(this);
         Decoder = new ServerProtocolParse(LoadSchemaText, (name, body) => Facade.SendNotification(null, name, body, null));
         World.Templates.Assets = new X.AssetTemplateAssets(this);
+        ShellKinds.RegisterAll();
+        Modules = new ModuleRegistry(this);
         World.SetService(this);
     }
 
@@ -57,11 +66,18 @@ public sealed class ShellHost : IDisposable
     /// <summary>Decodes server messages into script tables and posts them on <see cref="Facade"/>.</summary>
     public ServerProtocolParse Decoder { get; }
 
+    /// <summary>The UI modules: each module's view template and mediator.</summary>
+    public ModuleRegistry Modules { get; }
+
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
 
-    /// <summary>The device identifiers and the remote configuration for server discovery; none until the platform services attach theirs.</summary>
-    public IPlatformConfig PlatformConfig { get; set; } = NoPlatformConfig.Instance;
+    /// <summary>The device identifiers and the remote configuration for server discovery: the platform services unless set.</summary>
+    public IPlatformConfig PlatformConfig
+    {
+        get => _platformConfig ?? Platform;
+        set => _platformConfig = value;
+    }
 
     // ---- singleton components ----------------------------------------------------------------------
 
@@ -110,6 +126,22 @@ public sealed class ShellHost : IDisposable
         }
     }
 
+    /// <summary>The UI manager, on its own object "UIManager" that survives scene changes; made on first use.</summary>
+    public UIManager UI
+    {
+        get
+        {
+            if (_ui is { IsDestroyed: false } u) return u;
+            return _ui = ServiceComponent<UIManager>("UIManager");
+        }
+    }
+
+    /// <summary>The shell's own message box; made on first use.</summary>
+    public NoticeView Notice => _notice ??= new NoticeView(this);
+
+    /// <summary>The tips list made last in this world, or null.</summary>
+    public TipsListManager? Tips { get; internal set; }
+
     /// <summary>The HTTP service; made on first use.</summary>
     public HttpManager Http => _http ??= new HttpManager(this);
 
@@ -120,6 +152,31 @@ public sealed class ShellHost : IDisposable
         go.SurvivesSceneChange = true;
         return go.GetComponent<T>() ?? go.AddComponent<T>();
     }
+
+    /// <summary>
+    /// The platform services (the facade over the native plug-in, on the desktop its stand-in); made on first use,
+    /// when they also become <see cref="PlatformEvents"/>.
+    /// </summary>
+    public SDKManager Platform
+    {
+        get
+        {
+            if (_platform != null) return _platform;
+            var plugin = Options.NativePlugin ?? new DesktopPlugin(Options.UrlOpener ?? new SystemBrowser(), Options.Offline ? null : Options.ServerUrl);
+            _platform = new SDKManager(this, plugin);
+            PlatformEvents = _platform;
+            return _platform;
+        }
+    }
+
+    /// <summary>The advertisement facade; made on first use.</summary>
+    public AdManager Ads => _ads ??= new AdManager();
+
+    /// <summary>The language, the language table and the fonts by language; made on first use.</summary>
+    public LocalizationManager Localization => _localization ??= new LocalizationManager(this);
+
+    /// <summary>The stored audio categories; made on first use (its Init reads the settings).</summary>
+    public AudioPlayManager AudioPlay => _audioPlay ??= new AudioPlayManager();
 
     /// <summary>True once <see cref="Scripts"/> has made the script host.</summary>
     public bool HasScripts => _scripts != null;
@@ -166,6 +223,7 @@ public sealed class ShellHost : IDisposable
         }
         finally
         {
+            _platform?.Dispose();
             IsDisposed = true;
             if (World.Templates.Assets is X.AssetTemplateAssets { Host: var h } && ReferenceEquals(h, this)) World.Templates.Assets = null;
             if (ReferenceEquals(World.GetService<ShellHost>(), this)) World.SetService<ShellHost>(null);
@@ -190,4 +248,10 @@ public sealed record ShellHostOptions
 
     /// <summary>Run on the packaged content without any server: no discovery, no content update.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>Opens web addresses for the platform services; null for the system browser.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>The native side of the platform services; null for the desktop's own stand-in.</summary>
+    public INativePlugin? NativePlugin { get; init; }
 }

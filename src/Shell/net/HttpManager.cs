@@ -5,6 +5,7 @@ using System.Text;
 using Engine;
 using Engine.Content;
 using Engine.Net;
+using Engine.Sound;
 using Engine.UI;
 using Scripting;
 using X;
@@ -179,9 +180,9 @@ public sealed class HttpManager
     public void GetAssetBundle(string url, object? actionResult) =>
         Download(url, actionResult, nameof(GetAssetBundle), static (u, data) => BackgroundWork.Run<object?>(() => ContentBundle.Open(data, u)));
 
-    /// <summary>GET of a WAV sound; <c>actionResult(failed, error, sound)</c>. The audio type is not used.</summary>
+    /// <summary>GET of a WAV sound decoded into a clip; <c>actionResult(failed, error, clip)</c>. The audio type is not used.</summary>
     public void GetAudioClip(string url, object? actionResult, string audioType = "WAV") =>
-        Download(url, actionResult, nameof(GetAudioClip), static (u, data) => Task.FromResult<object?>(new SoundData(u, "wav", data)));
+        Download(url, actionResult, nameof(GetAudioClip), static (u, data) => BackgroundWork.Run<object?>(() => AudioClip.Decode(u, "wav", data)));
 
     /// <summary>
     /// The sprite of the picture at <paramref name="url"/>: from the asset manager's cache of downloaded objects at

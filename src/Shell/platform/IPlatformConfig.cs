@@ -13,16 +13,3 @@ public interface IPlatformConfig
     JsonNode? RemoteConfig { get; }
 }
 
-/// <summary>The platform configuration until the platform services attach theirs: no identifiers, no remote configuration.</summary>
-public sealed class NoPlatformConfig : IPlatformConfig
-{
-    public static readonly NoPlatformConfig Instance = new();
-
-    private NoPlatformConfig() { }
-
-    public string GetDeviceId() => "";
-
-    public string? GetAjustId() => "";
-
-    public JsonNode? RemoteConfig => null;
-}

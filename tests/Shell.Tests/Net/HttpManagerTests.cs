@@ -215,12 +215,16 @@ public sealed class HttpManagerTests : NetTestBase
     [Fact]
     public void Downloads_deliver_bytes_textures_bundles_and_sounds()
     {
-        var server = StartServer();
+        // The sample content's delivery tree, and a short WAV sound beside it.
+        var folder = Path.Combine(Root, "cdn");
+        CopyTree(DevServerOptions.BuiltContentFolder, folder);
+        File.WriteAllBytes(Path.Combine(folder, "download", "beep.wav"), Wav(8000, 800));
+        var server = StartServer(content: folder);
         var version = server.Url("/download/android/release/1.0.0/");
         var results = new Dictionary<string, (bool Failed, string? Error, object? Result)>();
         Http.GetBytes(version + "version.json", (Action<bool, string?, byte[]?>)((f, e, r) => results["bytes"] = (f, e, r)));
         Http.GetAssetBundle(version + "script.ab", (Action<bool, string?, ContentBundle?>)((f, e, r) => results["bundle"] = (f, e, r)));
-        Http.GetAudioClip(version + "version.json", (Action<bool, string?, SoundData?>)((f, e, r) => results["sound"] = (f, e, r)));
+        Http.GetAudioClip(server.Url("/download/beep.wav"), (Action<bool, string?, Engine.Sound.AudioClip?>)((f, e, r) => results["sound"] = (f, e, r)));
         Http.GetTexture(version + "script.ab", (Action<bool, string?, Texture2D?>)((f, e, r) => results["not a picture"] = (f, e, r)));
         Http.GetBytes(version + "missing.ab", (Action<bool, string?, byte[]?>)((f, e, r) => results["missing"] = (f, e, r)));
         Assert.True(Pump(() => results.Count == 5));
@@ -228,10 +232,43 @@ public sealed class HttpManagerTests : NetTestBase
         Assert.Equal((false, null), (results["bytes"].Failed, results["bytes"].Error));
         Assert.Contains("1.0.0", Encoding.UTF8.GetString((byte[])results["bytes"].Result!));
         Assert.Contains("script/global.lua", ((ContentBundle)results["bundle"].Result!).GetAllAssetNames());
-        Assert.Equal("wav", ((SoundData)results["sound"].Result!).Format);
+        var clip = (Engine.Sound.AudioClip)results["sound"].Result!;
+        Assert.Equal((1, 8000), (clip.Channels, clip.Frequency));
         Assert.True(results["not a picture"].Failed);
         Assert.Null(results["not a picture"].Result);
         Assert.Equal((true, "HTTP/1.1 404 Not Found", null), results["missing"]);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>Mono 16-bit PCM: a RIFF header and <paramref name="samples"/> samples of a square wave.</summary>
+    private static byte[] Wav(int rate, int samples)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + samples * 2);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples * 2);
+        for (var i = 0; i < samples; i++) w.Write((short)((i / 10) % 2 == 0 ? 8000 : -8000));
+        w.Flush();
+        return ms.ToArray();
     }
 
     [Fact]
