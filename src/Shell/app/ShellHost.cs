@@ -72,7 +72,8 @@ public sealed class ShellHost : IDisposable
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
 
-    /// <summary>The device identifiers and the remote configuration for server discovery: the platform services unless set.</summary>
+    /// <summary>The device identifiers and the remote configuration for server discovery: the platform services unless set (null goes back to them).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public IPlatformConfig PlatformConfig
     {
         get => _platformConfig ?? Platform;

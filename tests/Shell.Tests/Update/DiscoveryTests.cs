@@ -228,6 +228,26 @@ public sealed class DiscoveryTests : NetTestBase
     }
 
     [Fact]
+    public void The_platform_services_bring_the_remote_configuration_from_the_development_server_to_discovery()
+    {
+        AppInfo.IsDevelopmentBuild = false;
+        var server = StartServer();
+        server.State.RemoteConfig = new JsonObject { ["ipConfig"] = List(server.BaseUrl) };
+        RestartWith(new ShellHostOptions { ServerUrl = server.BaseUrl, ScriptReader = _ => [] });
+        Host.PlatformConfig = null; // back to the platform services themselves
+        Assert.Same(Host.Platform, Host.PlatformConfig);
+        Host.Platform.Init(new SceneObject("GameApp"));
+        Assert.True(Pump(() => Host.Platform.RemoteConfig != null), "the remote configuration did not arrive");
+
+        var config = Load();
+        Assert.Equal(0, Served("GET", "/download/ipConfig/ipConfig.json"));
+        Assert.Contains(Logged, e => e.Message == "RemoteConfig Successful");
+        Assert.Equal([server.BaseUrl], config.Ips);
+        Assert.Equal(server.BaseUrl + "/download/", config.CDNURL);
+        Assert.Equal(Config.EncryptionDeviceId(Host.Platform.GetDeviceId()), Config.DevId);
+    }
+
+    [Fact]
     public void A_remote_configuration_is_not_used_in_a_development_build_nor_without_its_list()
     {
         var server = StartServer();
