@@ -12,6 +12,7 @@ public sealed class ShellHost : IDisposable
     private LuaScriptManager? _scripts;
     private X.Timer? _timer;
     private CacheManager? _cache;
+    private SceneManager? _scenes;
     private SDKManager? _platform;
     private AdManager? _ads;
     private LocalizationManager? _localization;
@@ -142,6 +143,16 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The tips list made last in this world, or null.</summary>
     public TipsListManager? Tips { get; internal set; }
+
+    /// <summary>The scene switch, on its own object "SceneManagerExt" that survives scene loads; made on first use.</summary>
+    public SceneManager Scenes
+    {
+        get
+        {
+            if (_scenes is { IsDestroyed: false } s) return s;
+            return _scenes = ServiceComponent<SceneManager>("SceneManagerExt");
+        }
+    }
 
     /// <summary>The HTTP service; made on first use.</summary>
     public HttpManager Http => _http ??= new HttpManager(this);

@@ -36,6 +36,9 @@ public static class ShellBindings
         state.Register<X.AssetManager>("X.AssetManager");
         state.Register<CacheManager>("CacheManager");
         state.Register<CacheType>("CacheType");
+        state.Register<SceneManager>("SceneManager");
+        state.Register(typeof(ConstModName), "ConstModName");
+        state.Register(typeof(ConstResName), "ConstResName");
         state.Register(typeof(Util), "Util");
         state.Register(typeof(ProtocolID), "ProtocolID");
 
