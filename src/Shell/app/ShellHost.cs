@@ -20,6 +20,8 @@ public sealed class ShellHost : IDisposable
     private UIManager? _ui;
     private NoticeView? _notice;
     private HttpManager? _http;
+    private WebSocketManager? _webSocket;
+    private SocketManager? _socket;
     private IPlatformConfig? _platformConfig;
 
     public ShellHost(World world, ShellHostOptions? options = null)
@@ -157,6 +159,12 @@ public sealed class ShellHost : IDisposable
     /// <summary>The HTTP service; made on first use.</summary>
     public HttpManager Http => _http ??= new HttpManager(this);
 
+    /// <summary>The game-server session over WebSocket (<c>WebSocketManager.GetInstance()</c>); made on first use, closed with the host.</summary>
+    public WebSocketManager WebSocket => _webSocket ??= new WebSocketManager(this);
+
+    /// <summary>The game-server session over TCP (<c>SocketManager.Instance</c>); made on first use, closed with the host.</summary>
+    public SocketManager Socket => _socket ??= new SocketManager(this);
+
     /// <summary>The component T on the object of that name (made when missing), which survives scene changes.</summary>
     internal T ServiceComponent<T>(string objectName) where T : Component, new()
     {
@@ -235,6 +243,8 @@ public sealed class ShellHost : IDisposable
         }
         finally
         {
+            _webSocket?.Shutdown();
+            _socket?.Shutdown();
             _platform?.Dispose();
             IsDisposed = true;
             if (World.Templates.Assets is X.AssetTemplateAssets { Host: var h } && ReferenceEquals(h, this)) World.Templates.Assets = null;

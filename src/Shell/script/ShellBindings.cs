@@ -90,5 +90,12 @@ public static class ShellBindings
         // Networking: the HTTP service (its singleton is HttpManager.Instance) and the sections of its form posts.
         state.Register<HttpManager>("HttpManager");
         state.Register<FormSection>("FormSection");
+
+        // The game-server sessions: WebSocket (WebSocketManager.GetInstance()) and TCP (SocketManager.Instance), and their packets.
+        state.Register<Packet>("Packet");
+        state.Register<WebSocketManager>("WebSocketManager");
+        state.Register<WebSocketManager.NetState>("NetState");
+        state.Register<SocketManager>("SocketManager");
+        state.Register<CNet.SocketManager>("CNet.SocketManager");
     }
 }

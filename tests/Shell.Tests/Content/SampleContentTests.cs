@@ -75,7 +75,7 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         var lib = new SprotoLib();
         Assert.True(SprotoSchema.Parse(TextOf(built, "setting.ab", "sprotoS2C"), lib));
         Assert.Empty(Problems);
-        Assert.Equal([1000, 10001, 10200, 10300], lib.SprotoDatas.Keys.Order());
+        Assert.Equal([0, 10, 1000, 9000, 10001, 10133, 10200, 10300], lib.SprotoDatas.Keys.Order());
         var role = lib.GetSprotoData(10200)!;
         Assert.Equal("RoleInfo", role.MainStruct.StructName);
         Assert.Equal(["uid", "level", "chips", "items", "name"], role.MainStruct.FieldMap.Keys);
