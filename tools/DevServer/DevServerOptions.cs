@@ -43,7 +43,8 @@ public sealed class DevServerOptions
                                  answer), silent (answer nothing), close-after:N (close a connection after
                                  N packets), garbage:KIND (answer with garbage frames: short, length,
                                  random, mixed), flood:MS (a garbage frame every MS ms), refuse (refuse
-                                 connections). Example: --game-fault delay:420
+                                 connections), stall (take no new connections: attempts hang).
+                                 Example: --game-fault delay:420
           --quiet                no request log lines
           --help                 show this text
 

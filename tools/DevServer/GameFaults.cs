@@ -30,6 +30,12 @@ public sealed record GameFaults
     /// <summary>Refuse new connections (the WebSocket with 503, the TCP port stops listening).</summary>
     public bool Refuse { get; init; }
 
+    /// <summary>
+    /// Take no new connections: the TCP port's accept queue stays full, so connection attempts hang until the
+    /// switch goes off; the WebSocket's opening request is never answered.
+    /// </summary>
+    public bool Stall { get; init; }
+
     public static GameFaults None { get; } = new();
 
     [System.Text.Json.Serialization.JsonIgnore]
@@ -45,7 +51,7 @@ public sealed record GameFaults
         return null;
     }
 
-    /// <summary>Reads SPEC as the command line gives it: delay:MS, silent, close-after:N, garbage:KIND, flood:MS, refuse.</summary>
+    /// <summary>Reads SPEC as the command line gives it: delay:MS, silent, close-after:N, garbage:KIND, flood:MS, refuse, stall.</summary>
     public static GameFaults Parse(string text)
     {
         var faults = None;
@@ -69,7 +75,8 @@ public sealed record GameFaults
                 "garbage" => faults with { Garbage = value ?? "mixed" },
                 "flood" => faults with { FloodMs = Number() },
                 "refuse" => faults with { Refuse = true },
-                _ => throw new FormatException($"--game-fault: unknown fault '{kind}' (delay, silent, close-after, garbage, flood, refuse)"),
+                "stall" => faults with { Stall = true },
+                _ => throw new FormatException($"--game-fault: unknown fault '{kind}' (delay, silent, close-after, garbage, flood, refuse, stall)"),
             };
         }
 

@@ -32,6 +32,22 @@ public sealed class GameServer : IEndpointGroup
                 return;
             }
 
+            if (game.Faults.Stall)
+            {
+                game.Log($"WS stalled {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort} (fault switch)");
+                using var gone = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, game.Stopping);
+                try
+                {
+                    await Task.Delay(Timeout.Infinite, gone.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    context.Abort();
+                }
+
+                return;
+            }
+
             var ws = await context.WebSockets.AcceptWebSocketAsync();
             var connection = new GameWebSocketConnection(game, ws);
             game.Log($"{connection.Name} open from {context.Connection.RemoteIpAddress}:{context.Connection.RemotePort} host={context.Request.Host}");

@@ -5,7 +5,8 @@ namespace DevServer;
 
 /// <summary>
 /// The game server's TCP port on 127.0.0.1. While the fault switch "refuse" is on it does not listen, so that
-/// connection attempts are refused; it listens again on the same port when the switch goes off.
+/// connection attempts are refused; while "stall" is on its port is held by a listener whose short accept queue
+/// is kept full, so that attempts hang. It listens normally on the same port again when the switches go off.
 /// </summary>
 public sealed class GameTcpListener : IAsyncDisposable
 {
@@ -14,6 +15,8 @@ public sealed class GameTcpListener : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _running = [];
     private TcpListener? _listener;
+    private Socket? _stalled;
+    private Socket[] _fillers = [];
 
     private GameTcpListener(GameServerState game, int port)
     {
@@ -27,41 +30,75 @@ public sealed class GameTcpListener : IAsyncDisposable
     public static GameTcpListener Start(GameServerState game, int port)
     {
         var l = new GameTcpListener(game, port);
-        l.Listen();
-        if (game.Faults.Refuse) l.Refuse();
-        game.FaultsChanged += l.OnFaultsChanged;
+        l.Apply(GameFaults.None);
+        l.Apply(game.Faults);
+        game.FaultsChanged += l.Apply;
         return l;
     }
 
-    private void OnFaultsChanged(GameFaults faults)
+    private void Apply(GameFaults faults)
     {
-        if (faults.Refuse) Refuse();
-        else Listen();
+        lock (_gate)
+        {
+            if (_stop.IsCancellationRequested) return;
+            var mode = faults.Refuse ? "refuse" : faults.Stall ? "stall" : "listen";
+            if (mode != "listen" && _listener != null)
+            {
+                _listener.Stop();
+                _listener = null;
+            }
+
+            if (mode != "stall") Unstall();
+            if (mode == "listen" && _listener == null) Listen();
+            else if (mode == "stall" && _stalled == null) Stall();
+            if (mode != "listen") _game.Log($"TCP port {Port} {(mode == "refuse" ? "refusing" : "stalling")} connections (fault switch)");
+        }
     }
 
     private void Listen()
     {
-        lock (_gate)
-        {
-            if (_listener != null || _stop.IsCancellationRequested) return;
-            var listener = new TcpListener(IPAddress.Loopback, Port);
-            listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            listener.Start();
-            Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            _listener = listener;
-            _running.Add(AcceptAsync(listener));
-        }
+        var listener = new TcpListener(IPAddress.Loopback, Port);
+        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _listener = listener;
+        _running.Add(AcceptAsync(listener));
     }
 
-    private void Refuse()
+    // A listener that never accepts, its queue of one filled by two connections of its own: the next attempt hangs.
+    private void Stall()
     {
-        lock (_gate)
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, Port));
+        s.Listen(1);
+        _stalled = s;
+        var fillers = new List<Socket>();
+        for (var i = 0; i < 2; i++)
         {
-            if (_listener == null) return;
-            _listener.Stop();
-            _listener = null;
-            _game.Log($"TCP port {Port} refusing connections (fault switch)");
+            var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            using var limit = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+            try
+            {
+                f.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Port), limit.Token).AsTask().GetAwaiter().GetResult();
+                fillers.Add(f);
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+                f.Dispose();
+                break;
+            }
         }
+
+        _fillers = [.. fillers];
+    }
+
+    private void Unstall()
+    {
+        foreach (var f in _fillers) f.Dispose();
+        _fillers = [];
+        _stalled?.Dispose();
+        _stalled = null;
     }
 
     private async Task AcceptAsync(TcpListener listener)
@@ -88,13 +125,14 @@ public sealed class GameTcpListener : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        _game.FaultsChanged -= OnFaultsChanged;
+        _game.FaultsChanged -= Apply;
         Task[] running;
         lock (_gate)
         {
             _stop.Cancel();
             _listener?.Stop();
             _listener = null;
+            Unstall();
             running = [.. _running];
         }
 
