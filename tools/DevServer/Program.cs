@@ -38,8 +38,8 @@ public static class Program
         // The address comes first, alone on its line, so that scripts and tests can read it.
         Console.Out.WriteLine(server.BaseUrl);
         var version = server.State.AnnouncedVersion() ?? "none";
-        Console.Out.WriteLine($"serving {options.ContentRoot} (channel {options.Channel}, {options.Tree}, version {version}); Ctrl+C stops");
-        Console.Out.WriteLine($"game server: {server.GameUrl}" + (server.TcpPort is { } tcp ? $", tcp 127.0.0.1:{tcp}" : ""));
+        var game = server.GameUrl + (server.TcpPort is { } tcp ? $" and tcp 127.0.0.1:{tcp}" : "");
+        Console.Out.WriteLine($"serving {options.ContentRoot} (channel {options.Channel}, {options.Tree}, version {version}), game server {game}; Ctrl+C stops");
         Console.Out.Flush();
         await server.WaitForShutdownAsync();
         await server.DisposeAsync();
