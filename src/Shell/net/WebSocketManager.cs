@@ -225,13 +225,17 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
 
     public void Disable() => _enabled = false;
 
-    /// <summary>Drops every queued packet, restarts the ids at 0 and lets the connection go.</summary>
+    /// <summary>
+    /// Drops every queued packet, restarts the ids at 0 and lets the connection go. A reconnect that was
+    /// pending is over with it: it would otherwise keep every later <see cref="Connect"/> from doing anything.
+    /// </summary>
     public void Dispose()
     {
         hasSendedPacket = false;
         hasReceivePacket = false;
         ClearBuffer();
         Forget();
+        IsReconnect = false;
     }
 
     /// <summary>Empties both queues; the next packet id is 0.</summary>
