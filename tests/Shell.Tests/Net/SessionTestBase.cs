@@ -65,6 +65,8 @@ public abstract class SessionTestBase : NetTestBase
 
     protected List<Note> Seen { get; } = [];
 
+    protected IEnumerable<LogEntry> Warnings => Logged.Where(e => e.Kind == LogKind.Warning);
+
     /// <summary>The recorded notifications of one name, as "name:body".</summary>
     protected List<string> SeenOf(string name) => [.. Seen.Where(n => n.Name == name).Select(n => n.ToString())];
 
