@@ -64,9 +64,12 @@ public abstract class GameConnection
     public Task SendSegmentsAsync(ReadOnlyMemory<byte> bytes, IReadOnlyList<int> cuts) =>
         Locked(cancel => WriteSegmentsAsync(bytes, cuts, cancel), $"raw in {cuts.Count + 1} pieces", bytes.Length);
 
+    /// <summary>True once the server has begun to close the connection: nothing more is sent or answered.</summary>
+    public bool IsClosing => Volatile.Read(ref _closing) != 0 || IsClosed;
+
     private async Task Locked(Func<CancellationToken, Task> write, string what, int length)
     {
-        if (IsClosed) return;
+        if (IsClosing) return;
         await _sending.WaitAsync(Closed).ConfigureAwait(false);
         try
         {
@@ -86,9 +89,19 @@ public abstract class GameConnection
         Game.Log($"{Name} closing ({reason})");
         try
         {
-            await EndAsync(reason).ConfigureAwait(false);
+            // After the frame being sent, if any.
+            await _sending.WaitAsync(Closed).ConfigureAwait(false);
+            try
+            {
+                await EndAsync(reason).ConfigureAwait(false);
+            }
+            finally
+            {
+                _sending.Release();
+            }
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or System.Net.WebSockets.WebSocketException)
+        catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException or
+                                       System.Net.WebSockets.WebSocketException or System.Net.Sockets.SocketException)
         {
         }
     }
@@ -108,6 +121,12 @@ public abstract class GameConnection
         var packets = Interlocked.Increment(ref _packets);
         Game.CountPacket();
         var faults = Game.Faults;
+        if (IsClosing)
+        {
+            Game.Log($"{Name} < {totalLength}B after closing, not answered");
+            return;
+        }
+
         if (afterPrefix.Length < GameProtocol.HeaderSize)
         {
             Game.Log($"{Name} < {totalLength}B too short for a packet header");

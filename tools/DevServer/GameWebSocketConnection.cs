@@ -73,7 +73,7 @@ public sealed class GameWebSocketConnection : GameConnection
         {
             how = "server stopping";
         }
-        catch (Exception e) when (e is WebSocketException or IOException)
+        catch (Exception e) when (e is WebSocketException or IOException or InvalidOperationException)
         {
             how = "broken: " + e.Message;
         }
