@@ -94,7 +94,7 @@ public static class ShellBindings
         // The game-server sessions: WebSocket (WebSocketManager.GetInstance()) and TCP (SocketManager.Instance), and their packets.
         state.Register<Packet>("Packet");
         state.Register<WebSocketManager>("WebSocketManager");
-        state.Register<WebSocketManager.NetState>("NetState");
+        state.Register<WebSocketManager.NetState>("WebSocketManager.NetState");
         state.Register<SocketManager>("SocketManager");
         state.Register<CNet.SocketManager>("CNet.SocketManager");
     }

@@ -116,6 +116,16 @@ public sealed class TcpSessionTests : SessionTestBase
         Assert.True(Pump(() => Tcp.State == SocketManager.StateAnnounced));
     }
 
+    [Fact]
+    public void The_scripts_request_time_out_is_State_5_until_the_next_success()
+    {
+        Open();
+        Tcp.Socket!.RaiseRequestTimeOut();
+        Assert.Equal(SocketManager.StateTimedOut, Tcp.State);
+        Tcp.Connet("127.0.0.1", Port);
+        Assert.True(Pump(() => Tcp.State == SocketManager.StateAnnounced));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1")]
     [InlineData("")]

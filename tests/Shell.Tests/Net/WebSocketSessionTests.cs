@@ -98,6 +98,7 @@ public sealed class WebSocketSessionTests : SessionTestBase
         Server.Game.Faults = new GameFaults { Refuse = true };
         Session.Init(Server.GameUrl);
         Assert.Equal(1, Count(NetWait));
+        // Then three more: the first error, the reconnect attempt, the second error.
         Assert.True(Pump(() => Count(NetWait) == 4), string.Join(", ", Seen));
         var secondError = Seen.Last(n => n.Name == NetWait).Time;
         Assert.True(Pump(() => Count(WebSocketManager.NetworkAbnormalityNotification) == 1, 5));

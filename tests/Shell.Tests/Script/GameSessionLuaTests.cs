@@ -87,12 +87,23 @@ public sealed class GameSessionLuaTests : UiTestBase
             ui:RequestFromServer("9000", "c", { '{"t":1}' })
             ui:RequestFromServer("9000", "ic", { 8, "eight" }, 0)
             """);
+        Lua.DoString("""
+            local p = Packet()
+            p:BeginPacket(9000)
+            p:SetDecode(0)
+            UIManager.Instance:FillPacket(p, "i", 9)
+            UIManager.Instance:FillPacket(p, "c", "by hand")
+            p:EndPacket()
+            WebSocketManager.GetInstance():SendPacket(p)
+            STATE_NAME = tostring(WebSocketManager.GetInstance().CurNetState == WebSocketManager.NetState.Normal)
+            """);
+        Assert.Equal("true", Lua["STATE_NAME"]);
         Assert.Contains(Problems, p => p.Message == "协议ID: 9000 传入的格式数量与数据字段数量不一致");
         Assert.False((bool)Lua["OK"]!);
         Assert.Contains("UIManager.RequestFromServer", (string)Lua["ERR"]!);
-        Assert.True(Pump(() => Lua.GetTable("ECHOES")?.Length == 2));
+        Assert.True(Pump(() => Lua.GetTable("ECHOES")?.Length == 3));
         using var echoes = Lua.GetTable("ECHOES")!;
-        Assert.Equal(["""{"t":1}""", "8:eight"], echoes.ToList<string>());
+        Assert.Equal(["""{"t":1}""", "8:eight", "9:by hand"], echoes.ToList<string>());
     }
 
     [Fact]

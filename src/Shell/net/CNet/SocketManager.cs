@@ -276,7 +276,7 @@ public sealed class SocketManager
         }
     }
 
-    /// <summary>Raises the request time-out event for the current connection (the shell itself never does).</summary>
+    /// <summary>Raises the request time-out event for the current connection: for the scripts' own request watch (the shell never calls it).</summary>
     public void RaiseRequestTimeOut()
     {
         if (_link is { } link) OnSocketRequestTimeOut?.Invoke(link.Id);
