@@ -12,6 +12,7 @@ public sealed class ShellHost : IDisposable
     private LuaScriptManager? _scripts;
     private X.Timer? _timer;
     private CacheManager? _cache;
+    private DeviceServices? _device;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -114,6 +115,9 @@ public sealed class ShellHost : IDisposable
         return go.GetComponent<T>() ?? go.AddComponent<T>();
     }
 
+    /// <summary>Screenshots, screen size, photo pick and vibration for the script utilities; made on first use.</summary>
+    public DeviceServices Device => _device ??= new DeviceServices(this);
+
     /// <summary>True once <see cref="Scripts"/> has made the script host.</summary>
     public bool HasScripts => _scripts != null;
 
@@ -159,6 +163,7 @@ public sealed class ShellHost : IDisposable
         }
         finally
         {
+            _device?.Dispose();
             IsDisposed = true;
             if (World.Templates.Assets is X.AssetTemplateAssets { Host: var h } && ReferenceEquals(h, this)) World.Templates.Assets = null;
             if (ReferenceEquals(World.GetService<ShellHost>(), this)) World.SetService<ShellHost>(null);
