@@ -168,7 +168,8 @@ public static partial class GameTools
     internal static byte[] TripleDesCbc(byte[] key, byte[] iv, byte[] data, bool encrypt, PaddingMode padding = PaddingMode.PKCS7)
     {
         using var des = TripleDES.Create();
-        des.Key = key;
+        // A two-key triple DES key (K1 K2) is the three-key K1 K2 K1; some crypto libraries take only the long form.
+        des.Key = key.Length == 16 ? [.. key, .. key.AsSpan(0, 8)] : key;
         return encrypt ? des.EncryptCbc(data, iv, padding) : des.DecryptCbc(data, iv, padding);
     }
 
