@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using System.Xml;
@@ -100,6 +101,7 @@ public sealed class PacketDataUtils
     private static IList? ReadTable(string DataName, TableReader reader)
     {
         var plan = RecordPlan.For(ProtocolDictionary.GetClassType(DataName));
+        if (plan.Fault != null) throw new InvalidDataException($"data table {DataName}: {plan.Fault}");
         var count = reader.ReadCount(plan.MinSize);
         if (count == 0) return plan.NewList(0);
         if (Usable(DataName, plan) == null) return null;
@@ -141,6 +143,47 @@ public sealed class PacketDataUtils
         }
 
         return new TableReader(table, bytes, 0, bytes.Length, offset);
+    }
+
+    /// <summary>
+    /// Writes records of class <paramref name="DataName"/> as a table file (the inverse of
+    /// <see cref="AnalysisConfigData(string, BinaryReader)"/>), for tools and tests that make tables.
+    /// </summary>
+    public void WriteConfigData(string DataName, IList records, BinaryWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        ArgumentNullException.ThrowIfNull(writer);
+        var plan = Usable(DataName, RecordPlan.For(ProtocolDictionary.GetClassType(DataName)))
+                   ?? throw new InvalidOperationException($"records of {DataName} cannot be written");
+        writer.Write(records.Count);
+        foreach (var record in records) WriteRecord(plan, record!, writer);
+    }
+
+    private static void WriteRecord(RecordPlan plan, object record, BinaryWriter w)
+    {
+        foreach (var f in plan.Fields)
+        {
+            var v = f.Get(record);
+            switch (f.Kind)
+            {
+                case FieldKind.String: w.Write((string?)v ?? ""); break;
+                case FieldKind.Int32: w.Write(Convert.ToInt32(v, CultureInfo.InvariantCulture)); break;
+                case FieldKind.Int16: w.Write(unchecked((short)Convert.ToInt64(v, CultureInfo.InvariantCulture))); break;
+                case FieldKind.UInt16: w.Write(unchecked((ushort)Convert.ToInt64(v, CultureInfo.InvariantCulture))); break;
+                case FieldKind.Int64: w.Write(Convert.ToInt64(v, CultureInfo.InvariantCulture)); break;
+                case FieldKind.Single: w.Write(Convert.ToSingle(v, CultureInfo.InvariantCulture)); break;
+                case FieldKind.Double: w.Write(Convert.ToDouble(v, CultureInfo.InvariantCulture)); break;
+                case FieldKind.Boolean: w.Write((bool)v!); break;
+                case FieldKind.List:
+                    var items = (IList?)v ?? Array.Empty<object>();
+                    w.Write(items.Count);
+                    foreach (var item in items) WriteRecord(f.Element!, item!, w);
+                    break;
+                case FieldKind.Record:
+                    WriteRecord(f.Element!, v ?? throw new InvalidOperationException($"{plan.Type.Name}.{f.Name} is null"), w);
+                    break;
+            }
+        }
     }
 
     // ---- JSON and XML ----------------------------------------------------------------------------------

@@ -12,11 +12,17 @@ public sealed class TableReader
     /// <summary>Nested records deeper than this end the read (a record class that contains itself).</summary>
     public const int MaxDepth = 64;
 
+    /// <summary>At most this many records of classes that take no bytes (whose count the file size cannot bound) per table.</summary>
+    public const int MaxEmptyRecords = 1 << 16;
+
     private readonly byte[] _data;
     private readonly int _end;
     private readonly long _fileOffset;
     private int _pos;
     private int _depth;
+
+    // Records that take no bytes are counted against this, so a table of them cannot ask for billions.
+    private int _emptyRecords = MaxEmptyRecords;
 
     /// <param name="table">The table's name, for messages.</param>
     /// <param name="data">The bytes; the table is data[start..end].</param>
@@ -77,14 +83,13 @@ public sealed class TableReader
         var length = 0;
         for (var shift = 0; ; shift += 7)
         {
-            if (shift > 28) throw new InvalidDataException($"data table {Table}: a string length has more than 5 bytes at offset {at}");
             var b = _data[Take(1)];
             if (shift == 28 && b > 0x07) throw new InvalidDataException($"data table {Table}: a string length beyond 2^31 at offset {at}");
             length |= (b & 0x7F) << shift;
             if (b < 0x80) break;
         }
 
-        if (length > _end - _pos) throw new InvalidDataException($"data table {Table}: a string of {length} bytes with {_end - _pos} left at offset {at}");
+        if (length > _end - _pos) throw new InvalidDataException($"data table {Table}: a string of {length} bytes with {_end - _pos} bytes left at offset {at}");
         if (length == 0) return "";
         return Encoding.UTF8.GetString(_data, Take(length), length);
     }
@@ -95,8 +100,18 @@ public sealed class TableReader
         var at = FileOffset;
         var count = ReadInt32();
         if (count < 0) throw new InvalidDataException($"data table {Table}: a negative count ({count}) at offset {at}");
-        if (count > Remaining / Math.Max(1, minItemSize))
-            throw new InvalidDataException($"data table {Table}: a count of {count} items of at least {minItemSize} bytes with {Remaining} bytes left at offset {at}");
+        if (minItemSize > 0)
+        {
+            if (count > Remaining / minItemSize)
+                throw new InvalidDataException($"data table {Table}: a count of {count} items of at least {minItemSize} bytes with {Remaining} bytes left at offset {at}");
+        }
+        else
+        {
+            if (count > _emptyRecords)
+                throw new InvalidDataException($"data table {Table}: a count of {count} records that take no bytes, more than the {MaxEmptyRecords} allowed, at offset {at}");
+            _emptyRecords -= count;
+        }
+
         return count;
     }
 
