@@ -104,10 +104,7 @@ public sealed class PacketDataUtils
         if (plan.Fault != null) throw new InvalidDataException($"data table {DataName}: {plan.Fault}");
         var count = reader.ReadCount(plan.MinSize);
         if (count == 0) return plan.NewList(0);
-        if (Usable(DataName, plan) == null) return null;
-        var list = plan.NewList(count);
-        for (var i = 0; i < count; i++) list.Add(plan.Create(reader));
-        return list;
+        return Usable(DataName, plan) == null ? null : plan.ReadAll(reader, count);
     }
 
     /// <summary>The plan when its records can be read; null after logging a private or mistyped property; an error for an unknown class.</summary>
@@ -119,30 +116,15 @@ public sealed class PacketDataUtils
         return null;
     }
 
-    /// <summary>A reader over the rest of the stream (its bytes in memory; a memory stream's own buffer when it lends it).</summary>
+    /// <summary>A reader over the rest of the stream: a memory stream's own buffer when it lends it, else the stream itself (copied first when it cannot seek).</summary>
     private static TableReader ReaderOver(string table, Stream stream)
     {
-        var offset = stream.CanSeek ? stream.Position : 0;
         if (stream is MemoryStream ms && ms.TryGetBuffer(out var buffer))
-        {
-            var start = buffer.Offset + (int)ms.Position;
-            return new TableReader(table, buffer.Array!, start, buffer.Offset + (int)ms.Length, offset);
-        }
-
-        byte[] bytes;
-        if (stream.CanSeek)
-        {
-            bytes = new byte[Math.Max(0, stream.Length - stream.Position)];
-            stream.ReadExactly(bytes);
-        }
-        else
-        {
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            bytes = copy.ToArray();
-        }
-
-        return new TableReader(table, bytes, 0, bytes.Length, offset);
+            return new TableReader(table, buffer.Array!, buffer.Offset + (int)ms.Position, buffer.Offset + (int)ms.Length, ms.Position);
+        if (stream.CanSeek) return new TableReader(table, stream);
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return new TableReader(table, copy.GetBuffer(), 0, (int)copy.Length);
     }
 
     /// <summary>

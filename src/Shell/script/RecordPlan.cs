@@ -70,6 +70,9 @@ internal sealed class RecordPlan
 
     public Func<int, IList> NewList { get; private set; } = null!;
 
+    /// <summary>Reads that many records into a new list of the class.</summary>
+    public Func<TableReader, int, IList> ReadAll { get; private set; } = null!;
+
     /// <summary>The plan of <paramref name="type"/> (a record class), made on first use.</summary>
     public static RecordPlan For(Type type)
     {
@@ -247,6 +250,14 @@ internal sealed class RecordPlan
 
     private static readonly MethodInfo ReadListMethod = typeof(TableReader).GetMethod(nameof(TableReader.ReadList))!;
     private static readonly MethodInfo ReadNestedMethod = typeof(TableReader).GetMethod(nameof(TableReader.ReadNested))!;
+    private static readonly MethodInfo ReadRecordsMethod = typeof(RecordPlan).GetMethod(nameof(ReadRecords), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static List<T> ReadRecords<T>(TableReader r, int count, Func<TableReader, object> create)
+    {
+        var list = new List<T>(count);
+        for (var i = 0; i < count; i++) list.Add((T)create(r));
+        return list;
+    }
 
     private void Compile()
     {
@@ -270,6 +281,8 @@ internal sealed class RecordPlan
         var count = Parameter(typeof(int), "n");
         var listType = typeof(List<>).MakeGenericType(Type);
         NewList = Lambda<Func<int, IList>>(Convert(New(listType.GetConstructor([typeof(int)])!, count), typeof(IList)), count).Compile();
+        ReadAll = Lambda<Func<TableReader, int, IList>>(
+            Convert(Call(ReadRecordsMethod.MakeGenericMethod(Type), reader, count, Constant(Create)), typeof(IList)), reader, count).Compile();
 
         foreach (var f in Fields)
         {

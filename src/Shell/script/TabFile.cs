@@ -19,7 +19,7 @@ public sealed class TabFile
     public Dictionary<string, int> ColIndex = new(StringComparer.Ordinal);
 
     /// <summary>Row number → cells; row 1 is the header (cells as read), data rows are 2, 3, … in text order.</summary>
-    public Dictionary<int, string[]> TabInfo = [];
+    public TabRows TabInfo = new();
 
     private const NumberStyles IntegerStyle = NumberStyles.Integer;
 
@@ -94,7 +94,7 @@ public sealed class TabFile
     {
         ColCount = 0;
         ColIndex = new Dictionary<string, int>(StringComparer.Ordinal);
-        TabInfo = [];
+        TabInfo = new TabRows(text.AsSpan().Count('\n') + 1);
         var pos = 0;
         var row = 1;
         while (pos < text.Length)
@@ -109,7 +109,8 @@ public sealed class TabFile
                 ColCount = cells.Length;
             }
 
-            TabInfo[row++] = cells;
+            TabInfo.Add(cells);
+            row++;
             if (end < 0) break;
             pos += end + (rest[end] == '\r' && end + 1 < rest.Length && rest[end + 1] == '\n' ? 2 : 1);
         }
@@ -229,7 +230,7 @@ public sealed class TabFile
         var column = ColCount + 1;
         if (!string.IsNullOrEmpty(colName)) ColIndex[colName] = column;
         ColCount = column;
-        if (!TabInfo.ContainsKey(1)) TabInfo[1] = [];
+        if (!TabInfo.ContainsKey(1)) TabInfo.Add([]);
         foreach (var row in TabInfo.Keys.ToArray())
         {
             var cells = new List<string>(TabInfo[row]);
@@ -247,7 +248,7 @@ public sealed class TabFile
     {
         var cells = new string[ColCount];
         Array.Fill(cells, "");
-        TabInfo[TabInfo.Count + 1] = cells;
+        TabInfo.Add(cells);
         return TabInfo.Count;
     }
 
@@ -304,9 +305,9 @@ public sealed class TabFile
         var full = Util.ResolveAllowed(fileName, true, "TabFile.Save");
         if (full == null) return false;
         var sb = new StringBuilder();
-        foreach (var row in TabInfo.Keys.Order())
+        foreach (var cells in TabInfo.Values)
         {
-            sb.AppendJoin('\t', TabInfo[row]);
+            sb.AppendJoin('\t', cells);
             sb.Append("\r\n");
         }
 

@@ -74,6 +74,31 @@ public sealed class PacketDataUtilsTests : AppTestBase
     }
 
     [Fact]
+    public void A_table_larger_than_the_read_window_reads_from_a_file()
+    {
+        var guides = Enumerable.Range(1, 5000).Select(i => new guide { Step = i, Widgets = "w" + i, EventBlock = i % 7, GuideType = -i, GuideDesc = i == 2500 ? new string('长', 40_000) : "d" + i }).ToList();
+        var file = Path.Combine(DataRoot, "Setting", "guide.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, TestRecords.Write("guide", guides));
+        Assert.True(new FileInfo(file).Length > 3 * 64 * 1024);
+        var read = Assert.IsType<List<guide>>(Utils.AnalysisConfigData("guide", new BinaryReader(File.OpenRead(file))));
+        Assert.Equal(guides.Select(g => (g.Step, g.Widgets, g.EventBlock, g.GuideType, g.GuideDesc)), read.Select(g => (g.Step, g.Widgets, g.EventBlock, g.GuideType, g.GuideDesc)));
+
+        // The same file as a table shipped among the packaged resources.
+        Engine.Content.PackagedResources.Root = DataRoot;
+        try
+        {
+            Assert.Equal(5000, Assert.IsType<List<guide>>(Utils.LoadConfigData("guide")).Count);
+            Assert.Null(Utils.LoadConfigData("unit"));
+            Assert.Contains("Setting/unit.bytes", Assert.Single(Problems).Message);
+        }
+        finally
+        {
+            Engine.Content.PackagedResources.ResetRoot();
+        }
+    }
+
+    [Fact]
     public void One_nested_record_is_read_in_place_and_the_stream_is_left_after_it()
     {
         var bytes = TestRecords.Write("chip", new List<chip> { new() { Value = 25, Color = 3, Stacked = true } }).Concat(new byte[] { 0xAB }).ToArray();

@@ -24,7 +24,6 @@ public sealed class TableFuzzTests
         };
         var random = new Random(20240611);
         var outcomes = new int[3];
-        long worst = 0;
         for (var n = 0; n < Files; n++)
         {
             var (table, seed) = seeds[n % seeds.Length];
@@ -32,7 +31,9 @@ public sealed class TableFuzzTests
             var before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
-                outcomes[utils.AnalysisConfigData(table, bytes) == null ? 1 : 0]++;
+                // Half the files are read from memory, half through a stream and the reader's window.
+                var records = n % 2 == 0 ? utils.AnalysisConfigData(table, bytes) : utils.AnalysisConfigData(table, new BinaryReader(new MemoryStream(bytes)));
+                outcomes[records == null ? 1 : 0]++;
             }
             catch (InvalidDataException e)
             {
@@ -42,8 +43,7 @@ public sealed class TableFuzzTests
             }
 
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            worst = Math.Max(worst, allocated - 64L * bytes.Length);
-            Assert.True(allocated <= 64L * 1024 + 64L * bytes.Length, $"file {n} ({table}, {bytes.Length} bytes) allocated {allocated} bytes");
+            Assert.True(allocated <= 128L * 1024 + 64L * bytes.Length, $"file {n} ({table}, {bytes.Length} bytes) allocated {allocated} bytes");
         }
 
         // Both kinds of outcome are common: the mutations are neither all fatal nor all harmless.
