@@ -32,7 +32,7 @@ internal sealed class FilterPattern
         return false;
     }
 
-    public bool Matches(ReadOnlySpan<char> text) => _pieces != null ? PiecesAt(text, null) : Forward(text);
+    public bool Matches(ReadOnlySpan<char> text) => _pieces != null ? PiecesAt(text, default) : Forward(text);
 
     /// <summary>
     /// When the pattern matches, replaces with '*' the characters that its literal characters matched, along
@@ -44,8 +44,10 @@ internal sealed class FilterPattern
         replaced = 0;
         if (_pieces != null)
         {
-            var at = new int[_pieces.Length];
-            if (!PiecesAt(text, at)) return false;
+            // Most texts do not match: find that out before keeping positions.
+            if (!PiecesAt(text, default)) return false;
+            Span<int> at = _pieces.Length <= 64 ? stackalloc int[_pieces.Length] : new int[_pieces.Length];
+            PiecesAt(text, at);
             for (var p = 0; p < _pieces.Length; p++)
             for (var k = 0; k < _pieces[p].Length; k++)
                 text[at[p] + k] = '*';
@@ -53,7 +55,7 @@ internal sealed class FilterPattern
             return true;
         }
 
-        if (!Table(text, out var table)) return false;
+        if (!Forward(text) || !Table(text, out var table)) return false;
         // Walk the first way to match, as the table says where the rest of the pattern still matches.
         int i = 0, j = 0, m = _pattern.Length, n = text.Length;
         while (j < m)
@@ -84,9 +86,9 @@ internal sealed class FilterPattern
     /// <summary>
     /// Star-separated literal pieces: the first is anchored at the start unless the pattern starts with '*',
     /// the last at the end unless it ends with '*', the ones between are found leftmost in turn. Leftmost is
-    /// also the first way to match, so <paramref name="at"/> gets the positions that replacing uses.
+    /// also the first way to match, so <paramref name="at"/> (when not empty) gets the positions that replacing uses.
     /// </summary>
-    private bool PiecesAt(ReadOnlySpan<char> text, int[]? at)
+    private bool PiecesAt(ReadOnlySpan<char> text, Span<int> at)
     {
         var pieces = _pieces!;
         if (pieces.Length == 0) return text.Length == 0 || _leadingStar;
@@ -123,9 +125,9 @@ internal sealed class FilterPattern
         return true;
     }
 
-    private static bool Record(int[]? at, int piece, int position, bool ok)
+    private static bool Record(Span<int> at, int piece, int position, bool ok)
     {
-        if (ok && at != null) at[piece] = position;
+        if (ok && !at.IsEmpty) at[piece] = position;
         return ok;
     }
 

@@ -84,16 +84,22 @@ public static class TextFilter
     public static string? Replace(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        var chars = text.ToCharArray();
+        char[]? chars = null;
         foreach (var p in Compiled)
         {
+            if (chars == null)
+            {
+                if (!p.Matches(text)) continue;
+                chars = text.ToCharArray();
+            }
+
             // Each round turns at least one character other than '*' into '*', so the rounds end.
             while (p.Replace(chars, out var replaced) && replaced > 0)
             {
             }
         }
 
-        return new string(chars);
+        return chars == null ? text : new string(chars);
     }
 
     /// <summary>The characters of <paramref name="str"/> followed by a terminating 0.</summary>
