@@ -39,6 +39,7 @@ public static class ShellBindings
         state.Register<RenderModel>("X.RenderModel");
         state.Register<X.TabFile>("X.TabFile");
         state.Register<X.AsyncTabFile>("X.AsyncTabFile");
+        state.Register<X.TabRows>("X.TabRows");
         state.Register(typeof(ProtocolInfo), "ProtocolInfo");
         state.Register<ProtocolBody>("ProtocolBody");
         state.Register<PacketDataUtils>("PacketDataUtils");
@@ -50,5 +51,7 @@ public static class ShellBindings
         state.Register<stage>("stage");
         state.Register<unit>("unit");
         state.Register<XShopConfig>("XShopConfig");
+        state.Register<Dictionary<int, XShopConfig>>("ShopConfigMap");
+        state.Register<List<shop>>("ShopRecordList");
     }
 }

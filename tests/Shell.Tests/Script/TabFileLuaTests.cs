@@ -54,6 +54,8 @@ public sealed class TabFileLuaTests : AssetTestBase
     [InlineData("a\n1\t2\t3", "t:GetString(2, 3)", "3")]
     [InlineData("a\n1\t2\t3", "t:GetWidth()", 1.0)]
     [InlineData("", "t:GetHeight()", 0.0)]
+    [InlineData("a\tb\n1\t2", "#t.TabInfo", 2.0)]
+    [InlineData("a\tb\n1\t2", "t.TabInfo[2][1]", "2")]
     public void Parsing_and_typed_reads(string text, string read, object expected)
     {
         State["TEXT"] = text;
