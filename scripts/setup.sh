@@ -5,6 +5,7 @@ set -euo pipefail
 
 PACKAGES=(
   xvfb xauth                      # virtual display for window tests
+  libxtst6                        # the X test extension: window tests click through the X server
   libgl1 libgl1-mesa-dri libglx-mesa0   # OpenGL (Mesa) for the window
   fonts-dejavu-core fonts-droid-fallback   # Latin and Chinese fonts for the sample content
   libluajit-5.1-2 liblua5.1-0     # the two Lua 5.1 runtimes

@@ -221,7 +221,7 @@ public class SprotoBench
         public object PopResult()
         {
             var l = L;
-            var t = (LuaTable)state.ToAny(l, -1)!;
+            var t = (LuaTable)state.Values.ToAny(l, -1)!;
             LuaApi.lua_pop(l, 1);
             _base = -1;
             return t;

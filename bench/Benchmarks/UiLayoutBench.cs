@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Client.Demo;
 using Engine;
 using Engine.UI;
-using Engine.UI.Demo;
 
 namespace Benchmarks;
 

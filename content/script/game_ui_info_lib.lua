@@ -1,8 +1,10 @@
 -- Second start-up script: the UI modules of the game, by name, with their view and screen layer.
 -- Later screens add their entries here; UIModule_RegisterAll registers them with the shell.
 
+-- Each view is the template "ui/" .. view; its scripts are script/<name>/<name> and <name>Data.
 GameUIInfoLib = {
-    -- Login = { view = "ui/login/LoginView", layer = "UI_MAIN" },
+    Demo = { view = "DemoView" },
+    DemoAsk = { view = "DemoAskView" },
 }
 
 -- The entry of a module, or nil.

@@ -1,6 +1,5 @@
 using System.Collections;
-using System.Text.Json;
-using Engine.UI.Demo;
+using Client.Demo;
 using Engine;
 using Engine.Content;
 using Engine.UI;
@@ -8,9 +7,10 @@ using Engine.UI;
 namespace Client;
 
 /// <summary>
-/// Puts the client together: the shell host of the world, the first scene with the application object and
-/// the first screen, whose picture and greeting are then loaded from the packaged content bundles through
-/// the asset manager. With --run-script, the script host starts on the script bundle and runs the file.
+/// Puts the client together: the shell host of the world, the platform services, the first scene with the
+/// application object and the first screen, whose picture is then loaded from the packaged content bundles
+/// through the asset manager and whose texts and badge follow the language (the system's at start).
+/// With --run-script, the script host starts on the script bundle and runs the file.
 /// </summary>
 public static class Boot
 {
@@ -23,6 +23,9 @@ public static class Boot
     public const string LanguageAsset = "language/language";
 
     public const string GreetingKey = "DemoGreeting";
+
+    /// <summary>The atlas registry: which atlas holds each sprite.</summary>
+    public const string AtlasConfigAsset = "atlas/atlasconfig";
 
     /// <summary>The setting that keeps the server address between runs.</summary>
     public const string ServerSetting = "ServerUrl";
@@ -55,13 +58,61 @@ public static class Boot
     {
         var app = new SceneObject("GameApp", host.World);
         var gameApp = app.AddComponent<GameApp>();
+        // The platform services first: from here on every service's events and reports reach them.
+        var platform = host.Platform;
+        platform.Init(app);
+        host.Ads.Init(app);
+        host.AudioPlay.Init();
+        // The game's scripts play music and sounds through the audio manager of the first scene.
+        var audio = new SceneObject("AudioManager", host.World);
+        audio.AddComponent<Audio.AudioManager>();
+        audio.SurvivesSceneChange = true;
         var demo = DemoScreen.Build(host.World);
+        LocalizeDemo(demo);
         AssetPathManager.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
         var assets = app.AddComponent<X.AssetManager>();
+        gameApp.StartRoutine(platform.WaitForCrashDeviceId());
         gameApp.StartRoutine(ShowBundledContent(host, assets, demo, options.RunScript));
     }
 
-    /// <summary>Starts the asset manager, then puts the bundled picture and greeting on the screen.</summary>
+    /// <summary>The localized image of the first screen (a sprite of the atlas "common" per language).</summary>
+    public const string BadgeKey = "btn_ok";
+
+    /// <summary>The first screen's texts follow the language.</summary>
+    private static void LocalizeDemo(DemoScreen demo)
+    {
+        Localize(demo.Greeting, GreetingKey);
+        if (demo.Root.Transform.Find("Panel/Title")?.SceneObject.GetComponent<Label>() is { } title) Localize(title, "DemoTitle");
+        if (demo.Root.Transform.Find("Panel/Button/Caption")?.SceneObject.GetComponent<Label>() is { } caption) Localize(caption, "DemoButton");
+    }
+
+    /// <summary>A picture beside the greeting that has a sprite per language; added once the language is set.</summary>
+    private static void AddBadge(DemoScreen demo)
+    {
+        var badge = SceneObject.Create<LayoutRect>("Badge", demo.Picture.Rect.Parent);
+        var rect = (LayoutRect)badge.Transform;
+        rect.SetLayout(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0.5f),
+            new System.Numerics.Vector2(820, -125), new System.Numerics.Vector2(64, 32));
+        badge.SetActive(false);
+        badge.AddComponent<Image>();
+        badge.AddComponent<LocalizationImage>().key = BadgeKey;
+        badge.SetActive(true);
+    }
+
+    /// <summary>Adds a localized text to a label, with its key set before it is first enabled.</summary>
+    private static void Localize(Label label, string key)
+    {
+        var go = label.SceneObject;
+        var active = go.ActiveSelf;
+        go.SetActive(false);
+        go.AddComponent<LocalizationText>().key = key;
+        go.SetActive(active);
+    }
+
+    /// <summary>
+    /// Starts the asset manager, registers the atlas entries, sets the language from the system's (which loads the
+    /// language table and fills the localized texts), then puts the bundled picture on the screen.
+    /// </summary>
     private static IEnumerator ShowBundledContent(ShellHost host, X.AssetManager assets, DemoScreen demo, string? runScript)
     {
         var init = new CustomCoroutine(assets.Init());
@@ -73,14 +124,20 @@ public static class Boot
             yield break;
         }
 
+        var atlasConfig = assets.LoadAssetAsync<TextAsset>(AtlasConfigAsset, null);
+        yield return atlasConfig;
+        RegisterAtlases(assets, AsOrNull<TextAsset>(atlasConfig.Asset));
+
+        var languageSet = false;
+        host.Localization.SetLanguage(AppInfo.SystemLanguage, () => languageSet = true);
         var picture = assets.LoadAssetAsync<Sprite>(PictureAsset, null);
-        var language = assets.LoadAssetAsync<TextAsset>(LanguageAsset, null);
         yield return picture;
-        yield return language;
+        while (!languageSet) yield return null;
+        AddBadge(demo);
 
         var sprite = AsOrNull<Sprite>(picture.Asset);
-        var greeting = GreetingOf(AsOrNull<TextAsset>(language.Asset));
-        if (sprite == null || greeting == null)
+        var greeting = host.Localization.GetValue(GreetingKey);
+        if (sprite == null || greeting.Length == 0)
         {
             Log.Error($"content bundles lack {(sprite == null ? PictureAsset : LanguageAsset + " " + GreetingKey)}");
         }
@@ -88,14 +145,33 @@ public static class Boot
         {
             demo.Picture.Sprite = sprite;
             demo.Picture.SetNativeSize();
-            demo.Greeting.Text = greeting;
             Log.Info($"loaded {PictureAsset} ({sprite.Size.X:0} x {sprite.Size.Y:0}) and the text {GreetingKey} from bundles");
         }
 
         if (runScript != null) yield return RunScript(host, runScript);
     }
 
-    /// <summary>Starts the script host on the script bundle, then runs the file in the same state.</summary>
+    /// <summary>The atlas registry from "atlas/atlasconfig": one "sprite:atlas" line per sprite.</summary>
+    private static void RegisterAtlases(X.AssetManager assets, TextAsset? config)
+    {
+        if (config == null)
+        {
+            Log.Error($"content bundles lack {AtlasConfigAsset}");
+            return;
+        }
+
+        foreach (var line in config.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var colon = line.IndexOf(':');
+            if (colon > 0 && colon < line.Length - 1) assets.AddAtlasConfig(line[..colon], line[(colon + 1)..]);
+            else Log.Warning($"{AtlasConfigAsset}: line '{line}' is not sprite:atlas");
+        }
+    }
+
+    /// <summary>
+    /// Starts the script host on the script bundle and the UI manager (its roots from the packaged
+    /// template, the scripts' modules registered), then runs the file in the same state.
+    /// </summary>
     private static IEnumerator RunScript(ShellHost host, string file)
     {
         var scripts = host.Loader!.LoadBundleEnumerator("script.ab", null);
@@ -111,31 +187,21 @@ public static class Boot
             yield break;
         }
 
+        StartUI(host);
         if (manager.RunFile(file)) Log.Info("ran " + file);
     }
 
-    private static T? AsOrNull<T>(object? asset) where T : class => X.AssetConvert.As<T>(asset);
-
-    /// <summary>The greeting in English and Chinese from the language table; null when it is not there.</summary>
-    private static string? GreetingOf(TextAsset? table)
+    /// <summary>
+    /// The UI manager starts beside the first screen, so a run script can show modules. The first screen is an
+    /// overlay canvas drawn over the modules' views: a script that shows a module hides it first
+    /// (<c>SceneObject.Find("DemoCanvas"):SetActive(false)</c>).
+    /// </summary>
+    private static void StartUI(ShellHost host)
     {
-        if (table == null) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(table.Text);
-            foreach (var record in doc.RootElement.EnumerateArray())
-            {
-                if (record.ValueKind != JsonValueKind.Object || !record.TryGetProperty("key", out var key) || key.GetString() != GreetingKey) continue;
-                return string.Join("\n", new[] { "english", "chinese" }
-                    .Select(lang => record.TryGetProperty(lang, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null)
-                    .Where(s => !string.IsNullOrEmpty(s)));
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            Log.Error($"{LanguageAsset} is not a JSON list of records: {e.Message}");
-        }
-
-        return null;
+        var ui = host.UI;
+        if (!ui.CreateUIRoots()) return;
+        ui.Init(host.App?.Transform);
     }
+
+    private static T? AsOrNull<T>(object? asset) where T : class => X.AssetConvert.As<T>(asset);
 }

@@ -19,6 +19,7 @@ public sealed class DesktopHost : Game, IAppWindow
     private readonly List<Action<Texture2D>> _captures = [];
     private readonly object _captureGate = new();
     private DrawListRenderer? _renderer;
+    private MonoGameAudioBackend? _audio;
     private int _frameRate;
     private int _vsync;
     private bool _lostFocus;
@@ -196,6 +197,40 @@ public sealed class DesktopHost : Game, IAppWindow
         base.Initialize();
         _renderer = new DrawListRenderer(GraphicsDevice);
         SyncScreenSize();
+        OpenAudio();
+    }
+
+    /// <summary>The sound output of the window, or null when the machine has none (sound is then silent).</summary>
+    public MonoGameAudioBackend? Audio => _audio;
+
+    private void OpenAudio()
+    {
+        try
+        {
+            _audio = new MonoGameAudioBackend();
+            Sound.AudioSystem.For(Driver.World).Backend = _audio;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"no audio output ({e.GetType().Name}: {e.Message}); sound is silent");
+        }
+    }
+
+    private void CloseAudio()
+    {
+        if (_audio == null) return;
+        var system = Sound.AudioSystem.For(Driver.World);
+        if (ReferenceEquals(system.Backend, _audio)) system.Backend = Sound.SilentAudioBackend.Instance;
+        try
+        {
+            _audio.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception("closing the audio output failed", e);
+        }
+
+        _audio = null;
     }
 
     protected override void Update(GameTime gameTime)
@@ -350,6 +385,7 @@ public sealed class DesktopHost : Game, IAppWindow
         if (disposing)
         {
             if (ReferenceEquals(Driver.World.GetService<IAppWindow>(), this)) Driver.World.SetService<IAppWindow>(null);
+            CloseAudio();
             _renderer?.Dispose();
             _renderer = null;
             // The framework only queues the GL context for deletion and deletes it when the next device

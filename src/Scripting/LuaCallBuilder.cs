@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Scripting.Binding;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting;
@@ -63,7 +64,7 @@ public sealed unsafe class LuaCallBuilder
     public void PushInteger(long value)
     {
         Room();
-        LuaState.PushInt64(_l, value);
+        LuaValues.PushInt64(_l, value);
     }
 
     public void PushBoolean(bool value)

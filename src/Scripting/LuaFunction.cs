@@ -21,9 +21,9 @@ public sealed class LuaFunction : LuaReference
         try
         {
             Push(L);
-            foreach (var a in args) s.PushValue(L, a);
+            foreach (var a in args) s.Values.PushValue(L, a);
             s.PCall(L, top, args.Length, LUA_MULTRET);
-            return s.ReadResults(L, top + 2);
+            return s.Values.ReadResults(L, top + 2);
         }
         finally
         {
@@ -60,7 +60,7 @@ public sealed class LuaFunction : LuaReference
         {
             Push(L);
             s.PCall(L, top, 0, 1);
-            return s.To<TResult>(L, -1);
+            return s.Values.To<TResult>(L, -1);
         }
         finally
         {
@@ -78,9 +78,9 @@ public sealed class LuaFunction : LuaReference
         try
         {
             Push(L);
-            s.Push(L, a1);
+            s.Values.Push(L, a1);
             s.PCall(L, top, 1, 1);
-            return s.To<TResult>(L, -1);
+            return s.Values.To<TResult>(L, -1);
         }
         finally
         {
@@ -98,10 +98,10 @@ public sealed class LuaFunction : LuaReference
         try
         {
             Push(L);
-            s.Push(L, a1);
-            s.Push(L, a2);
+            s.Values.Push(L, a1);
+            s.Values.Push(L, a2);
             s.PCall(L, top, 2, 1);
-            return s.To<TResult>(L, -1);
+            return s.Values.To<TResult>(L, -1);
         }
         finally
         {
@@ -119,11 +119,11 @@ public sealed class LuaFunction : LuaReference
         try
         {
             Push(L);
-            s.Push(L, a1);
-            s.Push(L, a2);
-            s.Push(L, a3);
+            s.Values.Push(L, a1);
+            s.Values.Push(L, a2);
+            s.Values.Push(L, a3);
             s.PCall(L, top, 3, 1);
-            return s.To<TResult>(L, -1);
+            return s.Values.To<TResult>(L, -1);
         }
         finally
         {

@@ -1,19 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Scripting.Native;
 
 namespace Scripting;
-
-/// <summary>The native Lua 5.1 runtimes the binding can run on.</summary>
-public enum LuaRuntimeKind
-{
-    /// <summary>LuaJIT 2.1 (Debian package libluajit-5.1-2); the default.</summary>
-    LuaJit,
-
-    /// <summary>Plain Lua 5.1 (Debian package liblua5.1-0).</summary>
-    Lua51,
-}
 
 /// <summary>
 /// Chooses and loads the native Lua runtime, once per process. The runtime is loaded with global

@@ -30,23 +30,3 @@ public sealed class LuaScriptException : Exception
         return i < 0 ? new LuaScriptException(text) : new LuaScriptException(text[..i], text[(i + 1)..]);
     }
 }
-
-/// <summary>Outcome of a call into Lua that logs its own errors.</summary>
-public enum LuaCallStatus
-{
-    /// <summary>The function ran to completion.</summary>
-    Ok,
-
-    /// <summary>No such function: the call was skipped.</summary>
-    Missing,
-
-    /// <summary>The function raised an error; it was logged with its traceback.</summary>
-    Failed,
-}
-
-/// <summary>Hides a public member (or type member) from the scripts.</summary>
-[AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Constructor | AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum)]
-public sealed class LuaHideAttribute : Attribute;
-
-/// <summary>A value from Lua that cannot be passed in a C# argument (bad type, out of range).</summary>
-internal sealed class LuaArgumentException(string message) : Exception(message);

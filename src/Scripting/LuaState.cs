@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 using Scripting.Binding;
@@ -25,7 +24,7 @@ namespace Scripting;
 /// table → <see cref="LuaTable"/>, function → <see cref="LuaFunction"/>, our userdata → the C# object,
 /// anything else → <see cref="LuaOpaqueValue"/>.
 /// </remarks>
-public sealed unsafe partial class LuaState : IDisposable
+public sealed unsafe class LuaState : IDisposable
 {
     private IntPtr _main;
     private bool _disposed;
@@ -63,6 +62,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_main == IntPtr.Zero) throw new OutOfMemoryException("cannot create a Lua state");
         CurrentL = _main;
         MainThreadId = Environment.CurrentManagedThreadId;
+        Values = new LuaValues(this);
+        Types = new TypeRegistry(this);
         lua_atpanic(_main, &NativeEntries.Panic);
         luaL_openlibs(_main);
         InitSupport();
@@ -103,6 +104,12 @@ public sealed unsafe partial class LuaState : IDisposable
     internal IntPtr MainL => _main;
 
     internal ObjectTable Objects { get; } = new();
+
+    /// <summary>Moves values between C# and the Lua stack.</summary>
+    internal LuaValues Values { get; }
+
+    /// <summary>The C# types the scripts can reach.</summary>
+    internal TypeRegistry Types { get; }
 
     // ---------------------------------------------------------------- set-up
 
@@ -364,7 +371,7 @@ public sealed unsafe partial class LuaState : IDisposable
             if (LoadBuffer(L, chunk, chunkName) != 0)
                 throw new LuaScriptException(ErrorText(L, -1, LUA_ERRSYNTAX));
             PCall(L, top, 0, LUA_MULTRET);
-            return ReadResults(L, top + 2);
+            return Values.ReadResults(L, top + 2);
         }
         finally
         {
@@ -449,7 +456,7 @@ public sealed unsafe partial class LuaState : IDisposable
             PushGlobalPath(L, "require");
             PushString(L, name);
             PCall(L, top, 1, 1);
-            return ToAny(L, -1);
+            return Values.ToAny(L, -1);
         }
         finally
         {
@@ -475,7 +482,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 lua_rawseti(L, loaders, i);
             }
 
-            PushRawFunction(L, "require", Searcher, 1);
+            PushRawFunction(L, "", Searcher, 1);
             lua_rawseti(L, loaders, 2);
         }
         finally
@@ -489,11 +496,8 @@ public sealed unsafe partial class LuaState : IDisposable
         if (lua_type(L, 1) != LUA_TSTRING) throw new LuaArgumentException("module name must be a string");
         var name = ReadString(L, 1);
         var bytes = _scriptLoader?.Invoke(name);
-        if (bytes == null)
-        {
-            PushString(L, $"\n\tno script '{name}'");
-            return 1;
-        }
+        // The last searcher: a script the loader does not have is reported as the host reports a missing script.
+        if (bytes == null) throw new LuaArgumentException($"cannot open {name}: No such file or directory");
 
         if (LoadBuffer(L, bytes, "@" + name) != 0)
             throw new LuaArgumentException("error loading module '" + name + "':\n\t" + ReadString(L, -1));
@@ -517,7 +521,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             PushGlobalPath(L, name);
-            return ToAny(L, -1);
+            return Values.ToAny(L, -1);
         }
         finally
         {
@@ -534,7 +538,7 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             PushString(L, name);
-            PushValue(L, value);
+            Values.PushValue(L, value);
             lua_rawset(L, LUA_GLOBALSINDEX);
         }
         finally
@@ -605,9 +609,9 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             PushGlobalPath(L, name);
             if (lua_type(L, -1) == LUA_TNIL) return LuaCallStatus.Missing;
-            foreach (var a in args) PushValue(L, a);
+            foreach (var a in args) Values.PushValue(L, a);
             PCall(L, top, args.Length, wantResults ? LUA_MULTRET : 0);
-            if (wantResults) results = ReadResults(L, top + 2);
+            if (wantResults) results = Values.ReadResults(L, top + 2);
             return LuaCallStatus.Ok;
         }
         catch (LuaScriptException e)
@@ -646,14 +650,44 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_settop(_main, 0);
     }
 
-    internal object?[] ReadResults(IntPtr L, int first)
+    // ---------------------------------------------------------------- C# types for the scripts
+
+    /// <summary>
+    /// Exposes a C# type to the scripts as a global (dotted names become nested tables, so
+    /// <c>X.Timer</c> reads as in C#). The name defaults to the type's full name. The class table holds
+    /// static methods, constants and nested types as fields, static properties and fields through its
+    /// metatable, and constructors as <c>Name(...)</c> and <c>Name.New(...)</c>; instances get instance
+    /// methods (called with ':'), properties, fields, a one-parameter indexer, operators and __tostring.
+    /// Enumerations become tables of numbers. Public nested types are registered under the type's name.
+    /// C# events are not exposed.
+    /// Overloads are chosen by the Lua argument types; missing trailing arguments take their C# defaults.
+    /// A member with one fixed signature ignores extra arguments (as Lua functions do); overloaded members
+    /// and those with optional or params parameters refuse them. Reading an unknown member gives nil;
+    /// writing one is an error.
+    /// </summary>
+    /// <param name="luaName">The global name; null for the type's full name.</param>
+    /// <param name="hiddenMembers">
+    /// Public members the scripts must not reach, by name: methods (every overload), properties, fields,
+    /// constants and nested types, static or instance, declared or inherited. A name that is no public
+    /// member of the type is refused, so a misspelt name cannot leave a member exposed. Instance members
+    /// are bound once per type: a type registered again under another name keeps the instance members of
+    /// its first registration.
+    /// </param>
+    /// <exception cref="ArgumentException">A bad or taken name, a type that cannot be bound, or an unknown hidden member.</exception>
+    public LuaState Register<T>(string? luaName = null, IReadOnlyCollection<string>? hiddenMembers = null) => Register(typeof(T), luaName, hiddenMembers);
+
+    /// <inheritdoc cref="Register{T}(string?, IReadOnlyCollection{string}?)"/>
+    public LuaState Register(Type type, string? luaName = null, IReadOnlyCollection<string>? hiddenMembers = null)
     {
-        var n = lua_gettop(L) - first + 1;
-        if (n <= 0) return [];
-        var res = new object?[n];
-        for (var i = 0; i < n; i++) res[i] = ToAny(L, first + i);
-        return res;
+        Types.Register(type, luaName, hiddenMembers);
+        return this;
     }
+
+    /// <summary>True when the type was registered (under any name).</summary>
+    public bool IsRegistered(Type type) => Types.IsRegistered(type);
+
+    /// <summary>The Lua names registered so far.</summary>
+    public IReadOnlyCollection<string> RegisteredNames => Types.Names;
 
     // ---------------------------------------------------------------- table access used by LuaTable
 
@@ -838,6 +872,3 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pop(L, 1);
     }
 }
-
-/// <summary>A function implemented in C# working on the Lua stack (internal modules).</summary>
-internal delegate int LuaRawFunction(IntPtr L);

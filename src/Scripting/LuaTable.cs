@@ -71,9 +71,9 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<object, ob
         {
             lua_checkstack(L, 3);
             Push(L);
-            s.PushValue(L, key);
+            s.Values.PushValue(L, key);
             lua_rawget(L, top + 1);
-            return s.ToAny(L, -1);
+            return s.Values.ToAny(L, -1);
         }
         finally
         {
@@ -92,8 +92,8 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<object, ob
         {
             lua_checkstack(L, 4);
             Push(L);
-            s.PushValue(L, key);
-            s.PushValue(L, value);
+            s.Values.PushValue(L, key);
+            s.Values.PushValue(L, value);
             lua_rawset(L, top + 1);
         }
         finally
@@ -113,9 +113,9 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<object, ob
             Push(L);
             if (lua_getmetatable(L, top + 1) == 0)
             {
-                s.PushValue(L, key);
+                s.Values.PushValue(L, key);
                 lua_rawget(L, top + 1);
-                return s.To<T>(L, -1);
+                return s.Values.To<T>(L, -1);
             }
 
             // With a metatable, __index may run Lua code: call it protected.
@@ -123,9 +123,9 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<object, ob
             s.PrepareCall(L, 3);
             s.PushGetter(L);
             Push(L);
-            s.PushValue(L, key);
+            s.Values.PushValue(L, key);
             s.PCall(L, top, 2, 1);
-            return s.To<T>(L, -1);
+            return s.Values.To<T>(L, -1);
         }
         finally
         {
@@ -146,7 +146,7 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<object, ob
             if (lua_getmetatable(L, top + 1) == 0)
             {
                 PushKey(s, L, key);
-                s.Push(L, value);
+                s.Values.Push(L, value);
                 lua_rawset(L, top + 1);
                 return;
             }
@@ -156,7 +156,7 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<object, ob
             s.PushSetter(L);
             Push(L);
             PushKey(s, L, key);
-            s.Push(L, value);
+            s.Values.Push(L, value);
             s.PCall(L, top, 3, 0);
         }
         finally
@@ -176,7 +176,7 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<object, ob
                 lua_pushnumber(L, i);
                 break;
             default:
-                s.PushValue(L, key);
+                s.Values.PushValue(L, key);
                 if (lua_type(L, -1) == LUA_TNIL) throw new ArgumentException("a table key cannot be nil", nameof(key));
                 break;
         }
@@ -204,8 +204,8 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<object, ob
             while (lua_next(L, top + 1) != 0)
             {
                 // ToAny never converts in place, so the key stays valid for lua_next.
-                var k = s.ToAny(L, -2)!;
-                var v = s.ToAny(L, -1);
+                var k = s.Values.ToAny(L, -2)!;
+                var v = s.Values.ToAny(L, -1);
                 list.Add(new KeyValuePair<object, object?>(k, v));
                 lua_pop(L, 1);
             }

@@ -15,7 +15,7 @@ public class BindingTests : IDisposable
             .Register<Deck>()
             .Register<Table>()
             .Register<Events>()
-            .Register<Hidden>()
+            .Register<Hidden>(hiddenMembers: ["Secret"])
             .Register<Base>()
             .Register<Derived>()
             .Register<Card>("Short.Card");
@@ -275,6 +275,38 @@ public class BindingTests : IDisposable
             return H.Secret, H.Visible(), type(thing), ok, NotRegistered, System
             """);
         Assert.Equal([null, 1.0, "userdata", false, null, null], r);
+    }
+
+    [Fact]
+    public void Registration_leaves_out_the_named_members_of_every_kind_and_only_there()
+    {
+        _lua.Register<Guarded>(hiddenMembers: ["Pin", "Code", "Key", "Open", "Vault", "BaseOnly", "Item", "Count"]);
+        _lua["g"] = new Guarded();
+        var r = Run("""
+            local G = Fixture.Game.Guarded
+            local lenOk = pcall(function() return #g end)
+            local setOk = pcall(function() g.Pin = 1 end)
+            return g.Pin, g.Code, G.Key, G.Open, G.Vault, g.BaseOnly, g[1], lenOk, setOk, g.Shown, g:Who()
+            """);
+        Assert.Equal([null, null, null, null, null, null, null, false, false, 1.0, "base"], r);
+
+        // The member table is shared between states; hiding in one leaves another state's view whole.
+        using var other = new LuaState();
+        other.Register<Guarded>();
+        other["g"] = new Guarded();
+        Assert.Equal([7.0, "c", 9.0, 5.0, 30.0, 3.0, "from base"], other.DoString("""
+            local G = Fixture.Game.Guarded
+            return g.Pin, g.Code, G.Key, G.Open(5), g[3], #g, g:BaseOnly()
+            """));
+    }
+
+    [Fact]
+    public void A_hidden_name_that_is_no_member_is_refused_before_anything_is_registered()
+    {
+        var e = Assert.Throws<ArgumentException>(() => _lua.Register<Guarded>("Other.Guarded", hiddenMembers: ["Pin", "Pinn"]));
+        Assert.Contains("'Pinn'", e.Message);
+        Assert.DoesNotContain("Other.Guarded", _lua.RegisteredNames);
+        Assert.Equal([null], Run("return Other"));
     }
 
     [Fact]

@@ -207,7 +207,6 @@ namespace Fixture.Game
 
     public class Hidden
     {
-        [LuaHide]
         public static int Secret() => 42;
 
         public static int Visible() => 1;
@@ -223,6 +222,28 @@ namespace Fixture.Game
     public class Derived : Base
     {
         public override string Who() => "derived";
+    }
+
+    /// <summary>One member of every kind that a registration can leave out, next to ones it keeps.</summary>
+    public class Guarded : Base
+    {
+        public const int Key = 9;
+        public string Code = "c";
+        public int Shown = 1;
+
+        public int Pin { get; set; } = 7;
+
+        public int Count => 3;
+
+        public int this[int i] => i * 10;
+
+        public static int Open() => 1;
+
+        public static int Open(int x) => x;
+
+        public class Vault
+        {
+        }
     }
 
     public class NotRegistered

@@ -99,7 +99,7 @@ public class StateTests
         var missing = Assert.Throws<LuaScriptException>(() => lua.DoScript("script/none"));
         Assert.Equal("cannot open script/none: No such file or directory", missing.LuaMessage);
         var notFound = Assert.Throws<LuaScriptException>(() => lua.Require("string_util"));
-        Assert.Contains("no script 'string_util'", notFound.LuaMessage);
+        Assert.Contains("cannot open string_util: No such file or directory", notFound.LuaMessage);
         Assert.DoesNotContain("./string_util.lua", notFound.LuaMessage);
         var bad = Assert.Throws<LuaScriptException>(() => lua.Require("broken"));
         Assert.Contains("error loading module 'broken'", bad.LuaMessage);

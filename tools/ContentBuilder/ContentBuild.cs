@@ -19,8 +19,8 @@ public sealed class ContentBuildOptions
     /// <summary>Content version, three numbers ("1.0.0").</summary>
     public string Version = "1.0.0";
 
-    /// <summary>Channel name of the content-delivery layout.</summary>
-    public string Channel = "pc";
+    /// <summary>Channel name of the content-delivery layout (the client asks for the same one).</summary>
+    public string Channel = ChannelManager.DeliveryChannel;
 
     /// <summary>Write the delivery tree under "debug" instead of "release".</summary>
     public bool DebugFolder;
@@ -192,7 +192,7 @@ public static class ContentBuild
             // Move into place.
             var packaged = System.IO.Path.Combine(outRoot, "packaged");
             var cdn = System.IO.Path.Combine(outRoot, "cdn");
-            var versionFolder = System.IO.Path.Combine(cdn, "download", options.Channel, options.DebugFolder ? "debug" : "release", options.Version);
+            var versionFolder = System.IO.Path.Combine(cdn, "download", options.Channel, options.DebugFolder ? AssetPathManager.DebugFolder : AssetPathManager.ReleaseFolder, options.Version);
             Replace(stagePackaged, packaged);
             Replace(stageVersion, versionFolder);
             if (ipConfig != null) AtomicFile.Write(System.IO.Path.Combine(cdn, "download", "ipConfig", "ipConfig.json"), ipConfig);

@@ -9,6 +9,9 @@ namespace ContentBuilder;
 /// </summary>
 public static class ContentChecks
 {
+    // Templates may name the shell's own component kinds.
+    static ContentChecks() => ShellKinds.RegisterAll();
+
     /// <summary>Lua syntax, through the script binding (compiled in a bare state, not run).</summary>
     public static string? CheckLua(string path, byte[] text)
     {

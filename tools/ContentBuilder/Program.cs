@@ -14,8 +14,10 @@ public static class Program
                             with manifest.json, version.json and the bundles;
                             download/ipConfig/ipConfig.json)
           --version X.Y.Z   content version (default: 1.0.0)
-          --channel NAME    channel folder of the delivery tree (default: pc)
-          --debug           write the delivery tree under debug/ instead of release/
+          --channel NAME    channel folder of the delivery tree (default: android, the one
+                            the client asks for on every platform)
+          --debug           write the delivery tree under debug/ instead of release/ (the
+                            client reads debug/ when its setting "ContentFolder" is "debug")
           --help            show this text
 
         Sources under resources/ are packaged resources; every other file is an asset. The folders

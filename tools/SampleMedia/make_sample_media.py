@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the sample content's pictures and sound (deterministic: the same bytes on every run).
+"""Writes the sample content's pictures and sounds (deterministic: the same bytes on every run).
 
 usage: python3 tools/SampleMedia/make_sample_media.py [content folder, default: content]
 """
@@ -113,6 +113,37 @@ def wav(path, seconds=0.12, rate=22050, tone=1200.0):
     write(path, header + bytes(samples))
 
 
+def music(path, seconds=2.0, rate=22050):
+    """A soft looping chord (A minor), encoded as Ogg Vorbis with oggenc (vorbis-tools) when it is installed.
+
+    Every partial completes whole cycles in the loop's length, so the loop has no seam."""
+    import shutil
+    import subprocess
+    import tempfile
+
+    if shutil.which("oggenc") is None:
+        print("oggenc (vorbis-tools) is not installed: " + path + " is left as it is")
+        return
+    n = int(seconds * rate)
+    samples = bytearray()
+    for i in range(n):
+        t = i / rate
+        pulse = 0.75 + 0.25 * math.cos(2 * math.pi * 2 * t / seconds)
+        v = sum(math.sin(2 * math.pi * f * t) for f in (220.0, 261.5, 329.5)) / 3 * 0.5 * pulse
+        samples.extend(struct.pack("<h", round(v * 32767)))
+    header = b"RIFF" + struct.pack("<I", 36 + len(samples)) + b"WAVE"
+    header += b"fmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
+    header += b"data" + struct.pack("<I", len(samples))
+    with tempfile.TemporaryDirectory() as tmp:
+        source = os.path.join(tmp, "music.wav")
+        encoded = os.path.join(tmp, "music.ogg")
+        with open(source, "wb") as f:
+            f.write(header + bytes(samples))
+        subprocess.run(["oggenc", "--quiet", "--serial", "1", "--discard-comments", "-q", "0", "-o", encoded, source], check=True)
+        with open(encoded, "rb") as f:
+            write(path, f.read())
+
+
 def main():
     root = sys.argv[1] if len(sys.argv) > 1 else "content"
     png(os.path.join(root, "ui/uiTexture/Welcome.png"), 128, 128, chip(128, "c0392b", "f4f1ea", "f0be28"))
@@ -120,6 +151,7 @@ def main():
     png(os.path.join(root, "atlas/common.atlas/btn_ok.png"), 64, 32, rounded_box(64, 32, 8, "3fa34d", "256b30", 2))
     png(os.path.join(root, "atlas/common.atlas/btn_ok_chinese.png"), 64, 32, rounded_box(64, 32, 8, "d9a326", "8a6414", 2))
     wav(os.path.join(root, "sound/click.wav"))
+    music(os.path.join(root, "sound/music.ogg"))
 
 
 if __name__ == "__main__":

@@ -5,37 +5,6 @@ using Engine.UI;
 
 namespace Engine.Content;
 
-/// <summary>What a decoder gets: one stored asset and a way to read other entries of its bundle.</summary>
-public sealed class AssetSource
-{
-    private readonly Func<string, byte[]?> _readSibling;
-
-    internal AssetSource(string name, AssetKind kind, byte[] bytes, Func<string, byte[]?> readSibling)
-    {
-        Name = name;
-        Kind = kind;
-        Bytes = bytes;
-        _readSibling = readSibling;
-    }
-
-    /// <summary>The asset's full name in its bundle (or its resource name).</summary>
-    public string Name { get; }
-
-    public AssetKind Kind { get; }
-
-    public byte[] Bytes { get; }
-
-    /// <summary>The bytes of another entry of the same bundle (or resource folder), or null.</summary>
-    public byte[]? ReadSibling(string name) => _readSibling(name);
-}
-
-/// <summary>
-/// Turns stored assets into objects. <see cref="Decode"/> runs on a worker thread and must only build
-/// data; <see cref="Finish"/>, when set, runs on the main thread with the decoded data and may make
-/// scene objects (a view template becomes an object tree there).
-/// </summary>
-public sealed record AssetDecoder(Func<AssetSource, object?> Decode, Func<object, object?>? Finish = null);
-
 /// <summary>The decoder of every asset kind. The UI and audio layers may replace the defaults.</summary>
 public static class AssetDecoders
 {
@@ -47,7 +16,7 @@ public static class AssetDecoders
         Decoders[(int)AssetKind.Texture] = new AssetDecoder(s => DecodeTexture(s.Bytes, ContentNames.WithoutExtension(ContentNames.FileName(s.Name))));
         Decoders[(int)AssetKind.SpriteAtlas] = new AssetDecoder(DecodeAtlas);
         Decoders[(int)AssetKind.Sound] = new AssetDecoder(s =>
-            new SoundData(s.Name, Path.GetExtension(s.Name).TrimStart('.').ToLowerInvariant(), s.Bytes));
+            new SoundData(s.Name, Path.GetExtension(s.Name).TrimStart('.').ToLowerInvariant(), s.Bytes).DecodeClip());
         Decoders[(int)AssetKind.Font] = new AssetDecoder(s => new FontData(s.Name, s.Bytes));
         // A template is parsed on the worker and built, under the template holder, on the main thread.
         Decoders[(int)AssetKind.ViewTemplate] = new AssetDecoder(

@@ -2,15 +2,6 @@ using System.Globalization;
 
 namespace Engine;
 
-public enum ScreenOrientation
-{
-    Portrait,
-    PortraitUpsideDown,
-    LandscapeLeft,
-    LandscapeRight,
-    AutoRotation,
-}
-
 /// <summary>
 /// Facts and switches of the running application: platform, folders, language, build kind, frame
 /// rate and screen settings, quitting. Folders default to the user's data folder and can be moved with

@@ -18,8 +18,6 @@ public abstract class Component
     internal bool PendingStart;
     internal bool Destroyed;
     internal bool DestroyQueued;
-    internal int FrameSlot = -1;
-    internal int AfterFrameSlot = -1;
 
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => OwnerObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
@@ -78,16 +76,4 @@ public abstract class Component
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
     public override string ToString() => $"{Name} ({GetType().Name})";
-}
-
-/// <summary>Marks a component field that instantiated copies do not take over (they get the default).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute;
-
-public static class EngineObjectExtensions
-{
-    /// <summary>False for null and for destroyed objects and components.</summary>
-    public static bool IsAlive(this SceneObject? o) => o is { IsDestroyed: false };
-
-    public static bool IsAlive(this Component? c) => c is { IsDestroyed: false };
 }

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum PointerPhase
-{
-    Down,
-    Move,
-    Up,
-}
-
-/// <summary>A pointer change (mouse button or touch) in screen pixels, origin bottom-left, y up.</summary>
-public readonly record struct PointerSample(int PointerId, PointerPhase Phase, Vector2 Position);
-
 /// <summary>
 /// Input of one frame. The desktop window or a test pushes samples at any time; they become the frame's
 /// input at its start, so every system sees the same input during a frame.

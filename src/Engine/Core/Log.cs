@@ -2,17 +2,6 @@ using System.Diagnostics;
 
 namespace Engine;
 
-public enum LogKind
-{
-    Plain,
-    Warning,
-    Error,
-    Exception,
-}
-
-/// <summary>One message of the engine log.</summary>
-public readonly record struct LogEntry(LogKind Kind, string Message, string StackTrace);
-
 /// <summary>
 /// The process-wide log. Messages go to every subscriber; by default they are also echoed to the
 /// console (plain to stdout, the rest to stderr). Each kind can be switched off for the echo.
@@ -21,6 +10,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static Action<LogEntry>[] _subscribers = [];
+    private static string[] _secrets = [];
     private static readonly bool[] EchoKinds = [true, true, true, true];
 
     /// <summary>Echo messages to the console (on by default; tests may switch it off).</summary>
@@ -54,6 +44,38 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Masks <paramref name="secret"/> (an identifier or token of at least 8 characters) in every later message and stack
+    /// trace, before it is echoed or handed to a subscriber: only its last four characters show.
+    /// </summary>
+    public static void AddSecret(string secret)
+    {
+        if (string.IsNullOrEmpty(secret) || secret.Length < 8) return;
+        lock (Gate)
+        {
+            if (_secrets.Contains(secret)) return;
+            // Longest first, so a secret that contains another is masked whole.
+            _secrets = [.. _secrets.Append(secret).OrderByDescending(x => x.Length)];
+        }
+    }
+
+    public static void RemoveSecret(string secret)
+    {
+        lock (Gate) _secrets = [.. _secrets.Where(x => x != secret)];
+    }
+
+    /// <summary>The masked form of a secret: "****" and its last four characters.</summary>
+    public static string MaskedForm(string? secret) =>
+        string.IsNullOrEmpty(secret) ? "" : secret.Length <= 4 ? "****" : "****" + secret[^4..];
+
+    private static string Redact(string text, string[] secrets)
+    {
+        foreach (var secret in secrets)
+            if (text.Contains(secret, StringComparison.Ordinal))
+                text = text.Replace(secret, MaskedForm(secret), StringComparison.Ordinal);
+        return text;
+    }
+
     public static void Info(string message) => Write(LogKind.Plain, message, "");
 
     public static void Warning(string message) => Write(LogKind.Warning, message, "");
@@ -68,6 +90,15 @@ public static class Log
 
     public static void Write(LogKind kind, string message, string stackTrace)
     {
+        message ??= "";
+        stackTrace ??= "";
+        var secrets = _secrets;
+        if (secrets.Length > 0)
+        {
+            message = Redact(message, secrets);
+            if (stackTrace.Length > 0) stackTrace = Redact(stackTrace, secrets);
+        }
+
         var entry = new LogEntry(kind, message, stackTrace);
         if (EchoToConsole && EchoKinds[(int)kind])
         {

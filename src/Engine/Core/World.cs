@@ -3,22 +3,6 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>A part of the engine that takes a turn in each frame (the UI, the script host, the audio mixer).</summary>
-public interface IFrameSystem
-{
-    /// <summary>After input, before the components' per-frame calls.</summary>
-    void BeforeUpdate() { }
-
-    /// <summary>After the after-update pass.</summary>
-    void AfterUpdate() { }
-
-    /// <summary>End of frame, after deferred destruction.</summary>
-    void EndOfFrame() { }
-
-    /// <summary>Adds what the system draws to the frame's draw list.</summary>
-    void Draw(DrawList list) { }
-}
-
 /// <summary>
 /// Everything that lives in one running engine: scenes and objects, the component lists, routines,
 /// time, input and the frame systems. One world is current at a time (<see cref="Current"/>).
@@ -26,14 +10,12 @@ public interface IFrameSystem
 public sealed class World
 {
     private static World? _current;
-    private readonly List<Component?> _frameList = [];
-    private readonly List<Component?> _afterFrameList = [];
+    private readonly PassList<Component> _frameList = new();
+    private readonly PassList<Component> _afterFrameList = new();
     private readonly List<Component> _pendingStart = [];
     private readonly List<object> _destroyQueue = [];
     private readonly List<IFrameSystem> _systems = [];
     private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
-    private bool _frameListHoles;
-    private bool _afterListHoles;
     private static readonly ConcurrentDictionary<Type, (bool Frame, bool After)> Overrides = new();
 
     public World(IClock? clock = null)
@@ -93,7 +75,7 @@ public sealed class World
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThread;
 
     /// <summary>Components currently receiving per-frame calls.</summary>
-    public int FrameListCount => _frameList.Count - (_frameListHoles ? _frameList.Count(c => c == null) : 0);
+    public int FrameListCount => _frameList.Count;
 
     public IReadOnlyList<IFrameSystem> Systems => _systems;
 
@@ -294,34 +276,14 @@ public sealed class World
     private void List(Component c)
     {
         var (frame, after) = Overrides.GetOrAdd(c.GetType(), DetectOverrides);
-        if (frame && c.FrameSlot < 0)
-        {
-            c.FrameSlot = _frameList.Count;
-            _frameList.Add(c);
-        }
-
-        if (after && c.AfterFrameSlot < 0)
-        {
-            c.AfterFrameSlot = _afterFrameList.Count;
-            _afterFrameList.Add(c);
-        }
+        if (frame) _frameList.Add(c);
+        if (after) _afterFrameList.Add(c);
     }
 
     private void Unlist(Component c)
     {
-        if (c.FrameSlot >= 0)
-        {
-            _frameList[c.FrameSlot] = null;
-            c.FrameSlot = -1;
-            _frameListHoles = true;
-        }
-
-        if (c.AfterFrameSlot >= 0)
-        {
-            _afterFrameList[c.AfterFrameSlot] = null;
-            c.AfterFrameSlot = -1;
-            _afterListHoles = true;
-        }
+        _frameList.Remove(c);
+        _afterFrameList.Remove(c);
     }
 
     private static (bool, bool) DetectOverrides(Type t)
@@ -435,26 +397,16 @@ public sealed class World
         _pendingStart.RemoveRange(0, n);
     }
 
-    internal void RunFramePass()
-    {
-        RunPass(_frameList, after: false);
-        if (_frameListHoles) Compact(_frameList, ref _frameListHoles, true);
-    }
+    internal void RunFramePass() => RunPass(_frameList, after: false);
 
-    internal void RunAfterFramePass()
-    {
-        RunPass(_afterFrameList, after: true);
-        if (_afterListHoles) Compact(_afterFrameList, ref _afterListHoles, false);
-    }
+    internal void RunAfterFramePass() => RunPass(_afterFrameList, after: true);
 
     /// <summary>Calls the components listed when the pass begins; those added meanwhile wait for the next frame.</summary>
-    private static void RunPass(List<Component?> list, bool after)
+    private static void RunPass(PassList<Component> list, bool after)
     {
-        var n = list.Count;
-        for (var i = 0; i < n && i < list.Count; i++)
+        foreach (var c in list.Walk())
         {
-            var c = list[i];
-            if (c == null || !c.Started || !c.IsLive) continue;
+            if (!c.Started || !c.IsLive) continue;
             try
             {
                 if (after) c.OnAfterFrame();
@@ -465,22 +417,6 @@ public sealed class World
                 Log.Exception($"{c.GetType().Name}.{(after ? nameof(Component.OnAfterFrame) : nameof(Component.OnFrame))} on '{c.Name}'", e);
             }
         }
-    }
-
-    private static void Compact(List<Component?> list, ref bool holes, bool frame)
-    {
-        var w = 0;
-        for (var r = 0; r < list.Count; r++)
-        {
-            var c = list[r];
-            if (c == null) continue;
-            if (frame) c.FrameSlot = w;
-            else c.AfterFrameSlot = w;
-            list[w++] = c;
-        }
-
-        list.RemoveRange(w, list.Count - w);
-        holes = false;
     }
 
     internal void RunDestroyQueue()

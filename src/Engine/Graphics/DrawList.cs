@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A vertex of the draw list: screen pixels (origin bottom-left, y up), texture coordinates (0..1, v down), colour.</summary>
-public struct DrawVertex(Vector2 position, Vector2 uv, uint color)
-{
-    public Vector2 Position = position;
-    public Vector2 Uv = uv;
-    public uint Color = color;
-}
-
-/// <summary>A run of quads that share a texture and a clip rectangle: one draw call.</summary>
-public readonly record struct DrawBatch(Texture2D? Texture, Rect? Clip, int FirstQuad, int QuadCount);
-
 /// <summary>
 /// What a frame draws: quads in drawing order, each with a texture (null: solid colour) and an optional
 /// clip rectangle in screen pixels. The list is reused frame after frame, so building it allocates

@@ -92,6 +92,14 @@ public sealed class Texture2D
         return ms.ToArray();
     }
 
+    /// <summary>Encodes RGBA pixels (rows top to bottom) as JPEG of the given quality (1 to 100); any thread.</summary>
+    public static byte[] EncodeJpeg(byte[] rgba, int width, int height, int quality)
+    {
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, Math.Clamp(quality, 1, 100));
+        return ms.ToArray();
+    }
+
     /// <summary>Frees the CPU pixels and the GPU copy; the texture cannot be drawn afterwards.</summary>
     public void Release()
     {

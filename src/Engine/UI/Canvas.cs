@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>How a root canvas is placed.</summary>
-public enum CanvasMode
-{
-    /// <summary>Covers the screen; world units are screen pixels.</summary>
-    Overlay = 0,
-
-    /// <summary>Stands in front of its camera at <see cref="Canvas.PlaneDistance"/> and is drawn through it.</summary>
-    Camera = 1,
-}
-
 /// <summary>
 /// The area UI graphics are drawn in. A root canvas (one with no canvas above it) covers the screen,
 /// scaled by its <see cref="ScreenScaler"/>; a nested canvas with <see cref="OverrideSorting"/> draws
@@ -218,71 +208,4 @@ public sealed class Canvas : Component
             if (rect.LocalScale != s) rect.LocalScale = s;
         }
     }
-}
-
-/// <summary>How a <see cref="ScreenScaler"/> picks the scale.</summary>
-public enum ScreenScaleMode
-{
-    /// <summary>A fixed scale factor.</summary>
-    ConstantScale = 0,
-
-    /// <summary>Scale so that the reference resolution fits the screen by the width/height match weight.</summary>
-    ScaleWithScreen = 1,
-}
-
-/// <summary>
-/// Sets the scale factor of the root canvas on its object from the screen size: with the reference
-/// 1334 × 750 and a match weight of 0 the canvas is always 1334 units wide; with 1 always 750 high;
-/// between the two the scale is interpolated on a logarithmic scale.
-/// </summary>
-public sealed class ScreenScaler : Component
-{
-    public ScreenScaleMode Mode { get; set; } = ScreenScaleMode.ScaleWithScreen;
-
-    public Vector2 ReferenceResolution { get; set; } = new(1334, 750);
-
-    /// <summary>0 matches the width, 1 the height.</summary>
-    public float MatchWidthOrHeight { get; set; }
-
-    /// <summary>The factor used in <see cref="ScreenScaleMode.ConstantScale"/>.</summary>
-    public float ConstantFactor { get; set; } = 1f;
-
-    /// <summary>The scale factor in use (canvas unit to screen pixels).</summary>
-    public float ScaleFactor { get; private set; } = 1f;
-
-    /// <summary>The scale factor for a screen size.</summary>
-    public float ComputeScale(Vector2 screen)
-    {
-        if (Mode == ScreenScaleMode.ConstantScale) return ConstantFactor > 0 ? ConstantFactor : 1f;
-        var r = ReferenceResolution;
-        if (r.X <= 0 || r.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
-        var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        var logW = MathF.Log2(screen.X / r.X);
-        var logH = MathF.Log2(screen.Y / r.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
-    }
-
-    internal void Apply(Canvas canvas, Vector2 screen)
-    {
-        var s = ComputeScale(screen);
-        ScaleFactor = s;
-        if (canvas.IsRootCanvas && canvas.ScaleFactor != s) canvas.ScaleFactor = s;
-    }
-
-    protected internal override void OnEnabled() => UiSystem.For(SceneObject.World).CanvasesChanged();
-}
-
-/// <summary>
-/// Lets pointer events hit the graphics of its canvas (and of nested canvases that have no raycaster
-/// of their own).
-/// </summary>
-public sealed class CanvasRaycaster : Component
-{
-    /// <summary>Graphics turned away from the viewer (seen from behind) are not hit.</summary>
-    public bool IgnoreReversedGraphics { get; set; } = true;
-
-    /// <summary>Orders raycasters of the same canvas depth; higher first.</summary>
-    public int Priority { get; set; }
-
-    public Canvas? Canvas => GetComponent<Canvas>();
 }

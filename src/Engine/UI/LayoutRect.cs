@@ -2,28 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>The two axes of a layout rectangle.</summary>
-public enum Axis
-{
-    Horizontal = 0,
-    Vertical = 1,
-}
-
-/// <summary>An edge of the parent rectangle, for <see cref="LayoutRect.SetInsetAndSizeFromParentEdge"/>.</summary>
-public enum RectEdge
-{
-    Left = 0,
-    Right = 1,
-    Top = 2,
-    Bottom = 3,
-}
-
-/// <summary>Implemented by components that want to hear when their object's rectangle changed size or place.</summary>
-public interface IRectChangeListener
-{
-    void OnRectChanged();
-}
-
 /// <summary>
 /// A transform that places its object as a rectangle inside its parent's rectangle. The anchors
 /// (normalised points of the parent rectangle) give a reference area; the size delta is added to
@@ -458,16 +436,4 @@ public class LayoutRect : Transform
             }
         }
     }
-}
-
-/// <summary>A ray: an origin and a unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
-internal static class RectExtensions
-{
-    /// <summary>Contains with the maximum edges included.</summary>
-    public static bool ContainsInclusive(this Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
 }

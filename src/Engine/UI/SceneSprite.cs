@@ -41,7 +41,7 @@ public sealed class SceneSprite : Component
         corners[3] = new Vector3(max.X, min.Y, 0);
     }
 
-    protected internal override void OnEnabled() => UiSystem.For(SceneObject.World).AddSprite(this);
+    protected internal override void OnEnabled() => UiSystem.For(SceneObject.World).Sprites.Add(this);
 
-    protected internal override void OnDisabled() => UiSystem.For(SceneObject.World).RemoveSprite(this);
+    protected internal override void OnDisabled() => UiSystem.For(SceneObject.World).Sprites.Remove(this);
 }

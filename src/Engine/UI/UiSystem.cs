@@ -17,8 +17,6 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<DrawGroup> _groups = [];
     private readonly Dictionary<Canvas, DrawGroup> _groupOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawGroup> _spareGroups = [];
-    private readonly List<SceneSprite> _sprites = [];
-    private int _spriteCounter;
     private bool _groupsStale = true;
     private bool _inPrepare;
 
@@ -51,6 +49,9 @@ public sealed class UiSystem : IFrameSystem
     public LayoutRebuilder Layout { get; } = new();
 
     public EventRouter Events { get; }
+
+    /// <summary>The scene sprites, drawn by each camera before its canvases.</summary>
+    internal SceneSpriteRenderer Sprites { get; } = new();
 
     /// <summary>Live cameras by depth.</summary>
     public IReadOnlyList<Camera> Cameras
@@ -103,7 +104,7 @@ public sealed class UiSystem : IFrameSystem
         {
             var cam = _cameras[c];
             if (!cam.IsActiveAndEnabled) continue;
-            quads += DrawSprites(list, cam);
+            quads += Sprites.Draw(list, cam);
             for (var i = 0; i < _groups.Count; i++)
                 if (_groups[i].Camera == cam)
                     quads += _groups[i].EmitTo(list);
@@ -113,77 +114,6 @@ public sealed class UiSystem : IFrameSystem
             if (_groups[i].Camera == null)
                 quads += _groups[i].EmitTo(list);
         DrawnQuadCount = quads;
-    }
-
-    internal void AddSprite(SceneSprite s)
-    {
-        if (_sprites.Contains(s)) return;
-        s.Registration = ++_spriteCounter;
-        var i = _sprites.Count;
-        _sprites.Add(s);
-        // Kept sorted by order, then by registration.
-        while (i > 0 && _sprites[i - 1].SortingOrder > s.SortingOrder)
-        {
-            _sprites[i] = _sprites[i - 1];
-            i--;
-        }
-
-        _sprites[i] = s;
-    }
-
-    internal void RemoveSprite(SceneSprite s) => _sprites.Remove(s);
-
-    private int DrawSprites(DrawList list, Camera cam)
-    {
-        if (_sprites.Count == 0) return 0;
-        // Orders may have changed since the sprites were added.
-        for (var i = 1; i < _sprites.Count; i++)
-        {
-            var x = _sprites[i];
-            var j = i - 1;
-            while (j >= 0 && (_sprites[j].SortingOrder > x.SortingOrder || (_sprites[j].SortingOrder == x.SortingOrder && _sprites[j].Registration > x.Registration)))
-            {
-                _sprites[j + 1] = _sprites[j];
-                j--;
-            }
-
-            _sprites[j + 1] = x;
-        }
-
-        var n = 0;
-        var clip = cam.PixelRect;
-        Span<Vector3> c = stackalloc Vector3[4];
-        Span<Vector2> p = stackalloc Vector2[4];
-        for (var i = 0; i < _sprites.Count; i++)
-        {
-            var s = _sprites[i];
-            if (s.Sprite is not { } sprite || !s.IsActiveAndEnabled || !cam.SeesLayer(s.SceneObject.Layer)) continue;
-            s.GetLocalCorners(c);
-            var m = s.Transform.LocalToWorld;
-            var color = s.Color.ToRgba32();
-            var uv = sprite.Uv;
-            var u0 = s.FlipX ? uv.XMax : uv.XMin;
-            var u1 = s.FlipX ? uv.XMin : uv.XMax;
-            var vTop = s.FlipY ? uv.YMax : uv.YMin;
-            var vBottom = s.FlipY ? uv.YMin : uv.YMax;
-            var behind = false;
-            for (var k = 0; k < 4; k++)
-            {
-                var sp = cam.WorldToScreenPoint(Vector3.Transform(c[k], m));
-                if (sp.Z < cam.NearClip || sp.Z > cam.FarClip) behind = true;
-                p[k] = new Vector2(sp.X, sp.Y);
-            }
-
-            if (behind) continue;
-            list.AddQuad(sprite.Texture, clip,
-                new DrawVertex(p[0], new Vector2(u0, vBottom), color),
-                new DrawVertex(p[1], new Vector2(u0, vTop), color),
-                new DrawVertex(p[2], new Vector2(u1, vTop), color),
-                new DrawVertex(p[3], new Vector2(u1, vBottom), color));
-            n++;
-        }
-
-        return n;
     }
 
     /// <summary>Brings canvases, layouts, graphics and the cached quads up to date (done before drawing and raycasts).</summary>
@@ -538,7 +468,7 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>Screen-space bounds of a layout rectangle, through a camera or the overlay.</summary>
-    internal static Rect ScreenBounds(LayoutRect rect, Camera? cam)
+    public static Rect ScreenBounds(LayoutRect rect, Camera? cam)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rect.GetWorldCorners(c);
@@ -602,20 +532,4 @@ public sealed class UiSystem : IFrameSystem
         bounds = default;
         return false;
     }
-}
-
-/// <summary>A clip rectangle in screen pixels, or none.</summary>
-internal readonly record struct ClipState(Rect Rect, bool Clipped)
-{
-    public ClipState(Rect rect) : this(rect, true)
-    {
-    }
-
-    public static ClipState None => default;
-}
-
-/// <summary>One graphic under a screen point.</summary>
-public readonly record struct UiRaycastHit(Graphic Graphic, CanvasRaycaster Raycaster, Camera? Camera, Vector2 ScreenPosition, Vector2 LocalPosition, int Index)
-{
-    public SceneObject SceneObject => Graphic.SceneObject;
 }

@@ -44,8 +44,8 @@ internal static class Collections
         {
             // Convert a copy of the key: conversions must not touch the key lua_next continues from.
             lua_pushvalue(L, -2);
-            var k = s.ToClr(L, -1, args[0], argNo);
-            var v = s.ToClr(L, -2, args[1], argNo);
+            var k = s.Values.ToClr(L, -1, args[0], argNo);
+            var v = s.Values.ToClr(L, -2, args[1], argNo);
             lua_pop(L, 2);
             if (k != null) dict[k] = v;
         }
@@ -58,7 +58,7 @@ internal static class Collections
         lua_rawgeti(L, table, i);
         try
         {
-            return s.ToClr(L, -1, elem, argNo);
+            return s.Values.ToClr(L, -1, elem, argNo);
         }
         finally
         {

@@ -59,9 +59,9 @@ internal static class DelegateFactory
             try
             {
                 fn.Push(L);
-                foreach (var a in args) s.PushValue(L, a);
+                foreach (var a in args) s.Values.PushValue(L, a);
                 s.PCall(L, top, args.Length, 1);
-                return s.To<T>(L, -1);
+                return s.Values.To<T>(L, -1);
             }
             finally
             {

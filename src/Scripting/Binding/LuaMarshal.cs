@@ -117,7 +117,7 @@ internal static unsafe class LuaMarshal
     public static string? ToStringArg(LuaState s, IntPtr L, int idx, int argNo)
     {
         var t = lua_type(L, idx);
-        if (t == LUA_TSTRING) return s.Strings.Read(L, idx);
+        if (t == LUA_TSTRING) return s.Values.Strings.Read(L, idx);
         if (t <= LUA_TNIL) return null;
         if (t == LUA_TNUMBER) return FormatNumber(lua_tonumber(L, idx));
         throw BadArg(argNo, "string", L, idx);
@@ -137,7 +137,7 @@ internal static unsafe class LuaMarshal
         var t = lua_type(L, idx);
         if (t == LUA_TSTRING) return ReadBytes(L, idx);
         if (t <= LUA_TNIL) return null;
-        if (s.ObjectAt(L, idx) is byte[] b) return b;
+        if (s.Values.ObjectAt(L, idx) is byte[] b) return b;
         throw BadArg(argNo, "string", L, idx);
     }
 
@@ -160,9 +160,9 @@ internal static unsafe class LuaMarshal
     public static Delegate? ToDelegate(LuaState s, IntPtr L, int idx, int argNo, Type delegateType)
     {
         var t = lua_type(L, idx);
-        if (t == LUA_TFUNCTION) return s.DelegateFor(L, idx, delegateType);
+        if (t == LUA_TFUNCTION) return s.Values.DelegateFor(L, idx, delegateType);
         if (t <= LUA_TNIL) return null;
-        if (s.ObjectAt(L, idx) is Delegate d && delegateType.IsInstanceOfType(d)) return d;
+        if (s.Values.ObjectAt(L, idx) is Delegate d && delegateType.IsInstanceOfType(d)) return d;
         throw BadArg(argNo, "function", L, idx);
     }
 
@@ -186,7 +186,7 @@ internal static unsafe class LuaMarshal
     public static T? ToInstance<T>(LuaState s, IntPtr L, int idx, int argNo)
         where T : class
     {
-        var slot = LuaState.SlotAt(L, idx);
+        var slot = LuaValues.SlotAt(L, idx);
         if (slot != 0)
         {
             if (s.Objects[slot] is T o) return o;
@@ -204,7 +204,7 @@ internal static unsafe class LuaMarshal
     /// <summary>A struct argument: the boxed value of one of our userdata.</summary>
     public static object ToStruct(LuaState s, IntPtr L, int idx, int argNo, Type type)
     {
-        var o = s.ObjectAt(L, idx);
+        var o = s.Values.ObjectAt(L, idx);
         if (o != null && o.GetType() == type) return o;
         throw BadArg(argNo, NiceName(type), L, idx);
     }
@@ -213,14 +213,14 @@ internal static unsafe class LuaMarshal
     public static T SelfRef<T>(LuaState s, IntPtr L)
         where T : class
     {
-        var slot = LuaState.SlotAt(L, 1);
+        var slot = LuaValues.SlotAt(L, 1);
         if (slot != 0 && s.Objects[slot] is T o) return o;
         throw BadSelf(L, typeof(T));
     }
 
     public static object SelfBox(LuaState s, IntPtr L, Type type)
     {
-        var o = s.ObjectAt(L, 1);
+        var o = s.Values.ObjectAt(L, 1);
         if (o != null && o.GetType() == type) return o;
         throw BadSelf(L, type);
     }
@@ -228,9 +228,9 @@ internal static unsafe class LuaMarshal
     private static LuaArgumentException BadSelf(IntPtr L, Type type) =>
         new($"{NiceName(type)} instance expected as self, got {TypeName(lua_type(L, 1))} (call methods with ':')");
 
-    public static object? ToAny(LuaState s, IntPtr L, int idx) => s.ToAny(L, idx);
+    public static object? ToAny(LuaState s, IntPtr L, int idx) => s.Values.ToAny(L, idx);
 
-    public static object? ToClr(LuaState s, IntPtr L, int idx, Type type, int argNo) => s.ToClr(L, idx, type, argNo);
+    public static object? ToClr(LuaState s, IntPtr L, int idx, Type type, int argNo) => s.Values.ToClr(L, idx, type, argNo);
 
     /// <summary>The remaining arguments from <paramref name="first"/> as a params array.</summary>
     public static T[] ToParams<T>(LuaState s, IntPtr L, int first, int argNo)
@@ -238,7 +238,7 @@ internal static unsafe class LuaMarshal
         var top = lua_gettop(L);
         if (top < first) return [];
         var arr = new T[top - first + 1];
-        for (var i = first; i <= top; i++) arr[i - first] = (T)s.ToClr(L, i, typeof(T), argNo + i - first)!;
+        for (var i = first; i <= top; i++) arr[i - first] = (T)s.Values.ToClr(L, i, typeof(T), argNo + i - first)!;
         return arr;
     }
 
@@ -261,9 +261,9 @@ internal static unsafe class LuaMarshal
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBool(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
 
-    public static void PushInt64(IntPtr L, long v) => LuaState.PushInt64(L, v);
+    public static void PushInt64(IntPtr L, long v) => LuaValues.PushInt64(L, v);
 
-    public static void PushUInt64(IntPtr L, ulong v) => LuaState.PushUInt64(L, v);
+    public static void PushUInt64(IntPtr L, ulong v) => LuaValues.PushUInt64(L, v);
 
     public static void PushStringOrNil(IntPtr L, string? v)
     {
@@ -279,7 +279,7 @@ internal static unsafe class LuaMarshal
         else PushBytes(L, v);
     }
 
-    public static void PushAny(LuaState s, IntPtr L, object? v) => s.PushValue(L, v);
+    public static void PushAny(LuaState s, IntPtr L, object? v) => s.Values.PushValue(L, v);
 
     public static void PushNil(IntPtr L) => lua_pushnil(L);
 

@@ -1,24 +1,9 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting.Binding;
-
-/// <summary>Body of a C# function called from Lua: reads its arguments from the stack, pushes results, returns their count.</summary>
-internal delegate int LuaThunk(LuaState state, IntPtr L);
-
-/// <summary>One C# function reachable from Lua: the state it belongs to, its name for messages and its body.</summary>
-internal sealed class NativeEntry(LuaState state, string name, LuaThunk thunk, bool unlimited)
-{
-    public readonly LuaState State = state;
-    public readonly string Name = name;
-    public LuaThunk Thunk = thunk;
-
-    /// <summary>Exempt from the nesting limit (finalisers and comparisons must always run).</summary>
-    public readonly bool Unlimited = unlimited;
-}
 
 /// <summary>
 /// The single native entry point for every C# function Lua calls. Each Lua closure carries its entry
@@ -129,7 +114,8 @@ internal static unsafe class NativeEntries
             luaL_where(L, 2);
             var where = lua_type(L, -1) == LUA_TSTRING ? ReadString(L, -1) : "";
             lua_pop(L, 1);
-            PushString(L, where + e.Name + ": " + MessageOf(ex));
+            // An unnamed entry (the script searcher) raises its message as it stands.
+            PushString(L, where + (e.Name.Length > 0 ? e.Name + ": " : "") + MessageOf(ex));
             return 2;
         }
         catch (Exception inner)

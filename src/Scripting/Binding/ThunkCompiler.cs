@@ -399,7 +399,7 @@ internal static class ThunkCompiler
         }
 
         private static string Signature(MethodBase m) =>
-            "(" + string.Join(", ", m.GetParameters().Select(p => LuaState.TypeLabel(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType))) + ")";
+            "(" + string.Join(", ", m.GetParameters().Select(p => LuaValues.TypeLabel(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType))) + ")";
     }
 
     private sealed class Candidate
@@ -513,7 +513,7 @@ internal static class ThunkCompiler
                 if (t == typeof(LuaFunction)) return 3;
                 return typeof(Delegate).IsAssignableFrom(t) ? 3 : 0;
             case LuaApi.LUA_TUSERDATA:
-                var o = s.ObjectAt(L, idx);
+                var o = s.Values.ObjectAt(L, idx);
                 if (o == null) return t == typeof(LuaReference) || t == typeof(LuaOpaqueValue) ? 2 : 0;
                 if (o.GetType() == t) return 3;
                 return t.IsInstanceOfType(o) ? 2 : 0;

@@ -35,7 +35,41 @@ internal sealed class TypeMembers
 
     public static TypeMembers Of(Type t) => Cache.GetOrAdd(t, Collect);
 
-    private static bool Hidden(MemberInfo m) => m.IsDefined(typeof(LuaHideAttribute), true);
+    /// <summary>
+    /// A copy without the members of the given names: methods (every overload), properties, fields,
+    /// constants, nested types, and the indexer or length property when named.
+    /// </summary>
+    public TypeMembers Without(IReadOnlyCollection<string> names)
+    {
+        if (names.Count == 0) return this;
+        var set = names as ISet<string> ?? new HashSet<string>(names, StringComparer.Ordinal);
+        var r = new TypeMembers
+        {
+            Constructors = Constructors,
+            DefaultStruct = DefaultStruct,
+            IndexGet = IndexGet.Where(m => !set.Contains(IndexerName(m))).ToArray(),
+            IndexSet = IndexSet.Where(m => !set.Contains(IndexerName(m))).ToArray(),
+            LengthProperty = LengthProperty != null && set.Contains(LengthProperty.Name) ? null : LengthProperty,
+            Nested = Nested.Where(n => !set.Contains(n.Name)).ToArray(),
+        };
+        Copy(StaticMethods, r.StaticMethods);
+        Copy(InstanceMethods, r.InstanceMethods);
+        Copy(StaticValues, r.StaticValues);
+        Copy(InstanceValues, r.InstanceValues);
+        Copy(Constants, r.Constants);
+        foreach (var (k, v) in Operators) r.Operators[k] = v;
+        return r;
+
+        void Copy<T>(Dictionary<string, T> from, Dictionary<string, T> to)
+        {
+            foreach (var (k, v) in from)
+                if (!set.Contains(k))
+                    to[k] = v;
+        }
+
+        // An indexer's accessors are get_Name / set_Name of the indexer property.
+        static string IndexerName(MethodBase m) => m.Name.Length > 4 ? m.Name[4..] : m.Name;
+    }
 
     private static bool Usable(Type t)
     {
@@ -44,7 +78,7 @@ internal sealed class TypeMembers
     }
 
     private static bool Usable(MethodBase m) =>
-        !m.ContainsGenericParameters && !Hidden(m) &&
+        !m.ContainsGenericParameters &&
         m.GetParameters().All(p => Usable(p.ParameterType)) &&
         (m is not MethodInfo mi || mi.ReturnType == typeof(void) || Usable(mi.ReturnType) && !mi.ReturnType.IsByRef);
 
@@ -54,7 +88,7 @@ internal sealed class TypeMembers
         if (t.IsEnum)
         {
             foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Static))
-                if (!Hidden(f)) r.Constants[f.Name] = f.GetRawConstantValue();
+                r.Constants[f.Name] = f.GetRawConstantValue();
             return r;
         }
 
@@ -93,7 +127,7 @@ internal sealed class TypeMembers
         {
             foreach (var p in t.GetProperties(flags).OrderByDescending(p => Depth(p.DeclaringType)))
             {
-                if (Hidden(p) || !Usable(p.PropertyType)) continue;
+                if (!Usable(p.PropertyType)) continue;
                 if (p.GetIndexParameters().Length > 0)
                 {
                     if (flags == inst && p.GetIndexParameters().Length == 1)
@@ -114,7 +148,7 @@ internal sealed class TypeMembers
 
             foreach (var f in t.GetFields(flags).OrderByDescending(f => Depth(f.DeclaringType)))
             {
-                if (Hidden(f) || !Usable(f.FieldType) || target.ContainsKey(f.Name)) continue;
+                if (!Usable(f.FieldType) || target.ContainsKey(f.Name)) continue;
                 if (f.IsLiteral)
                 {
                     r.Constants[f.Name] = f.GetRawConstantValue();
@@ -134,7 +168,7 @@ internal sealed class TypeMembers
         if (r.InstanceValues.TryGetValue("Count", out var count) && count.Get is PropertyInfo cp && cp.PropertyType == typeof(int)) r.LengthProperty = cp;
         else if (r.InstanceValues.TryGetValue("Length", out var len) && len.Get is PropertyInfo lp && lp.PropertyType == typeof(int)) r.LengthProperty = lp;
 
-        r.Nested = t.GetNestedTypes(BindingFlags.Public).Where(n => !n.ContainsGenericParameters && !Hidden(n)).ToArray();
+        r.Nested = t.GetNestedTypes(BindingFlags.Public).Where(n => !n.ContainsGenericParameters).ToArray();
         return r;
     }
 

@@ -87,7 +87,7 @@ public static class PbModule
             if ((b & 0x80) == 0) break;
         }
 
-        LuaState.PushUInt64(L, v);
+        LuaValues.PushUInt64(L, v);
         lua_pushnumber(L, i + 1);
         return 2;
     }

@@ -266,12 +266,12 @@ public static class StructModule
                         var shift = 64 - 8 * size;
                         var sv = (long)(v << shift) >> shift;
                         lastNumber = sv;
-                        LuaState.PushInt64(L, sv);
+                        LuaValues.PushInt64(L, sv);
                     }
                     else
                     {
                         lastNumber = v;
-                        LuaState.PushUInt64(L, v);
+                        LuaValues.PushUInt64(L, v);
                     }
 
                     results++;

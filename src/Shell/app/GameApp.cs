@@ -16,16 +16,7 @@ public partial class GameApp : SingletonComponent<GameApp>
     public SceneObject? DebugListenObj;
 
     private readonly List<IUpdate> _updates = [];
-    private readonly List<UpdateEntry> _entries = [];
-    private readonly Dictionary<IUpdate, UpdateEntry> _members = new(ReferenceEqualityComparer.Instance);
-    private UpdateEntry[] _pass = new UpdateEntry[64];
-
-    /// <summary>A listed object; <see cref="Removed"/> lets a running pass skip it without a lookup.</summary>
-    private sealed class UpdateEntry(IUpdate item)
-    {
-        public readonly IUpdate Item = item;
-        public bool Removed;
-    }
+    private readonly PassList<IUpdate> _list = new(64);
 
     /// <summary>The update list, in registration order, without duplicates.</summary>
     public IReadOnlyList<IUpdate> UpdateComponent => _updates;
@@ -33,29 +24,22 @@ public partial class GameApp : SingletonComponent<GameApp>
     /// <summary>Appends <paramref name="Com"/> unless it is already listed.</summary>
     public void AddUpdate(IUpdate Com)
     {
-        if (Com == null || _members.ContainsKey(Com)) return;
-        var entry = new UpdateEntry(Com);
-        _members.Add(Com, entry);
-        _entries.Add(entry);
+        if (Com == null || !_list.Add(Com)) return;
         _updates.Add(Com);
     }
 
     /// <summary>Removes <paramref name="Com"/> if it is listed.</summary>
     public void RemoveUpdate(IUpdate Com)
     {
-        if (Com == null || !_members.Remove(Com, out var entry)) return;
-        entry.Removed = true;
-        _entries.Remove(entry);
+        if (Com == null || !_list.Remove(Com)) return;
         _updates.Remove(Com);
     }
 
     /// <summary>Creates the update list anew: everything registered before is dropped.</summary>
     public void ResetUpdateList()
     {
-        foreach (var e in _entries) e.Removed = true;
+        _list.Clear();
         _updates.Clear();
-        _entries.Clear();
-        _members.Clear();
     }
 
     /// <summary>Shows the on-screen log reporter and switches the log on for every kind of message.</summary>
@@ -79,24 +63,12 @@ public partial class GameApp : SingletonComponent<GameApp>
     /// </summary>
     private void RunPass(bool late)
     {
-        var n = _entries.Count;
-        if (n == 0) return;
-        if (_pass.Length < n) _pass = new UpdateEntry[Math.Max(n, _pass.Length * 2)];
-        _entries.CopyTo(_pass);
+        if (_list.Count == 0) return;
         var dt = SceneObject.World.Time.DeltaTime;
-        try
+        foreach (var item in _list.Walk())
         {
-            for (var i = 0; i < n; i++)
-            {
-                var entry = _pass[i];
-                if (entry.Removed) continue;
-                if (late) entry.Item.OnLateUpdate(dt);
-                else entry.Item.OnUpdate(dt);
-            }
-        }
-        finally
-        {
-            Array.Clear(_pass, 0, n);
+            if (late) item.OnLateUpdate(dt);
+            else item.OnUpdate(dt);
         }
     }
 

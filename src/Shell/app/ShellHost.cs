@@ -12,6 +12,15 @@ public sealed class ShellHost : IDisposable
     private LuaScriptManager? _scripts;
     private X.Timer? _timer;
     private CacheManager? _cache;
+    private SceneManager? _scenes;
+    private SDKManager? _platform;
+    private AdManager? _ads;
+    private LocalizationManager? _localization;
+    private AudioPlayManager? _audioPlay;
+    private UIManager? _ui;
+    private NoticeView? _notice;
+    private HttpManager? _http;
+    private IPlatformConfig? _platformConfig;
     private DeviceServices? _device;
 
     public ShellHost(World world, ShellHostOptions? options = null)
@@ -25,6 +34,8 @@ public sealed class ShellHost : IDisposable
         GameData = new GameData(this);
         Decoder = new ServerProtocolParse(LoadSchemaText, (name, body) => Facade.SendNotification(null, name, body, null));
         World.Templates.Assets = new X.AssetTemplateAssets(this);
+        ShellKinds.RegisterAll();
+        Modules = new ModuleRegistry(this);
         World.SetService(this);
     }
 
@@ -57,8 +68,19 @@ public sealed class ShellHost : IDisposable
     /// <summary>Decodes server messages into script tables and posts them on <see cref="Facade"/>.</summary>
     public ServerProtocolParse Decoder { get; }
 
+    /// <summary>The UI modules: each module's view template and mediator.</summary>
+    public ModuleRegistry Modules { get; }
+
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
+
+    /// <summary>The device identifiers and the remote configuration for server discovery: the platform services unless set (null goes back to them).</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public IPlatformConfig PlatformConfig
+    {
+        get => _platformConfig ?? Platform;
+        set => _platformConfig = value;
+    }
 
     // ---- singleton components ----------------------------------------------------------------------
 
@@ -107,13 +129,67 @@ public sealed class ShellHost : IDisposable
         }
     }
 
+    /// <summary>The UI manager, on its own object "UIManager" that survives scene changes; made on first use.</summary>
+    public UIManager UI
+    {
+        get
+        {
+            if (_ui is { IsDestroyed: false } u) return u;
+            return _ui = ServiceComponent<UIManager>("UIManager");
+        }
+    }
+
+    /// <summary>The shell's own message box; made on first use.</summary>
+    public NoticeView Notice => _notice ??= new NoticeView(this);
+
+    /// <summary>The tips list made last in this world, or null.</summary>
+    public TipsListManager? Tips { get; internal set; }
+
+    /// <summary>The scene switch, on its own object "SceneManagerExt" that survives scene loads; made on first use.</summary>
+    public SceneManager Scenes
+    {
+        get
+        {
+            if (_scenes is { IsDestroyed: false } s) return s;
+            return _scenes = ServiceComponent<SceneManager>("SceneManagerExt");
+        }
+    }
+
+    /// <summary>The HTTP service; made on first use.</summary>
+    public HttpManager Http => _http ??= new HttpManager(this);
+
     /// <summary>The component T on the object of that name (made when missing), which survives scene changes.</summary>
-    private T ServiceComponent<T>(string objectName) where T : Component, new()
+    internal T ServiceComponent<T>(string objectName) where T : Component, new()
     {
         var go = World.Find(objectName, includeInactive: true) ?? new SceneObject(objectName, World);
         go.SurvivesSceneChange = true;
         return go.GetComponent<T>() ?? go.AddComponent<T>();
     }
+
+    /// <summary>
+    /// The platform services (the facade over the native plug-in, on the desktop its stand-in); made on first use,
+    /// when they also become <see cref="PlatformEvents"/>.
+    /// </summary>
+    public SDKManager Platform
+    {
+        get
+        {
+            if (_platform != null) return _platform;
+            var plugin = Options.NativePlugin ?? new DesktopPlugin(Options.UrlOpener ?? new SystemBrowser(), Options.Offline ? null : Options.ServerUrl);
+            _platform = new SDKManager(this, plugin);
+            PlatformEvents = _platform;
+            return _platform;
+        }
+    }
+
+    /// <summary>The advertisement facade; made on first use.</summary>
+    public AdManager Ads => _ads ??= new AdManager();
+
+    /// <summary>The language, the language table and the fonts by language; made on first use.</summary>
+    public LocalizationManager Localization => _localization ??= new LocalizationManager(this);
+
+    /// <summary>The stored audio categories; made on first use (its Init reads the settings).</summary>
+    public AudioPlayManager AudioPlay => _audioPlay ??= new AudioPlayManager();
 
     /// <summary>Screenshots, screen size, photo pick and vibration for the script utilities; made on first use.</summary>
     public DeviceServices Device => _device ??= new DeviceServices(this);
@@ -163,6 +239,7 @@ public sealed class ShellHost : IDisposable
         }
         finally
         {
+            _platform?.Dispose();
             _device?.Dispose();
             IsDisposed = true;
             if (World.Templates.Assets is X.AssetTemplateAssets { Host: var h } && ReferenceEquals(h, this)) World.Templates.Assets = null;
@@ -177,9 +254,21 @@ public sealed record ShellHostOptions
     /// <summary>Reads scripts by asset path instead of the asset manager (tests and tools read a source folder).</summary>
     public Func<string, byte[]?>? ScriptReader { get; init; }
 
-    /// <summary>The backend and content-delivery address that server discovery starts from; null for the built-in one.</summary>
+    /// <summary>
+    /// The development server's address on this machine: where server discovery starts unless told otherwise,
+    /// the address the packaged server list names, and the development server's default port.
+    /// </summary>
+    public const string DefaultServerUrl = "http://127.0.0.1:1088";
+
+    /// <summary>The backend and content-delivery address that server discovery starts from; null for <see cref="DefaultServerUrl"/>.</summary>
     public string? ServerUrl { get; init; }
 
     /// <summary>Run on the packaged content without any server: no discovery, no content update.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>Opens web addresses for the platform services; null for the system browser.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>The native side of the platform services; null for the desktop's own stand-in.</summary>
+    public INativePlugin? NativePlugin { get; init; }
 }

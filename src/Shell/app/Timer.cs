@@ -31,7 +31,7 @@ public sealed class Timer : Component
     public readonly Dictionary<string, List<int>> tagDic = new(StringComparer.Ordinal);
     public int AUTO_ID;
 
-    private TimerTask[] _snapshot = new TimerTask[64];
+    private readonly PassList<TimerTask> _pass = new(64);
     private ShellHost? _host;
 
     /// <summary>The timer of the current shell host, made on first use.</summary>
@@ -70,6 +70,7 @@ public sealed class Timer : Component
             ScriptFunction = callBack as Scripting.LuaFunction,
         };
         mTasks[task.ID] = task;
+        _pass.Add(task);
         if (!tagDic.TryGetValue(task.tag, out var ids)) tagDic[task.tag] = ids = [];
         ids.Add(task.ID);
         return task.ID;
@@ -86,6 +87,7 @@ public sealed class Timer : Component
         if (!mTasks.TryGetValue(id, out var task)) return;
         if (tagDic.TryGetValue(task.tag, out var ids)) ids.Remove(id);
         mTasks.Remove(id);
+        _pass.Remove(task);
         task.ScriptFunction?.Dispose();
     }
 
@@ -120,35 +122,23 @@ public sealed class Timer : Component
     /// <summary>The timer pass of one frame. Callbacks may add or delete tasks while it runs.</summary>
     public void Tick(float dt)
     {
-        var n = mTasks.Count;
-        if (n == 0) return;
-        if (_snapshot.Length < n) _snapshot = new TimerTask[Math.Max(n, _snapshot.Length * 2)];
-        mTasks.Values.CopyTo(_snapshot, 0);
-        try
+        if (_pass.Count == 0) return;
+        // Tasks added by a callback wait for the next pass; deleted ones are not reached.
+        foreach (var task in _pass.Walk())
         {
-            for (var i = 0; i < n; i++)
+            task.PassedTime += dt;
+            if (task.IsFirstCall)
             {
-                var task = _snapshot[i];
-                // Deleted by an earlier callback of this pass.
-                if (!mTasks.TryGetValue(task.ID, out var live) || !ReferenceEquals(live, task)) continue;
-                task.PassedTime += dt;
-                if (task.IsFirstCall)
+                if (task.PassedTime >= task.Delay)
                 {
-                    if (task.PassedTime >= task.Delay)
-                    {
-                        task.IsFirstCall = false;
-                        Run(task, task.Delay, dt);
-                    }
-                }
-                else if (task.PassedTime >= task.Interval && IsExcutable(task.Count))
-                {
-                    Run(task, task.Interval, dt);
+                    task.IsFirstCall = false;
+                    Run(task, task.Delay, dt);
                 }
             }
-        }
-        finally
-        {
-            Array.Clear(_snapshot, 0, n);
+            else if (task.PassedTime >= task.Interval && IsExcutable(task.Count))
+            {
+                Run(task, task.Interval, dt);
+            }
         }
     }
 

@@ -11,6 +11,7 @@ public static class AssetConvert
     private static readonly ConditionalWeakTable<AtlasData, SceneObject> AtlasTemplates = new();
     private static readonly ConditionalWeakTable<Texture2D, Sprite> WholeSprites = new();
     private static readonly ConditionalWeakTable<FontData, Font> Fonts = new();
+    private static readonly ConditionalWeakTable<SoundData, object> ReportedSounds = new();
 
     /// <summary>
     /// The object form the asset manager keeps: an atlas becomes an atlas template (a scene object with
@@ -36,7 +37,7 @@ public static class AssetConvert
     /// <summary>
     /// <paramref name="asset"/> as T: itself when it is one; a texture as a sprite, a whole-texture
     /// sprite as its texture, a text asset as its text, an atlas as its template or its atlas component,
-    /// a font file as a font, a scene object as its component T; otherwise null.
+    /// a font file as a font, a sound as its clip, a scene object as its component T; otherwise null.
     /// </summary>
     public static T? As<T>(object? asset, string path = "") where T : class
     {
@@ -54,6 +55,7 @@ public static class AssetConvert
         if (asset is Sprite sprite && type == typeof(Texture2D) && IsWhole(sprite)) return sprite.Texture as T;
         if (asset is TextAsset text && type == typeof(string)) return text.Text as T;
         if (asset is FontData font && type == typeof(Font)) return ToFont(font) as T;
+        if (asset is SoundData sound && type == typeof(Engine.Sound.AudioClip)) return ToClip(sound) as T;
         if (asset is SceneObject so && (typeof(Component).IsAssignableFrom(type) || type.IsInterface)) return so.GetComponent<T>();
         return null;
     }
@@ -72,6 +74,14 @@ public static class AssetConvert
             Log.Error($"font {data.Name} cannot be read: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The decoded clip of a sound; an undecodable one is logged once and gives null.</summary>
+    private static Engine.Sound.AudioClip? ToClip(SoundData data)
+    {
+        if (data.Clip != null) return data.Clip;
+        if (ReportedSounds.TryAdd(data, data)) Log.Error($"sound {data.Name} cannot be decoded: {data.DecodeError ?? "not decoded"}");
+        return null;
     }
 
     private static bool IsWhole(Sprite s) =>

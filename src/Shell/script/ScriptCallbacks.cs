@@ -25,4 +25,33 @@ public sealed class ScriptCallbacks
             if (!fn.IsDisposed) fn.TryCall(out _, value);
         }, fn.Dispose);
     }
+
+    /// <summary>True for a script function.</summary>
+    public bool IsScriptFunction(object? callback) => callback is LuaFunction;
+
+    /// <summary>Whether a kept callback can still be called: a script function the script has not released, or a delegate.</summary>
+    public bool IsAlive(object? callback) => callback is LuaFunction { IsDisposed: false } or Delegate;
+
+    /// <summary>Calls a kept callback with one value; a script error is logged, a released function is skipped.</summary>
+    public void Invoke(object callback, object? value)
+    {
+        switch (callback)
+        {
+            case LuaFunction fn:
+                if (!fn.IsDisposed) fn.TryCall(out _, value);
+                break;
+            case Action<object?> o:
+                o(value);
+                break;
+            case Action<string> a:
+                a(value as string ?? value?.ToString() ?? "");
+                break;
+            case Delegate d:
+                d.DynamicInvoke(value);
+                break;
+        }
+    }
+
+    /// <summary>A script function called with any arguments until it is released.</summary>
+    public ScriptCall? ForCalls(object callback) => callback is LuaFunction fn ? new ScriptCall(fn) : null;
 }

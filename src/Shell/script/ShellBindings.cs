@@ -10,6 +10,17 @@ public static class ShellBindings
         state.Register<Engine.Transform>("Transform");
         state.Register<Engine.Component>("Component");
         state.Register<Engine.Content.TextAsset>("TextAsset");
+        state.Register<System.Numerics.Vector2>("Vector2");
+        state.Register<System.Numerics.Vector3>("Vector3");
+        state.Register<Engine.Color>("Color");
+        state.Register<Engine.UI.LayoutRect>("LayoutRect");
+        state.Register<Engine.UI.Canvas>("Canvas");
+        state.Register<Engine.UI.Label>("Label");
+        state.Register<Engine.UI.Image>("Image");
+        state.Register<Engine.UI.Slider>("Slider");
+        state.Register<Engine.UI.TextField>("TextField");
+        state.Register<Engine.UI.ScrollView>("ScrollView");
+        state.Register<Engine.UI.PointerData>("PointerData");
 
         state.Register<GameApp>("GameApp");
         state.Register<DataManager>("DataManager");
@@ -25,13 +36,63 @@ public static class ShellBindings
         state.Register<X.AssetManager>("X.AssetManager");
         state.Register<CacheManager>("CacheManager");
         state.Register<CacheType>("CacheType");
+        state.Register<SceneManager>("SceneManager");
+        state.Register(typeof(ConstModName), "ConstModName");
+        state.Register(typeof(ConstResName), "ConstResName");
         state.Register(typeof(Util), "Util");
         state.Register(typeof(ProtocolID), "ProtocolID");
 
+        // Platform services: the facade (SDKManager.GetInstance()), crash reporting and the advertisement facade.
+        state.Register<SDKManager>("SDKManager");
+        state.Register<CrashlyticsInit>("CrashlyticsInit");
+        state.Register<AdManager>("AdManager");
+
+        // Audio: the engine's clips and sources, the audio manager with its channels (module Audio), the stored categories.
+        state.Register<System.Numerics.Vector3>("Vector3");
+        state.Register<Engine.Sound.AudioClip>("AudioClip");
+        state.Register<Engine.Sound.AudioSource>("AudioSource");
+        state.Register<Engine.Content.SoundData>("SoundData");
+        state.Register<Audio.AudioManager>("Audio.AudioManager");
+        state.Register<Audio.SoundChannelType>("Audio.SoundChannelType");
+        state.Register<Audio.CustomVolume>("Audio.CustomVolume");
+        state.Register<Audio.AudioChannel>("Audio.AudioChannel");
+        state.Register<Audio.SoundSource>("Audio.SoundSource");
+        state.Register<Audio.CustomSoundSource>("Audio.CustomSoundSource");
+        state.Register<Audio.SoundEffectSource>("Audio.SoundEffectSource");
+        state.Register<Audio.MusicSource>("Audio.MusicSource");
+        state.Register<AudioPlayManager>("AudioPlayManager");
+        state.Register<ChannelType>("ChannelType");
+        state.Register<AudioComponent>("AudioComponent");
+        state.Register<AniAudioVolume>("AniAudioVolume");
+
+        // Localization.
+        state.Register<LocalizationManager>("LocalizationManager");
+        state.Register<ILocalization>("ILocalization");
+        state.Register<LocalizationText>("LocalizationText");
+        state.Register<LocalizationFont>("LocalizationFont");
+        state.Register<LocalizationImage>("LocalizationImage");
+        state.Register<LocalizationComponnentSearch>("LocalizationComponnentSearch");
+
+        // UI: the manager with its layers, the modules, the event listener, tips and the message box.
+        state.Register<UIManager>("UIManager");
+        state.Register<UILayer>("UILayer");
+        state.Register(typeof(ModulesLib), "ModulesLib");
+        state.Register<BaseMediator>("BaseMediator", hiddenMembers: [nameof(BaseMediator.Host)]);
+        state.Register<BaseUIView>("BaseUIView");
+        state.Register<UIEventListener>("UIEventListener");
+        state.Register<UIEventType>("UIEventType");
+        state.Register<NoticeView>("NoticeView");
+        state.Register<X.MsgBoxParam>("X.MsgBoxParam");
+        state.Register<TipsListManager>("TipsListManager");
+        state.Register<TipsListPosition>("TipsListPosition");
+        state.Register(typeof(UITools), "UITools");
+
+        // Networking: the HTTP service (its singleton is HttpManager.Instance) and the sections of its form posts.
+        state.Register<HttpManager>("HttpManager");
+        state.Register<FormSection>("FormSection");
+
         // Script utilities: values they take and give, tab-separated tables, config data tables.
         state.Register<Engine.Texture2D>("Texture2D");
-        state.Register<System.Numerics.Vector2>("Vector2");
-        state.Register<System.Numerics.Vector3>("Vector3");
         state.Register<System.Numerics.Quaternion>("Quaternion");
         state.Register<List<object?>>("ObjectList");
         state.Register<Dictionary<object, object?>>("ObjectDictionary");

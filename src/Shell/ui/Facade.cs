@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>The notification bus with its mediators, observers, commands and data proxies.</summary>
 public interface IFacade
 {
@@ -31,7 +33,8 @@ public interface IFacade
     /// <summary>
     /// Delivers a notification at once. With the name of a registered mediator as
     /// <paramref name="moduleName"/>, only that mediator gets it; otherwise every observer of
-    /// <paramref name="notificationName"/>, in registration order.
+    /// <paramref name="notificationName"/>, in registration order. The notification object is reused
+    /// once its delivery is over: a receiver keeps its values, not the object.
     /// </summary>
     void SendNotification(string? moduleName, string notificationName, object? body = null, string? type = null);
 
@@ -45,7 +48,17 @@ public interface IFacade
 /// </summary>
 public class Facade : IFacade
 {
+    /// <summary>
+    /// Names that only mean something to the module they are addressed to: addressed to a module that is
+    /// not registered, they are dropped (with a warning) instead of reaching every observer.
+    /// </summary>
+    public static readonly IReadOnlySet<string> ModuleOnlyNames = new HashSet<string>(StringComparer.Ordinal)
+    {
+        BaseMediator.SHOW_VIEW, BaseMediator.CLOSE_VIEW, BaseMediator.CLEAR_DATA,
+    };
+
     private readonly object _gate = new();
+    private readonly Stack<Notification> _spare = new();
     private readonly Dictionary<string, IMediator> _mediators = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IObserver[]> _observers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, CommandObserver> _commands = new(StringComparer.Ordinal);
@@ -174,8 +187,25 @@ public class Facade : IFacade
         lock (_gate) return _proxies.ContainsKey(proxyName);
     }
 
-    public void SendNotification(string? moduleName, string notificationName, object? body = null, string? type = null) =>
-        NotifyObservers(new Notification(moduleName, notificationName, body, type));
+    public void SendNotification(string? moduleName, string notificationName, object? body = null, string? type = null)
+    {
+        ArgumentNullException.ThrowIfNull(notificationName);
+        lock (_gate)
+        {
+            // Sends inside a delivery take their own notification; in the steady state none is made.
+            var n = _spare.Count > 0 ? _spare.Pop() : new Notification(moduleName, notificationName);
+            n.Reuse(moduleName, notificationName, body, type);
+            try
+            {
+                NotifyObservers(n);
+            }
+            finally
+            {
+                n.Reuse(null, "", null, null);
+                _spare.Push(n);
+            }
+        }
+    }
 
     public void NotifyObservers(INotification notification)
     {
@@ -185,6 +215,12 @@ public class Facade : IFacade
             if (notification.ModuleName != null && _mediators.TryGetValue(notification.ModuleName, out var mediator))
             {
                 mediator.HandleNotification(notification);
+                return;
+            }
+
+            if (notification.ModuleName != null && ModuleOnlyNames.Contains(notification.Name))
+            {
+                Log.Warning($"{notification.Name} to the module {notification.ModuleName}, which is not registered: dropped");
                 return;
             }
 

@@ -22,13 +22,22 @@ public sealed class Notification : INotification
         Type = type;
     }
 
-    public string? ModuleName { get; }
+    public string? ModuleName { get; private set; }
 
-    public string Name { get; }
+    public string Name { get; private set; }
 
     public object? Body { get; set; }
 
     public string? Type { get; set; }
+
+    /// <summary>Gives a pooled notification its next values.</summary>
+    internal void Reuse(string? moduleName, string name, object? body, string? type)
+    {
+        ModuleName = moduleName;
+        Name = name;
+        Body = body;
+        Type = type;
+    }
 
     public override string ToString() =>
         "Notification " + Name + (ModuleName == null ? "" : " to " + ModuleName) + (Type == null ? "" : " (" + Type + ")");

@@ -10,6 +10,18 @@ public static class AssetPathManager
     /// <summary>Folder of the packaged bundles inside the application's packaged content.</summary>
     public const string PackagedBundleFolder = "bundles";
 
+    /// <summary>The delivery tree's folder for released content (the default of the client, the builder and the development server).</summary>
+    public const string ReleaseFolder = "release";
+
+    /// <summary>The delivery tree's folder for content under test.</summary>
+    public const string DebugFolder = "debug";
+
+    /// <summary>
+    /// The setting that picks the delivery folder: "release" (the default) or "debug". A setting, not the
+    /// build configuration, so a debug build of the client reads the tree the builder wrote by default.
+    /// </summary>
+    public const string ContentFolderSetting = "ContentFolder";
+
     public static string CachePath = "";
     public static string CacheBundlePath = "";
     public static string LocalBundlePath = "";
@@ -30,20 +42,33 @@ public static class AssetPathManager
         Log.Info(string.Format("init local bundle path: {0}", LocalBundlePath));
     }
 
-    /// <summary>Sets the server folders from the configuration as it is now (an empty CDN address stays empty).</summary>
-    public static void InitVerPath() => InitVerPath(AppInfo.IsDevelopmentBuild);
+    /// <summary>
+    /// Sets the server folders from the configuration as it is now (an empty CDN address stays empty), in the
+    /// delivery folder that the setting <see cref="ContentFolderSetting"/> names.
+    /// </summary>
+    public static void InitVerPath() => InitVerPath(UsesDebugFolder(AppInfo.Settings));
 
-    /// <summary>As <see cref="InitVerPath()"/>, for a development ("debug" folder) or release build.</summary>
-    public static void InitVerPath(bool developmentBuild)
+    /// <summary>As <see cref="InitVerPath()"/>, in the "debug" or the "release" folder.</summary>
+    public static void InitVerPath(bool debugFolder)
     {
         var config = Config.Instance;
         var settingUrl = config?.SettingURL ?? "";
         var cdnUrl = config?.CDNURL ?? "";
         var version = config?.ResourceVersion ?? "0.0.0";
-        var middle = ChannelManager.CurChannelName + (developmentBuild ? "/debug/" : "/release/") + version;
+        var middle = ChannelManager.CurChannelName + "/" + (debugFolder ? DebugFolder : ReleaseFolder) + "/" + version;
         VerUrlPath = settingUrl + middle;
         BundleCDNUrlPath = cdnUrl + middle;
         Log.Info("初始化路径VerUrl：" + VerUrlPath + " CDN: " + BundleCDNUrlPath);
+    }
+
+    /// <summary>True when the settings choose the "debug" delivery folder; anything but "debug" or "release" is logged and means release.</summary>
+    public static bool UsesDebugFolder(Settings settings)
+    {
+        var folder = settings.GetString(ContentFolderSetting, ReleaseFolder).Trim();
+        if (string.Equals(folder, DebugFolder, StringComparison.OrdinalIgnoreCase)) return true;
+        if (!string.Equals(folder, ReleaseFolder, StringComparison.OrdinalIgnoreCase))
+            Log.Warning($"setting {ContentFolderSetting} is '{folder}'; it takes {ReleaseFolder} or {DebugFolder}, so {ReleaseFolder} is used");
+        return false;
     }
 
     /// <summary>Address of a version file ("version.json", "manifest.json") of the current content version.</summary>

@@ -1,6 +1,12 @@
 /// <summary>The distribution channel; its name is a path segment of the content addresses.</summary>
 public static class ChannelManager
 {
+    /// <summary>
+    /// The channel folder of the content-delivery layout on every platform: the client asks for it, the
+    /// content builder writes it and the development server serves it.
+    /// </summary>
+    public const string DeliveryChannel = "android";
+
     public static string CurChannelName = "";
     public static int CurChannelID;
 }

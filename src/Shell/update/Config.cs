@@ -6,9 +6,9 @@ namespace X;
 
 /// <summary>
 /// The runtime configuration: server list, chosen server, content addresses and versions.
-/// One instance, created by the start-up loader.
+/// One instance, created by the start-up loader (<see cref="Load(ShellHost)"/>, in Config.Load.cs).
 /// </summary>
-public class Config
+public partial class Config
 {
     public const int ReconnectCount = 6;
 
@@ -22,6 +22,9 @@ public class Config
     public static bool hadCheckedBestIp;
     public static bool isCheckingBestIp;
     public static bool isTryChangeIp;
+
+    /// <summary>The requests of the current ping race or version request.</summary>
+    public static List<Engine.Net.WebRequest> waitingReqList = [];
     public static Config? mInstance;
 
     public string ApplicationVersion = "1.0.0";

@@ -49,61 +49,19 @@ public static class FileEx
     }
 
     /// <summary>Writes the bytes to a temporary file beside <paramref name="path"/> and moves it into place.</summary>
-    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> data)
-    {
-        var tmp = TempNameFor(path);
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(data);
-                fs.Flush(true);
-            }
-
-            File.Move(tmp, path, true);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
-    }
+    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> data) => AtomicFile.Write(path, data, createDirectory: false);
 
     /// <summary>Writes the text atomically; UTF-8 without byte-order mark unless another encoding is given.</summary>
-    public static void WriteAllTextAtomic(string path, string text, Encoding? encoding = null)
-    {
-        encoding ??= new UTF8Encoding(false);
-        var preamble = encoding.GetPreamble();
-        var body = encoding.GetBytes(text);
-        var all = new byte[preamble.Length + body.Length];
-        preamble.CopyTo(all, 0);
-        body.CopyTo(all, preamble.Length);
-        WriteAllBytesAtomic(path, all);
-    }
+    public static void WriteAllTextAtomic(string path, string text, Encoding? encoding = null) =>
+        AtomicFile.WriteText(path, text, encoding, createDirectory: false);
 
     /// <summary>Copies a file through a temporary file beside the destination, overwriting it.</summary>
-    public static void CopyAtomic(string src, string dst)
-    {
-        var tmp = TempNameFor(dst);
-        try
+    public static void CopyAtomic(string src, string dst) =>
+        AtomicFile.Write(dst, output =>
         {
-            File.Copy(src, tmp, false);
-            File.Move(tmp, dst, true);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
-    }
-
-    /// <summary>A fresh temporary name in the same folder as <paramref name="path"/> (so the move stays on one volume).</summary>
-    internal static string TempNameFor(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full) ?? ".";
-        return Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
-    }
+            using var input = File.OpenRead(src);
+            input.CopyTo(output);
+        }, createDirectory: false);
 
     internal static void TryDelete(string path)
     {

@@ -47,18 +47,8 @@ public static class FileTool
             return;
         }
 
-        var tmp = FileEx.TempNameFor(path);
-        try
-        {
-            var bytes = Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes(content)).ToArray();
-            File.WriteAllBytes(tmp, bytes);
-            // No overwrite: a file that appeared meanwhile is kept.
-            File.Move(tmp, path, false);
-        }
-        finally
-        {
-            FileEx.TryDelete(tmp);
-        }
+        // No overwrite: a file that appeared meanwhile is kept.
+        AtomicFile.WriteText(path, content, Encoding.Unicode, overwrite: false, createDirectory: false);
     }
 
     /// <summary>The file's lines, each followed by "\n".</summary>

@@ -36,11 +36,12 @@ public static class ZipUtil
             }
         }
 
-        var tmp = FileEx.TempNameFor(strZipPath);
+        string? failure = null;
         try
         {
-            using (var output = new ZipOutputStream(File.Create(tmp)))
+            AtomicFile.Write(strZipPath, stream =>
             {
+                using var output = new ZipOutputStream(stream) { IsStreamOwner = false };
                 output.SetLevel(intZipLevel);
                 var encrypt = !string.IsNullOrEmpty(strPassword);
                 if (encrypt) output.Password = strPassword;
@@ -56,8 +57,8 @@ public static class ZipUtil
                     catch (Exception e)
                     {
                         Log.Error($"zip: cannot read {file}: {e.Message}");
-                        error = "文件读取错误！";
-                        return false;
+                        failure = "文件读取错误！";
+                        throw;
                     }
 
                     var entry = new ZipEntry(EntryName(root, file)) { DateTime = now, Size = data.Length };
@@ -75,20 +76,14 @@ public static class ZipUtil
                 }
 
                 output.Finish();
-            }
-
-            File.Move(tmp, strZipPath, true);
+            }, createDirectory: false);
             error = "";
             return true;
         }
         catch (Exception e)
         {
-            error = e.Message;
+            error = failure ?? e.Message;
             return false;
-        }
-        finally
-        {
-            FileEx.TryDelete(tmp);
         }
     }
 
@@ -146,22 +141,12 @@ public static class ZipUtil
                 if (!entry.IsFile) continue;
                 DirectoryEx.CreateDirectory(Path.GetDirectoryName(target)!);
                 onUnZipFile?.Invoke(Path.GetFileName(target));
-                var tmp = FileEx.TempNameFor(target);
-                try
+                AtomicFile.Write(target, output =>
                 {
-                    using (var input = zip.GetInputStream(entry))
-                    using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                    {
-                        int n;
-                        while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-                    }
-
-                    File.Move(tmp, target, true);
-                }
-                finally
-                {
-                    FileEx.TryDelete(tmp);
-                }
+                    using var input = zip.GetInputStream(entry);
+                    int n;
+                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+                }, createDirectory: false);
             }
 
             error = "";

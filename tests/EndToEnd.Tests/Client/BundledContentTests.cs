@@ -50,8 +50,8 @@ public sealed class BundledContentTests : IDisposable
         // The chip's gold centre and its red face, where the built-in picture is orange and blue squares.
         AssertNear(Color.FromBytes(240, 190, 40), image.GetPixel(271, 218));
         AssertNear(Color.FromBytes(192, 57, 43), image.GetPixel(271, 218 - 35));
-        // The greeting's second line is Chinese text: dark glyph pixels in its box.
-        Assert.True(DarkPixels(image, 358, 185, 200, 22) > 100, "no text where the greeting's second line is");
+        // The greeting in the system's language: dark glyph pixels in its first line.
+        Assert.True(DarkPixels(image, 358, 158, 200, 22) > 100, "no text where the greeting is");
     }
 
     private static int DarkPixels(Texture2D image, int x0, int y0, int w, int h)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Desktop;
-using Engine.UI.Demo;
+using Client.Demo;
 
 namespace EndToEnd.Tests.Window;
 

@@ -132,14 +132,4 @@ public class SettingsTests : CoreTestBase
         Assert.StartsWith(elsewhere, AppInfo.PersistentFolder);
         Assert.True(Directory.Exists(AppInfo.CacheFolder));
     }
-
-    [Fact]
-    public void AtomicFile_replaces_the_whole_file()
-    {
-        var path = Path.Combine(DataRoot, "sub", "data.txt");
-        AtomicFile.WriteText(path, "first version, long");
-        AtomicFile.WriteText(path, "second");
-        Assert.Equal("second", File.ReadAllText(path));
-        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
-    }
 }

@@ -60,6 +60,19 @@ public sealed class ContentBuilderTests : AssetTestBase
         Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes);
 
+    [Theory]
+    [InlineData(false, "release")]
+    [InlineData(true, "debug")]
+    public void By_default_the_delivery_tree_is_the_channel_and_folder_the_client_asks_for(bool debug, string folder)
+    {
+        SampleContent();
+        var report = ContentBuild.Run(new ContentBuildOptions { Source = Src, Out = Path.Combine(Root, "out"), Version = "1.0.1", DebugFolder = debug });
+        Assert.True(report.Ok, string.Join("; ", report.Problems));
+        Assert.Equal(Path.Combine(Root, "out", "cdn", "download", ChannelManager.DeliveryChannel, folder, "1.0.1"), report.VersionFolder);
+        Assert.Equal("android", ChannelManager.DeliveryChannel);
+        Assert.Equal(debug ? AssetPathManager.DebugFolder : AssetPathManager.ReleaseFolder, folder);
+    }
+
     [Fact]
     public void Building_the_same_sources_twice_gives_byte_identical_output()
     {

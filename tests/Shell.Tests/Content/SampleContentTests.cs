@@ -35,15 +35,17 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(
             [
                 "atlas/atlasconfig.ab", "atlas/common.ab", "font/dejavusans.ab", "font/droidsansfallback.ab", "language/language.ab",
-                "script.ab", "setting.ab", "sound/click.ab", "ui/uitexture/welcome.ab",
+                "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demoview.ab", "ui/uitexture/welcome.ab",
             ],
             built.Report.Bundles.Keys);
         var resources = Directory.EnumerateFiles(Path.Combine(built.Packaged, "resources"), "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Path.Combine(built.Packaged, "resources"), f).Replace('\\', '/')).Order(StringComparer.Ordinal);
-        Assert.Equal(["ip/ipConfig.json", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "manifest.json", "version.json"], resources);
+        Assert.Equal(["ip/ipConfig.json", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "local/UI/UIRoots.view", "manifest.json", "version.json"], resources);
 
-        Assert.Equal(LuaScriptManager.StartScripts.Select(s => s + ".lua").Order(StringComparer.Ordinal),
+        string[] modules = ["script/Demo/Demo", "script/Demo/DemoData", "script/DemoAsk/DemoAsk", "script/DemoAsk/DemoAskData"];
+        Assert.Equal(LuaScriptManager.StartScripts.Concat(modules).Select(s => s + ".lua").Order(StringComparer.Ordinal),
             Open(built, "script.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
+        Assert.Equal(["ui/uitexture/welcome.ab"], built.Report.Bundles["ui/demoview.ab"]);
         Assert.Equal(["setting/gameconfig.txt", "setting/sprotoS2C.txt", "setting/text_filter.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal("btn_ok:common\nbtn_ok_chinese:common\nicon_chip:common\n", TextOf(built, "atlas/atlasconfig.ab", "atlasconfig"));
         // The fonts come from the machine's font packages, byte for byte.
@@ -119,7 +121,9 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         foreach (var s in servers.RootElement.EnumerateArray())
         {
             Assert.Equal(JsonValueKind.String, s.GetProperty("areaKey").ValueKind);
-            Assert.False(string.IsNullOrEmpty(s.GetProperty("ip").GetString()));
+            // Addresses the client can use as they are: scheme, host and port.
+            Assert.True(Uri.TryCreate(s.GetProperty("ip").GetString(), UriKind.Absolute, out var address), s.GetProperty("ip").GetString());
+            Assert.Contains(address.Scheme, new[] { "http", "https" });
         }
     }
 
@@ -184,7 +188,8 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("Global_GetTable", out var table));
         Assert.IsAssignableFrom<LuaTable>(table[0]);
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("UIModule_RegisterAll", out var registered));
-        Assert.Equal(0.0, registered[0]);
+        Assert.Equal(2.0, registered[0]);
+        Assert.Equal(["Demo", "DemoAsk"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
 
         GameData.Instance.SetLuaExcel(Load<TextAsset>(manager, "setting/gameconfig"));
         GameData.Instance.ParseLuaExcelData();

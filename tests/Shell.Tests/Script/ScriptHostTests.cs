@@ -137,6 +137,14 @@ public sealed class ScriptHostTests : AppTestBase
     }
 
     [Fact]
+    public void A_missing_module_is_reported_like_a_missing_start_up_script()
+    {
+        Write("script/global", "OK, ERR = pcall(require, 'ui.nothing')");
+        Assert.Equal(false, State["OK"]);
+        Assert.Equal("cannot open ui.nothing: No such file or directory", State["ERR"]);
+    }
+
+    [Fact]
     public void Folder_reader_never_leaves_its_root()
     {
         File.WriteAllText(Path.Combine(DataRoot, "secret.lua"), "SECRET = true");

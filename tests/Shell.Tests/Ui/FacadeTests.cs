@@ -44,27 +44,61 @@ public class FacadeTests
     [Fact]
     public void BroadcastOrUnknownModuleReachesEveryObserverInRegistrationOrder()
     {
-        _facade.RegisterMediator(new TestMediator("Login", _calls, "SHOW_VIEW"));
+        _facade.RegisterMediator(new TestMediator("Login", _calls, "Ping"));
         var listener = new Listener("L", _calls);
-        _facade.RegisterObserver("SHOW_VIEW", new Observer("HandleNotification", listener));
-        _facade.RegisterMediator(new TestMediator("MainView", _calls, "SHOW_VIEW"));
+        _facade.RegisterObserver("Ping", new Observer("HandleNotification", listener));
+        _facade.RegisterMediator(new TestMediator("MainView", _calls, "Ping"));
 
-        _facade.SendNotification(null, "SHOW_VIEW", "a");
-        _facade.SendNotification("Nobody", "SHOW_VIEW", "b");
+        _facade.SendNotification(null, "Ping", "a");
+        _facade.SendNotification("Nobody", "Ping", "b");
         _facade.SendNotification(null, "Unheard", "c");
-        Assert.Equal(["Login:SHOW_VIEW:a", "L:SHOW_VIEW:a", "MainView:SHOW_VIEW:a",
-            "Login:SHOW_VIEW:b", "L:SHOW_VIEW:b", "MainView:SHOW_VIEW:b"], _calls);
+        Assert.Equal(["Login:Ping:a", "L:Ping:a", "MainView:Ping:a",
+            "Login:Ping:b", "L:Ping:b", "MainView:Ping:b"], _calls);
+    }
+
+    [Theory]
+    [InlineData("SHOW_VIEW")]
+    [InlineData("CLOSE_VIEW")]
+    [InlineData("CLEAR_DATA")]
+    public void FrameworkNamesToAnUnknownModuleAreDropped(string name)
+    {
+        _facade.RegisterMediator(new TestMediator("Login", _calls, name));
+        _facade.SendNotification("Nobody", name, "x");
+        Assert.Empty(_calls);
+        _facade.SendNotification(null, name, "y");
+        _facade.SendNotification("Login", name, "z");
+        Assert.Equal(["Login:" + name + ":y", "Login:" + name + ":z"], _calls);
     }
 
     [Fact]
     public void NotificationCarriesItsFourValues()
     {
-        INotification? got = null;
-        var m = new TestMediator("M", _calls, "N") { OnNotify = n => got = n };
+        (string?, string, object?, string?) got = default;
+        var m = new TestMediator("M", _calls, "N") { OnNotify = n => got = (n.ModuleName, n.Name, n.Body, n.Type) };
         _facade.RegisterMediator(m);
         var body = new object();
         _facade.SendNotification("M", "N", body, "kind");
-        Assert.Equal(("M", "N", body, "kind"), (got!.ModuleName, got.Name, got.Body, got.Type));
+        Assert.Equal(("M", "N", body, "kind"), got);
+    }
+
+    [Fact]
+    public void ASendInsideADeliveryHasItsOwnNotificationAndTheOuterOneKeepsItsValues()
+    {
+        var outer = new Listener("outer", _calls);
+        var inner = new Listener("inner", _calls);
+        INotification? innerSeen = null;
+        outer.OnNotify = n =>
+        {
+            _facade.SendNotification("Somebody", "Inner", 2, "t2");
+            _calls.Add($"after:{n.ModuleName}:{n.Name}:{n.Body}:{n.Type}");
+            Assert.NotSame(innerSeen, n);
+        };
+        inner.OnNotify = n => innerSeen = n;
+        _facade.RegisterObserver("Outer", new Observer("HandleNotification", outer));
+        _facade.RegisterObserver("Inner", new Observer("HandleNotification", inner));
+        _facade.SendNotification("Somebody", "Outer", 1, "t1");
+        _facade.SendNotification(null, "Outer", 3);
+        Assert.Equal(["outer:Outer:1", "inner:Inner:2", "after:Somebody:Outer:1:t1", "outer:Outer:3", "inner:Inner:2", "after::Outer:3:"], _calls);
     }
 
     [Fact]

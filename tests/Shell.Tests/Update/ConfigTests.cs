@@ -136,4 +136,20 @@ public class AssetPathManagerTests
             (Config.mInstance, ChannelManager.CurChannelName) = saved;
         }
     }
+
+    [Theory]
+    [InlineData(null, false, false)]
+    [InlineData("release", false, false)]
+    [InlineData("debug", true, false)]
+    [InlineData(" Debug ", true, false)]
+    [InlineData("staging", false, true)]
+    public void The_delivery_folder_is_a_setting_release_unless_it_says_debug(string? value, bool debug, bool warned)
+    {
+        using var tmp = new TempFolder();
+        var settings = new Engine.Settings(tmp.Combine("settings.json"));
+        if (value != null) settings.SetString(AssetPathManager.ContentFolderSetting, value);
+        using var log = new Shell.Tests.Net.LogCapture();
+        Assert.Equal(debug, AssetPathManager.UsesDebugFolder(settings));
+        Assert.Equal(warned, log.Warnings.Any(w => w.Contains(AssetPathManager.ContentFolderSetting)));
+    }
 }

@@ -1,15 +1,5 @@
 namespace Engine.UI;
 
-/// <summary>Bold and italic, alone or together.</summary>
-[Flags]
-public enum FontStyle
-{
-    Normal = 0,
-    Bold = 1,
-    Italic = 2,
-    BoldItalic = 3,
-}
-
 /// <summary>
 /// A font as texts use it: a main face, optional faces for bold and italic (otherwise those are
 /// synthesised: bold by thickening, italic by slanting), and fallback fonts asked in order for

@@ -1,0 +1,9 @@
+namespace Engine;
+
+public enum LogKind
+{
+    Plain,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,8 @@
+namespace Engine;
+
+public enum PointerPhase
+{
+    Down,
+    Move,
+    Up,
+}

@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Yield this to resume once the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}

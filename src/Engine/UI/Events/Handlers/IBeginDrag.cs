@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IBeginDrag : IUiEventHandler
+{
+    void OnBeginDrag(PointerData e);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IDeselect : IUiEventHandler
+{
+    void OnDeselect(UiEventData e);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IDrag : IUiEventHandler
+{
+    void OnDrag(PointerData e);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IDrop : IUiEventHandler
+{
+    void OnDrop(PointerData e);
+}

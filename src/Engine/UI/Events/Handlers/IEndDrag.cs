@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IEndDrag : IUiEventHandler
+{
+    void OnEndDrag(PointerData e);
+}

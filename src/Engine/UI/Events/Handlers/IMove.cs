@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IMove : IUiEventHandler
+{
+    void OnMove(MoveData e);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IPointerClick : IUiEventHandler
+{
+    void OnPointerClick(PointerData e);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IPointerDown : IUiEventHandler
+{
+    void OnPointerDown(PointerData e);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IPointerEnter : IUiEventHandler
+{
+    void OnPointerEnter(PointerData e);
+}

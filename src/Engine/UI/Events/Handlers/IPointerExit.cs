@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IPointerExit : IUiEventHandler
+{
+    void OnPointerExit(PointerData e);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IPointerUp : IUiEventHandler
+{
+    void OnPointerUp(PointerData e);
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface IScroll : IUiEventHandler
+{
+    void OnScroll(PointerData e);
+}

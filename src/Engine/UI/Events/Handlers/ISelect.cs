@@ -1,0 +1,6 @@
+namespace Engine.UI;
+
+public interface ISelect : IUiEventHandler
+{
+    void OnSelect(UiEventData e);
+}

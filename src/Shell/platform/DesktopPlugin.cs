@@ -1,0 +1,231 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+/// <summary>
+/// The desktop's stand-in for the phone's native plug-in: the same methods and callback messages, answered by
+/// plain local services. The device and attribution ids are made once from the cryptographic random source and
+/// kept in the settings (the one place that holds them in full); analytics events and non-fatal reports are
+/// appended to "logs/analytics.jsonl" and "logs/reports.jsonl" under the data folder with the ids masked; outside
+/// logins and purchases are not available; links open in the system browser for http and https only; the remote
+/// configuration comes from "remote-config.json" in the data folder or from the development server.
+/// </summary>
+public sealed class DesktopPlugin : INativePlugin
+{
+    public const string DeviceIdSetting = "PlatformDeviceId";
+    public const string AttributionIdSetting = "PlatformAttributionId";
+
+    /// <summary>The store page opened by "gotoStore" (none by default: the desktop has no store).</summary>
+    public const string StorePageSetting = "StorePageUrl";
+
+    public const string RemoteConfigFile = "remote-config.json";
+    public const string RemoteConfigPath = "/remote-config";
+    private const int MaxRemoteConfigBytes = 1 << 20;
+
+    private readonly IUrlOpener _browser;
+    private readonly string? _serverUrl;
+    private readonly CancellationTokenSource _closing = new();
+    private Action<string, string>? _send;
+    private string[] _identifiers = [];
+
+    /// <param name="serverUrl">The development server asked for the remote configuration; null for none.</param>
+    public DesktopPlugin(IUrlOpener browser, string? serverUrl)
+    {
+        _browser = browser;
+        _serverUrl = serverUrl;
+        DeviceId = StoredId(DeviceIdSetting);
+        AttributionId = StoredId(AttributionIdSetting);
+        SetIdentifiers();
+        var logs = Path.Combine(AppInfo.DataRoot, "logs");
+        Analytics = new JsonLinesFile(Path.Combine(logs, "analytics.jsonl"));
+        Reports = new JsonLinesFile(Path.Combine(logs, "reports.jsonl"));
+    }
+
+    public string DeviceId { get; }
+
+    public string AttributionId { get; }
+
+    public JsonLinesFile Analytics { get; }
+
+    public JsonLinesFile Reports { get; }
+
+    /// <summary>The device id, the attribution id and the tagged crash-report id made from it: masked in all output.</summary>
+    public IReadOnlyList<string> Identifiers => _identifiers;
+
+    /// <summary>The remote configuration's fetch from the server, when one runs (tests wait on it).</summary>
+    public Task? RemoteConfigFetch { get; private set; }
+
+    private void SetIdentifiers() =>
+        _identifiers = [.. new[] { X.Config.EncryptionDeviceId(AttributionId), X.Config.EncryptionDeviceId(DeviceId), DeviceId, AttributionId }
+            .Distinct().OrderByDescending(s => s.Length)];
+
+    /// <summary>Masks the identifiers in a text that is written or logged.</summary>
+    public string Scrub(string? text) => IdMask.Scrub(text, _identifiers);
+
+    private static string StoredId(string key)
+    {
+        var settings = AppInfo.Settings;
+        var id = settings.GetString(key, "");
+        if (id.Length == 32 && id.All(Uri.IsHexDigit)) return id;
+        if (id.Length > 0) Log.Warning($"setting {key} is not an identifier; a new one is made");
+        id = RandomNumberGenerator.GetHexString(32, lowercase: true);
+        settings.SetString(key, id);
+        settings.Save();
+        return id;
+    }
+
+    public void Attach(Action<string, string> sendMessage)
+    {
+        _send = sendMessage;
+        StartRemoteConfig();
+    }
+
+    private void Send(string message, string payload = "") => _send?.Invoke(message, payload);
+
+    public string? Call(string method, params string[] args)
+    {
+        string Arg(int i) => i < args.Length ? args[i] ?? "" : "";
+        switch (method)
+        {
+            case "getDeviceId":
+                return DeviceId;
+            case "getAjustId":
+                return AttributionId;
+            case "getPushToken":
+                return ""; // no push messages on the desktop
+            case "facebookLogin":
+                Log.Warning("facebook login: not available on this platform");
+                Send("LoginError");
+                return null;
+            case "facebookLogOut":
+                Send("FacebookLoginOutSuccess", "");
+                return null;
+            case "logEvent":
+                Analytics.Append(new Dictionary<string, string>
+                {
+                    ["time"] = DateTime.UtcNow.ToString("O"),
+                    ["event"] = Scrub(Arg(0)),
+                    ["type"] = Scrub(Arg(1)),
+                    ["action"] = Scrub(Arg(2)),
+                    ["uid"] = Scrub(Arg(3)),
+                });
+                return null;
+            case "recordException":
+                Reports.Append(new Dictionary<string, string>
+                {
+                    ["time"] = DateTime.UtcNow.ToString("O"),
+                    ["deviceId"] = IdMask.Mask(Arg(0)),
+                    ["condition"] = Scrub(Arg(1)),
+                    ["content"] = Scrub(Arg(2)),
+                });
+                return null;
+            case "showToast":
+                Log.Info("toast: " + Scrub(Arg(0)));
+                return null;
+            case "sendEmail":
+                OpenLink(Arg(0), "e-mail");
+                return null;
+            case "addWhatsAppGroup":
+            case "addTelegramGroup":
+            case "addFacebookGroup":
+            case "addFacebookFan":
+                OpenLink(Arg(0), "community link");
+                return null;
+            case "gotoStore":
+                var page = AppInfo.Settings.GetString(StorePageSetting, "");
+                if (page.Length == 0) Log.Warning($"store page of {Arg(0)}: this platform has no store (setting {StorePageSetting} is empty)");
+                else OpenLink(page, "store page");
+                return null;
+            case "Buy":
+            case "CheckShopPrice":
+            case "CheckQueryUnCompletePurchases":
+            case "purchaseSuccessful":
+                Log.Warning($"purchases: not available on this platform ({method})");
+                return null;
+            default:
+                throw new NotSupportedException($"the desktop plug-in has no method '{method}'");
+        }
+    }
+
+    /// <summary>Opens an http or https address in the system browser; anything else is refused and logged.</summary>
+    public void OpenLink(string text, string what)
+    {
+        if (!SystemBrowser.IsOpenable(text, out var url))
+        {
+            Log.Warning($"{what}: refused to open '{Printable(Scrub(text))}': only http and https addresses are opened");
+            return;
+        }
+
+        Log.Info($"{what}: opening {url!.AbsoluteUri}");
+        _browser.Open(url);
+    }
+
+    private static string Printable(string text)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, 200));
+        foreach (var c in text.Length > 200 ? text[..200] : text) sb.Append(char.IsControl(c) ? '?' : c);
+        return sb.ToString();
+    }
+
+    /// <summary>The remote configuration: the data folder's file when there is one, else the development server's answer.</summary>
+    private void StartRemoteConfig()
+    {
+        var file = Path.Combine(AppInfo.DataRoot, RemoteConfigFile);
+        if (File.Exists(file))
+        {
+            try
+            {
+                var info = new FileInfo(file);
+                if (info.Length > MaxRemoteConfigBytes) Log.Warning($"{file} is larger than {MaxRemoteConfigBytes} bytes and is not read");
+                else Send("SetmFirebaseRemoteConfig", File.ReadAllText(file, Encoding.UTF8));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"{file} cannot be read: {e.Message}");
+            }
+
+            return;
+        }
+
+        if (_serverUrl == null || !Uri.TryCreate(_serverUrl.TrimEnd('/') + RemoteConfigPath, UriKind.Absolute, out var url)) return;
+        var token = _closing.Token;
+        RemoteConfigFetch = Task.Run(async () =>
+        {
+            try
+            {
+                using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+                using var answer = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                if (!answer.IsSuccessStatusCode)
+                {
+                    Log.Warning($"remote configuration: {url} answered {(int)answer.StatusCode}");
+                    return;
+                }
+
+                if (answer.Content.Headers.ContentLength > MaxRemoteConfigBytes)
+                {
+                    Log.Warning($"remote configuration: the answer of {url} is too large");
+                    return;
+                }
+
+                var text = await answer.Content.ReadAsStringAsync(token).ConfigureAwait(false);
+                if (text.Length > MaxRemoteConfigBytes)
+                {
+                    Log.Warning($"remote configuration: the answer of {url} is too large");
+                    return;
+                }
+
+                if (!token.IsCancellationRequested) Send("SetmFirebaseRemoteConfig", text);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
+            {
+                if (!token.IsCancellationRequested) Log.Warning($"remote configuration: {url} cannot be reached ({e.Message})");
+            }
+        }, CancellationToken.None);
+    }
+
+    public void Dispose()
+    {
+        _send = null;
+        _closing.Cancel();
+    }
+}

@@ -1,0 +1,155 @@
+using Client;
+using Engine;
+using Engine.Desktop;
+using Engine.UI;
+
+namespace EndToEnd.Tests.Window;
+
+/// <summary>The client's first screen in a real window, switched from English to Chinese at run time by a script.</summary>
+[Collection("Window")]
+public sealed class LocalizationWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("localization-window-").FullName;
+    private readonly string _systemLanguage = AppInfo.SystemLanguage;
+
+    public LocalizationWindowTests() => AppInfo.ResetForNewRun();
+
+    public void Dispose()
+    {
+        AppInfo.ResetForNewRun();
+        AppInfo.SystemLanguage = _systemLanguage;
+        // WINDOW_TEST_SHOTS=DIR keeps the screenshots for a look by eye.
+        var keep = Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
+        }
+
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private sealed class Script(Action<int> onFrame) : IFrameSystem
+    {
+        private int _frame;
+
+        public void BeforeUpdate() => onFrame(++_frame);
+    }
+
+    private sealed record Look(string[] Texts, string[] Fonts, string Badge);
+
+    [DisplayFact]
+    public void Switching_the_first_screen_to_Chinese_changes_every_localized_text_the_font_and_the_badge()
+    {
+        AppInfo.Configure(_dir);
+        AppInfo.SystemLanguage = "English";
+        var script = Path.Combine(_dir, "switch.lua");
+        File.WriteAllText(script, "function SwitchLanguage(lan) LocalizationManager.Instance:SetLanguage(lan) end");
+        var options = ClientOptions.Parse(["--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script], out var error)!;
+        Assert.Null(error);
+        var driver = new FrameDriver(new World()) { FixedDelta = 1f / 60f };
+        using var host = Boot.Compose(driver, options);
+        using var window = new DesktopHost(driver, new DesktopOptions());
+
+        Texture2D? before = null, after = null;
+        Look? english = null, chinese = null;
+        var phase = 0;
+        LocalizationText[] texts = [];
+        Image? badge = null;
+        Look Now() => new(
+            [.. texts.Select(t => t.text?.Text ?? "")],
+            [.. texts.Select(t => t.text?.Font?.Name ?? Font.Default.Name)],
+            badge?.Sprite?.Name ?? "");
+        driver.World.AddSystem(new Script(frame =>
+        {
+            if (frame > 1500) AppInfo.Quit(); // gives up; the assertions below say where it stopped
+            var root = driver.World.Find("DemoCanvas");
+            if (root == null) return;
+            texts = [.. root.GetComponentsInChildren<LocalizationText>(includeInactive: true)];
+            badge = root.Transform.Find("Panel/Badge")?.SceneObject.GetComponent<Image>();
+            switch (phase)
+            {
+                case 0 when host.HasScripts && host.Scripts.LuaState!["SwitchLanguage"] != null && Now() is { Badge: "btn_ok" } look &&
+                            look.Texts.All(t => t.Length > 0):
+                    english = look;
+                    window.CaptureFrame(img => before = img);
+                    phase = 1;
+                    break;
+                case 1 when before != null:
+                    host.Scripts.LuaState!.CallGlobal("SwitchLanguage", "chinese");
+                    phase = 2;
+                    break;
+                case 2 when Now() is { Badge: "btn_ok_chinese" } look && look.Fonts.All(f => f == "DroidSansFallback"):
+                    chinese = look;
+                    window.CaptureFrame(img => after = img);
+                    phase = 3;
+                    break;
+                case 3 when after != null:
+                    AppInfo.Quit();
+                    break;
+            }
+        }));
+        window.Run();
+
+        Assert.True(english != null, "the English screen never showed its texts and badge");
+        Assert.True(chinese != null, $"the Chinese screen never came: {string.Join(" | ", Now().Texts)} / {string.Join(",", Now().Fonts)} / {Now().Badge}");
+        File.WriteAllBytes(Path.Combine(_dir, "language-english.png"), before!.EncodePng());
+        File.WriteAllBytes(Path.Combine(_dir, "language-chinese.png"), after!.EncodePng());
+
+        Assert.Equal(3, texts.Length);
+        Assert.Equal(["Click me", "Hello from the bundles!", "UI toolkit demo"], english.Texts.Order(StringComparer.Ordinal));
+        Assert.All(english.Fonts, f => Assert.Equal("DejaVuSans", f));
+        for (var i = 0; i < texts.Length; i++)
+        {
+            Assert.NotEqual(english.Texts[i], chinese.Texts[i]);
+            Assert.Equal(host.Localization.GetValue(texts[i].key), chinese.Texts[i]);
+        }
+
+        Assert.Contains("来自内容包的问候！", chinese.Texts);
+
+        // On screen: the greeting's pixels change, the badge turns from green to gold, the picture stays.
+        var greeting = texts.Single(t => t.key == Boot.GreetingKey).text!;
+        Assert.True(ChangedPixels(before, after, ScreenRect(greeting)) > 300, "the greeting did not change on screen");
+        var b = ScreenRect(badge!);
+        var centre = ((int)b.Center.X, before.Height - 1 - (int)b.Center.Y);
+        AssertNear(Color.FromBytes(0x3f, 0xa3, 0x4d), before.GetPixel(centre.Item1, centre.Item2));
+        AssertNear(Color.FromBytes(0xd9, 0xa3, 0x26), after.GetPixel(centre.Item1, centre.Item2));
+        var picture = driver.World.Find("DemoCanvas")!.Transform.Find("Panel/Picture")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal(0, ChangedPixels(before, after, ScreenRect(picture)));
+    }
+
+    /// <summary>A graphic's rectangle in screen pixels (the screen canvas draws at the reference size, so world is screen).</summary>
+    private static Rect ScreenRect(Graphic g)
+    {
+        var c = g.Rect.GetWorldCorners();
+        float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Pixels that differ inside a screen rectangle (origin bottom-left).</summary>
+    private static int ChangedPixels(Texture2D a, Texture2D b, Rect r)
+    {
+        var n = 0;
+        for (var y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+        for (var x = (int)r.X; x < (int)(r.X + r.Width); x++)
+        {
+            var row = a.Height - 1 - y;
+            if (a.GetPixel(x, row) != b.GetPixel(x, row)) n++;
+        }
+
+        return n;
+    }
+
+    private static void AssertNear(Color expected, Color actual)
+    {
+        const float tolerance = 6f / 255f;
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&
+                    MathF.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using ContentBuilder;
+using Engine;
+using Engine.Content;
+using Engine.UI;
+using Shell.Tests.Assets;
+using Shell.Tests.Content;
+
+namespace Shell.Tests.Ui;
+
+/// <summary>
+/// The sample modules "Demo" and "DemoAsk" on the built content, headless: the view comes from its bundle,
+/// a click on its button through the event router shows a tip and the message box, a click on the box answers.
+/// </summary>
+public sealed class SampleModulesTests(BuiltContent built) : AssetTestBase, IClassFixture<BuiltContent>
+{
+    private UIManager StartOnBuiltContent()
+    {
+        Assert.True(built.Report.Ok, string.Join("; ", built.Report.Problems));
+        AppInfo.Configure(DataRoot, built.Packaged);
+        PackagedResources.ResetRoot();
+        AssetPathManager.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
+        UiSystem.For(Driver.World).ScreenSize = new Vector2(1334, 750);
+        var go = new SceneObject("GameApp");
+        var app = go.AddComponent<GameApp>();
+        var manager = go.AddComponent<X.AssetManager>();
+        var init = go.AddComponent<Host>().StartRoutine(manager.Init());
+        Assert.True(Pump(() => init.IsDone));
+        var scripts = Loader.LoadBundleEnumerator("script.ab", null);
+        Assert.True(Pump(() => scripts.IsDone));
+        var ui = Host.UI;
+        Assert.True(ui.CreateUIRoots());
+        ui.Init(app.Transform);
+        return ui;
+    }
+
+    private Vector2 Centre(SceneObject o)
+    {
+        UiSystem.For(Driver.World).Prepare();
+        var r = (LayoutRect)o.Transform;
+        var corners = r.GetWorldCorners();
+        var cam = Host.UI.UICamera!;
+        var a = cam.WorldToScreenPoint(corners[0]);
+        var b = cam.WorldToScreenPoint(corners[2]);
+        return new Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2);
+    }
+
+    private void Click(Vector2 at)
+    {
+        Driver.World.Input.PushPointer(new PointerSample(0, PointerPhase.Down, at));
+        Driver.World.Input.PushPointer(new PointerSample(0, PointerPhase.Up, at));
+        Driver.Frame();
+    }
+
+    [Fact]
+    public void The_demo_module_shows_a_tip_and_asks_its_question_in_the_message_box()
+    {
+        var ui = StartOnBuiltContent();
+        var state = Host.Scripts.LuaState!;
+        Assert.Equal(["Demo", "DemoAsk"], Host.Modules.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Same(ui, UIManager.Instance);
+        Assert.Same(GameApp.Instance!.Transform, ui.Transform.Parent);
+
+        state.DoString("""UIManager.Instance:SendNotification("Demo", "SHOW_VIEW", nil, 0)""");
+        var demo = Host.Modules.MediatorOf("Demo")!;
+        Assert.True(Pump(() => demo.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
+        var view = demo.ViewManager!.SceneObject;
+        Assert.Equal(1200, view.GetComponent<Canvas>()!.SortingOrder);
+        Assert.NotNull(TipsListManager.instance);
+
+        var button = view.Transform.Find("Panel/TipBtn")!.SceneObject;
+        Click(Centre(button));
+        Assert.Equal(1.0, state.DoString("return DemoData.Clicks")[0]);
+        var tips = TipsListManager.instance!;
+        Assert.Single(tips.Items);
+        Assert.Equal("Tip 1: the button works", tips.Items[0].SceneObject.GetComponentInChildren<Label>()!.Text);
+
+        // The question's module opens in the alert layer and asks in the message box, above everything.
+        var ask = Host.Modules.MediatorOf("DemoAsk")!;
+        Assert.True(Pump(() => ask.ViewManager is { IsShow: true }));
+        Assert.Equal(1400, ask.ViewManager!.GetComponent<Canvas>()!.SortingOrder);
+        var box = Host.Notice;
+        Assert.True(box.MainView!.ActiveSelf);
+        Assert.Equal(("Keep this table open?", "Keep", "Leave"), (box.Desc!.Text, box.CertainDesc!.Text, box.CancelDesc!.Text));
+        Assert.True(box.CancelBtn!.ActiveSelf);
+
+        Driver.Frames(90); // the tip slides in
+        Assert.Equal(-8f, tips.Items[0].AnchoredPosition.Y, 3);
+
+        Click(Centre(box.CancelBtn));
+        Assert.Equal("Leave", state.DoString("return DemoAskData.Answers[1]")[0]);
+        Assert.False(box.MainView.ActiveSelf);
+        Assert.False(ask.ViewManager.IsShow);
+        Assert.True(demo.ViewManager.IsShow);
+        // Demo listens for every closing view.
+        Assert.Equal("MainView_CloseAnyView:DemoAsk", state.DoString("return DemoData.Received[#DemoData.Received]")[0]);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void Templates_name_the_shells_component_kinds_and_the_builder_checks_their_fields()
+    {
+        const string good = """
+            { "root": { "name": "V", "components": [ { "type": "Canvas" }, { "type": "BaseUIView", "fields": { "layer": "UI_TOP", "IsCanDestroy": false } },
+              { "type": "UIEventListener" }, { "type": "TipsListManager" }, { "type": "ThreeDragHandle" } ] } }
+            """;
+        Assert.Null(ContentChecks.CheckTemplate("ui/V.view", Utf8(good), null));
+        var bad = good.Replace("\"layer\"", "\"Layr\"");
+        Assert.Contains("Layr", ContentChecks.CheckTemplate("ui/V.view", Utf8(bad), null));
+
+        var made = ViewTemplate.Parse(good, "V").Instantiate(Driver.World);
+        Assert.Equal(UILayer.UI_TOP, made.GetComponent<BaseUIView>()!.Layer);
+        Assert.False(made.GetComponent<BaseUIView>()!.IsCanDestroy);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace DevServer;
+
+/// <summary>The development server's choices: its content, port, answers and fault switches.</summary>
+public sealed class DevServerOptions
+{
+    /// <summary>The port of the development address the client uses by default.</summary>
+    public static readonly int DefaultPort = new Uri(ShellHostOptions.DefaultServerUrl).Port;
+
+    /// <summary>The largest request body accepted unless told otherwise.</summary>
+    public const long DefaultMaxBodyBytes = 1024 * 1024;
+
+    public const string Usage = """
+        The development server: content delivery (/download/...), the backend endpoints used before login
+        (POST /ping, POST /resource/getClientVersion, GET /remote-config) and a small script API
+        (POST /api/echo, POST /api/login, PUT or POST /api/upload), on loopback only.
+
+        usage: dotnet run --project tools/DevServer -- [options]
+
+          --content DIR          the content-delivery tree to serve (it holds download/); default: the
+                                 content builder's cdn/ output of content/, made when the server is built
+          --port N               port on 127.0.0.1 (default: 1088); 0 picks a free one. The first line
+                                 printed is the server's address
+          --channel NAME         channel folder of the versions answered (default: android)
+          --debug                answer versions of the debug/ tree instead of release/
+          --version X.Y.Z        the content version to announce (default: the newest one served)
+          --server-list FILE     serve this JSON server list as ipConfig.json, as written (default: the
+                                 content's own list with every "ip" set to this server's address)
+          --remote-config FILE   JSON answered by GET /remote-config (default: {})
+          --fault PREFIX=SPEC    a fault switch for paths starting with PREFIX (repeatable); SPEC is a
+                                 comma-separated list of: delay:MS, status:CODE, drop:BYTES (cut the
+                                 connection after that many body bytes), corrupt:OFFSET (flip that body
+                                 byte), slow:BYTES_PER_SECOND, hang (never answer), times:N (only the next
+                                 N requests). Example: --fault /ping=delay:3000
+          --max-body BYTES       largest request body accepted (default: 1048576)
+          --quiet                no request log lines
+          --help                 show this text
+
+        Every request is logged in one line: method, path, status, bytes sent, milliseconds.
+        The control endpoints under /control/ (loopback only) switch faults at run time:
+          GET|POST|DELETE /control/faults, GET|DELETE /control/requests,
+          PUT|DELETE /control/server-list, PUT|DELETE /control/version-answer,
+          PUT /control/remote-config. See README.md.
+        """;
+
+    /// <summary>The delivery tree (the folder that holds "download"); null for the one built beside the server.</summary>
+    public string? ContentFolder { get; set; }
+
+    public int Port { get; set; } = DefaultPort;
+
+    public string Channel { get; set; } = ChannelManager.DeliveryChannel;
+
+    /// <summary>Announce versions of the "debug" tree instead of "release".</summary>
+    public bool DebugTree { get; set; }
+
+    /// <summary>The version to announce; null for the newest one served.</summary>
+    public string? Version { get; set; }
+
+    /// <summary>A server list served as it is; null for the content's list pointed at this server.</summary>
+    public JsonArray? ServerList { get; set; }
+
+    /// <summary>The remote configuration answered at /remote-config.</summary>
+    public JsonNode RemoteConfig { get; set; } = new JsonObject();
+
+    public List<FaultRule> Faults { get; } = [];
+
+    public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
+    /// <summary>Where the request log lines go; null for none. The command line writes them to standard output.</summary>
+    public Action<string>? Log { get; set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>The delivery tree served by default: the content builder's cdn/ output, beside the server.</summary>
+    public static string BuiltContentFolder => Path.Combine(AppContext.BaseDirectory, "cdn");
+
+    public string ContentRoot => Path.GetFullPath(ContentFolder ?? BuiltContentFolder);
+
+    /// <summary>The tree folder name of the versions announced.</summary>
+    public string Tree => DebugTree ? AssetPathManager.DebugFolder : AssetPathManager.ReleaseFolder;
+
+    /// <summary>Parses the command line; on a mistake returns null and sets <paramref name="error"/>.</summary>
+    public static DevServerOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DevServerOptions { Log = Console.Out.WriteLine };
+        error = null;
+        try
+        {
+            for (var i = 0; i < args.Count; i++)
+            {
+                var a = args[i];
+                string Value()
+                {
+                    if (i + 1 >= args.Count) throw new FormatException($"option {a} needs a value");
+                    return args[++i];
+                }
+
+                switch (a)
+                {
+                    case "--content":
+                        o.ContentFolder = Value();
+                        break;
+                    case "--port":
+                        var p = Value();
+                        if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                            throw new FormatException($"--port takes a number from 0 to 65535, not '{p}'");
+                        o.Port = port;
+                        break;
+                    case "--channel":
+                        var c = Value();
+                        if (!X.AssetConfig.IsSafeName(c) || c.Contains('/')) throw new FormatException($"--channel: invalid channel name '{c}'");
+                        o.Channel = c;
+                        break;
+                    case "--debug":
+                        o.DebugTree = true;
+                        break;
+                    case "--version":
+                        var v = Value();
+                        if (!System.Version.TryParse(v, out _)) throw new FormatException($"--version takes X.Y.Z, not '{v}'");
+                        o.Version = v;
+                        break;
+                    case "--server-list":
+                        o.ServerList = ReadJson(a, Value()) as JsonArray ?? throw new FormatException("--server-list: the file must hold a JSON array");
+                        break;
+                    case "--remote-config":
+                        o.RemoteConfig = ReadJson(a, Value()) ?? throw new FormatException("--remote-config: the file holds null");
+                        break;
+                    case "--fault":
+                        o.Faults.Add(FaultRule.Parse(Value()));
+                        break;
+                    case "--max-body":
+                        var m = Value();
+                        if (!long.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out var max) || max < 1)
+                            throw new FormatException($"--max-body takes a positive number of bytes, not '{m}'");
+                        o.MaxBodyBytes = max;
+                        break;
+                    case "--quiet":
+                        o.Log = null;
+                        break;
+                    case "--help" or "-h":
+                        o.ShowHelp = true;
+                        break;
+                    default:
+                        throw new FormatException($"unknown option '{a}'");
+                }
+            }
+        }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
+
+        if (!o.ShowHelp && !Directory.Exists(o.ContentRoot))
+        {
+            error = $"--content: no such folder '{o.ContentRoot}'";
+            return null;
+        }
+
+        return o;
+    }
+
+    private static JsonNode? ReadJson(string option, string file)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{option}: cannot read '{file}': {e.Message}");
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"{option}: '{file}' is not JSON: {e.Message}");
+        }
+    }
+}

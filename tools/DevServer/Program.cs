@@ -1,0 +1,42 @@
+namespace DevServer;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var options = DevServerOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("DevServer: " + error);
+            Console.Error.WriteLine("see --help");
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(DevServerOptions.Usage);
+            return 0;
+        }
+
+        Engine.Log.EchoToConsole = false;
+        DevServerHost server;
+        try
+        {
+            server = await DevServerHost.StartAsync(options);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"DevServer: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+            return 1;
+        }
+
+        // The address comes first, alone on its line, so that scripts and tests can read it.
+        Console.Out.WriteLine(server.BaseUrl);
+        var version = server.State.AnnouncedVersion() ?? "none";
+        Console.Out.WriteLine($"serving {options.ContentRoot} (channel {options.Channel}, {options.Tree}, version {version}); Ctrl+C stops");
+        Console.Out.Flush();
+        await server.WaitForShutdownAsync();
+        await server.DisposeAsync();
+        return 0;
+    }
+}
