@@ -46,7 +46,7 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(LuaScriptManager.StartScripts.Concat(modules).Select(s => s + ".lua").Order(StringComparer.Ordinal),
             Open(built, "script.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal(["ui/uitexture/welcome.ab"], built.Report.Bundles["ui/demoview.ab"]);
-        Assert.Equal(["setting/gameconfig.txt", "setting/sprotoS2C.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
+        Assert.Equal(["setting/gameconfig.txt", "setting/sprotoS2C.txt", "setting/text_filter.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal("btn_ok:common\nbtn_ok_chinese:common\nicon_chip:common\n", TextOf(built, "atlas/atlasconfig.ab", "atlasconfig"));
         // The fonts come from the machine's font packages, byte for byte.
         var dejaVu = Assert.IsType<FontData>(Open(built, "font/dejavusans.ab").LoadAsset("DejaVuSans"));
@@ -148,6 +148,31 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         var op = manager.LoadAssetAsync<T>(path, a => got = a);
         Assert.True(Pump(() => op.IsDone), "no answer for " + path);
         return got ?? throw new Xunit.Sdk.XunitException("not loaded: " + path);
+    }
+
+    [Fact]
+    public void The_text_filter_loads_its_list_from_the_setting_bundle()
+    {
+        StartOnBuiltContent();
+        TextFilter.Clear();
+        try
+        {
+            var load = new SceneObject("Filter").AddComponent<Host>().StartRoutine(TextFilter.Load());
+            Assert.True(Pump(() => load.IsDone));
+            Assert.Contains("*cheat*", TextFilter.FilterList.Keys);
+            Assert.Contains("*scam*", TextFilter.FilterList.Keys);
+            Assert.Contains("*password*", TextFilter.FilterList.Keys);
+            Assert.DoesNotContain("***", TextFilter.FilterList.Keys);
+            Assert.Equal(TextFilter.FilterList.Count, TextFilter.FilterList.Keys.Distinct().Count());
+            Assert.False(TextFilter.Check("wanna buy chips cheap?"));
+            Assert.Equal("this table is ******", TextFilter.Replace("this table is rigged"));
+            Assert.Equal("别用**", TextFilter.Replace("别用外挂"));
+            Assert.True(TextFilter.Check("nice hand, well played"));
+        }
+        finally
+        {
+            TextFilter.Clear();
+        }
     }
 
     [Fact]
