@@ -23,6 +23,7 @@ public sealed class ShellHost : IDisposable
     private WebSocketManager? _webSocket;
     private SocketManager? _socket;
     private IPlatformConfig? _platformConfig;
+    private DeviceServices? _device;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -198,6 +199,9 @@ public sealed class ShellHost : IDisposable
     /// <summary>The stored audio categories; made on first use (its Init reads the settings).</summary>
     public AudioPlayManager AudioPlay => _audioPlay ??= new AudioPlayManager();
 
+    /// <summary>Screenshots, screen size, photo pick and vibration for the script utilities; made on first use.</summary>
+    public DeviceServices Device => _device ??= new DeviceServices(this);
+
     /// <summary>True once <see cref="Scripts"/> has made the script host.</summary>
     public bool HasScripts => _scripts != null;
 
@@ -246,6 +250,7 @@ public sealed class ShellHost : IDisposable
             _webSocket?.Shutdown();
             _socket?.Shutdown();
             _platform?.Dispose();
+            _device?.Dispose();
             IsDisposed = true;
             if (World.Templates.Assets is X.AssetTemplateAssets { Host: var h } && ReferenceEquals(h, this)) World.Templates.Assets = null;
             if (ReferenceEquals(World.GetService<ShellHost>(), this)) World.SetService<ShellHost>(null);
