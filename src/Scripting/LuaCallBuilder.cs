@@ -6,8 +6,10 @@ namespace Scripting;
 /// <summary>
 /// One protected call whose arguments are pushed one by one straight onto the Lua stack: plain
 /// numbers, booleans and strings, with no boxing and no argument array. Open it with
-/// <see cref="Begin"/>, push, then <see cref="CallForTable"/> or <see cref="Cancel"/>. Nothing
-/// else may use the state between <see cref="Begin"/> and the end of the call.
+/// <see cref="Begin(LuaFunction)"/>, push, then <see cref="CallForTable()"/> or <see cref="Cancel"/>;
+/// or open it with <see cref="Begin()"/> and name the function when the call is made, once the
+/// arguments show which one it is. Nothing else may use the state between the start and the end
+/// of the call.
 /// </summary>
 public sealed unsafe class LuaCallBuilder
 {
@@ -33,13 +35,22 @@ public sealed unsafe class LuaCallBuilder
     public void Begin(LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
+        CheckFunction(function);
+        Open(function);
+    }
+
+    /// <summary>Starts a call whose function is given when it is made (<see cref="Call"/>, <see cref="CallForTable(LuaFunction)"/>).</summary>
+    public void Begin() => Open(null);
+
+    private void Open(LuaFunction? function)
+    {
         if (IsOpen) throw new InvalidOperationException("a call is already being built");
-        if (function.State != _state) throw new InvalidOperationException("the function belongs to another state");
         var L = _state.Enter();
         var top = _state.PrepareCall(L, 1);
         try
         {
-            function.Push(L);
+            if (function != null) function.Push(L);
+            else lua_pushnil(L);
         }
         catch
         {
@@ -51,6 +62,11 @@ public sealed unsafe class LuaCallBuilder
         _top = top;
         _room = 0;
         Count = 0;
+    }
+
+    private void CheckFunction(LuaFunction function)
+    {
+        if (function.State != _state) throw new InvalidOperationException("the function belongs to another state");
     }
 
     public void PushNumber(double value)
@@ -79,6 +95,15 @@ public sealed unsafe class LuaCallBuilder
         PushBytes(_l, bytes);
     }
 
+    /// <summary>A value held from C# (a table, a function).</summary>
+    public void Push(LuaReference value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.State != _state) throw new InvalidOperationException("the value belongs to another state");
+        Room();
+        value.Push(_l);
+    }
+
     /// <summary>Runs the call; returns its first result when that is a table, else null.</summary>
     /// <exception cref="LuaScriptException">The function raised an error.</exception>
     public LuaTable? CallForTable()
@@ -98,6 +123,44 @@ public sealed unsafe class LuaCallBuilder
             _top = -1;
             Count = 0;
         }
+    }
+
+    /// <summary>Runs the call as a call of <paramref name="function"/>; returns its first result when that is a table, else null.</summary>
+    /// <exception cref="LuaScriptException">The function raised an error.</exception>
+    public LuaTable? CallForTable(LuaFunction function)
+    {
+        SetFunction(function);
+        return CallForTable();
+    }
+
+    /// <summary>Runs the call as a call of <paramref name="function"/> and drops its results.</summary>
+    /// <exception cref="LuaScriptException">The function raised an error.</exception>
+    public void Call(LuaFunction function)
+    {
+        SetFunction(function);
+        var L = _l;
+        var top = _top;
+        try
+        {
+            _state.PCall(L, top, Count, 0);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            _top = -1;
+            Count = 0;
+        }
+    }
+
+    // Puts the function in the slot below the arguments; a failure leaves the call open for Cancel.
+    private void SetFunction(LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        if (!IsOpen) throw new InvalidOperationException("no call is open");
+        ThrowIfClosed();
+        CheckFunction(function);
+        function.Push(_l);
+        lua_replace(_l, _top + 2);
     }
 
     /// <summary>Drops the open call and its arguments, if any.</summary>
