@@ -6,10 +6,9 @@ namespace Scripting;
 /// <summary>
 /// One protected call whose arguments are pushed one by one straight onto the Lua stack: plain
 /// numbers, booleans and strings, with no boxing and no argument array. Open it with
-/// <see cref="Begin(LuaFunction)"/>, push, then <see cref="CallForTable()"/> or <see cref="Cancel"/>;
-/// or open it with <see cref="Begin()"/> and name the function when the call is made, once the
-/// arguments show which one it is. Nothing else may use the state between the start and the end
-/// of the call.
+/// <see cref="Begin"/>, push, then <see cref="CallForTable"/> or <see cref="Cancel"/>; the
+/// function may still be changed before the call is made (<see cref="SetFunction"/>). Nothing
+/// else may use the state between <see cref="Begin"/> and the end of the call.
 /// </summary>
 public sealed unsafe class LuaCallBuilder
 {
@@ -35,22 +34,13 @@ public sealed unsafe class LuaCallBuilder
     public void Begin(LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        CheckFunction(function);
-        Open(function);
-    }
-
-    /// <summary>Starts a call whose function is given when it is made (<see cref="Call"/>, <see cref="CallForTable(LuaFunction)"/>).</summary>
-    public void Begin() => Open(null);
-
-    private void Open(LuaFunction? function)
-    {
         if (IsOpen) throw new InvalidOperationException("a call is already being built");
+        CheckFunction(function);
         var L = _state.Enter();
         var top = _state.PrepareCall(L, 1);
         try
         {
-            if (function != null) function.Push(L);
-            else lua_pushnil(L);
+            function.Push(L);
         }
         catch
         {
@@ -62,6 +52,17 @@ public sealed unsafe class LuaCallBuilder
         _top = top;
         _room = 0;
         Count = 0;
+    }
+
+    /// <summary>Makes the open call a call of <paramref name="function"/>, with the arguments pushed so far.</summary>
+    public void SetFunction(LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        if (!IsOpen) throw new InvalidOperationException("no call is open");
+        ThrowIfClosed();
+        CheckFunction(function);
+        function.Push(_l); // Room and Grow keep a slot spare above the arguments
+        lua_replace(_l, _top + 2);
     }
 
     private void CheckFunction(LuaFunction function)
@@ -125,19 +126,12 @@ public sealed unsafe class LuaCallBuilder
         }
     }
 
-    /// <summary>Runs the call as a call of <paramref name="function"/>; returns its first result when that is a table, else null.</summary>
+    /// <summary>Runs the call and drops its results.</summary>
     /// <exception cref="LuaScriptException">The function raised an error.</exception>
-    public LuaTable? CallForTable(LuaFunction function)
+    public void Call()
     {
-        SetFunction(function);
-        return CallForTable();
-    }
-
-    /// <summary>Runs the call as a call of <paramref name="function"/> and drops its results.</summary>
-    /// <exception cref="LuaScriptException">The function raised an error.</exception>
-    public void Call(LuaFunction function)
-    {
-        SetFunction(function);
+        if (!IsOpen) throw new InvalidOperationException("no call is open");
+        ThrowIfClosed();
         var L = _l;
         var top = _top;
         try
@@ -150,17 +144,6 @@ public sealed unsafe class LuaCallBuilder
             _top = -1;
             Count = 0;
         }
-    }
-
-    // Puts the function in the slot below the arguments; a failure leaves the call open for Cancel.
-    private void SetFunction(LuaFunction function)
-    {
-        ArgumentNullException.ThrowIfNull(function);
-        if (!IsOpen) throw new InvalidOperationException("no call is open");
-        ThrowIfClosed();
-        CheckFunction(function);
-        function.Push(_l);
-        lua_replace(_l, _top + 2);
     }
 
     /// <summary>Drops the open call and its arguments, if any.</summary>

@@ -168,7 +168,7 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
             if (_active == _empty && _count > 0) throw new InvalidOperationException("values were read for a message without its structure");
             Room();
             _call.PushNumber(_end < 0 ? double.PositiveInfinity : _end);
-            var table = _call.CallForTable(_chunks == 0 ? _whole : _last);
+            var table = _call.CallForTable();
             return table ?? throw new InvalidOperationException("the table function did not return a table");
         }
         finally
@@ -190,7 +190,7 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         _count = 0;
         _end = -1;
         _chunks = 0;
-        _call.Begin();
+        _call.Begin(_whole);
         _call.Push(entry.Build);
     }
 
@@ -230,13 +230,14 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         }
     }
 
-    // A full call is handed over and a new one opened for the rest of the message.
+    // A full call is handed over and a new one opened for the rest of the message, which may be its last.
     private void Room()
     {
         if (_call.Count < ChunkSize) return;
-        _call.Call(_chunks == 0 ? _first : _add);
+        _call.SetFunction(_chunks == 0 ? _first : _add);
+        _call.Call();
         _chunks++;
-        _call.Begin();
+        _call.Begin(_last);
     }
 
     private void NoValuePending()
