@@ -294,13 +294,23 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     /// <summary>
     /// Lua source of a function build(v, n) that builds structure <paramref name="s"/> from the
     /// values v[1..n-1] in body order; v[n] is how many values the body held before it was found
-    /// used up (infinite when it lasted). With <paramref name="given"/>, v[1] is the table to fill.
-    /// Structures are written out in place; one that contains itself, or nests deeper than a few
-    /// levels, becomes a local function.
+    /// used up, or infinite when it lasted. With <paramref name="given"/>, v[1] is the table to
+    /// fill. A body that lasted is built by straight code; one that ended early by the same code
+    /// with a check before each field. Structures are written out in place; one that contains
+    /// itself, or nests deeper than a few levels, becomes a local function.
     /// </summary>
-    internal static string Source(SprotoDecoder.Plan.Struct s, bool given = false) => new SourceWriter().Write(s, given);
+    internal static string Source(SprotoDecoder.Plan.Struct s, bool given = false)
+    {
+        var whole = new SourceWriter(false, "S").Write(s, given, 2);
+        var cut = new SourceWriter(true, "C").Write(s, given, 1);
+        return new StringBuilder("local newTable = ...\nlocal huge = math.huge\nlocal S, C = {}, {}\n")
+            .Append(whole.Functions).Append(cut.Functions)
+            .Append("return function(v, n)\n  local e = v[n]\n  if e == huge then\n").Append(whole.Main).Append("  end\n")
+            .Append(cut.Main).Append("end\n").ToString();
+    }
 
-    private sealed class SourceWriter
+    // Writes one variant: with checks for a body that ended early, or without.
+    private sealed class SourceWriter(bool check, string functions)
     {
         private const int MaxInline = 6;
         private readonly StringBuilder _sb = new();
@@ -310,34 +320,32 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         private int _offset; // values read since i was last advanced
         private int _indent;
 
-        public string Write(SprotoDecoder.Plan.Struct s, bool given)
+        /// <summary>The structure's code at <paramref name="indent"/>, ending in a return, and the functions it calls.</summary>
+        public (string Functions, string Main) Write(SprotoDecoder.Plan.Struct s, bool given, int indent)
         {
-            // The main body first: it finds the functions needed; they are written before it.
-            var head = given
-                ? "return function(v, n)\n  local e, t0, i = v[n], v[1], 2\n"
-                : "return function(v, n)\n  local e, i = v[n], 1\n  local t0 = newTable()\n";
-            var main = Body(s, head, "  return t0\nend\n");
-            var functions = new StringBuilder();
+            // The main code first: it finds the functions needed.
+            var main = Body(s, indent, given ? ["local t0, i = v[1], 2"] : ["local i = 1", "local t0 = newTable()"], false);
+            var text = new StringBuilder();
             for (var k = 0; k < _pending.Count; k++)
             {
                 var f = _pending[k];
-                functions.Append(Body(f, "S[" + _functions[f] + "] = function(v, i, e)\n  local t0 = newTable()\n",
-                    "  return t0, i\nend\n"));
+                text.Append(functions).Append('[').Append(_functions[f]).Append("] = function(v, i, e)\n")
+                    .Append(Body(f, 1, ["local t0 = newTable()"], true)).Append("end\n");
             }
 
-            return new StringBuilder("local newTable = ...\nlocal S = {}\n").Append(functions).Append(main).ToString();
+            return (text.ToString(), main);
         }
 
-        private string Body(SprotoDecoder.Plan.Struct s, string head, string tail)
+        private string Body(SprotoDecoder.Plan.Struct s, int indent, string[] head, bool returnsPosition)
         {
             _sb.Clear();
-            _sb.Append(head);
             _offset = 0;
-            _indent = 1;
+            _indent = indent;
             _path.Clear();
+            foreach (var line in head) Line(line);
             Fields(s, 0);
-            Advance();
-            _sb.Append(tail);
+            if (returnsPosition) Advance();
+            Line(returnsPosition ? "return t0, i" : "return t0");
             return _sb.ToString();
         }
 
@@ -368,13 +376,17 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
             if (s.Fields.Length == 0) return;
             var t = "t" + depth;
             _path.Add(s);
-            // Where the body ended, the structure stops; i is moved past the end so that every
-            // structure still open stops at its next field too.
-            Line("repeat");
-            _indent++;
+            if (check)
+            {
+                // Where the body ended, the structure stops; i is moved past the end so that every
+                // structure still open stops at its next field too.
+                Line("repeat");
+                _indent++;
+            }
+
             foreach (var f in s.Fields)
             {
-                Line("if " + Position() + " > e then i = e + 1; break end");
+                if (check) Line("if " + Position() + " > e then i = e + 1; break end");
                 var key = Literal(f.Key.Name);
                 if (!f.IsArray)
                 {
@@ -434,8 +446,12 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
                 Line("end");
             }
 
-            _indent--;
-            Line("until true");
+            if (check)
+            {
+                _indent--;
+                Line("until true");
+            }
+
             _path.RemoveAt(_path.Count - 1);
         }
 
@@ -450,7 +466,7 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
             }
 
             Advance();
-            Line("local t" + depth + "; t" + depth + ", i = S[" + FunctionOf(s) + "](v, i, e)");
+            Line("local t" + depth + "; t" + depth + ", i = " + functions + "[" + FunctionOf(s) + "](v, i, e)");
         }
     }
 

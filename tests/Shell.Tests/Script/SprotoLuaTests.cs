@@ -276,6 +276,16 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
+    public void UnknownMessageIdPostsOneEmptyTable()
+    {
+        using var log = new LogCapture();
+        _lua.DoString("made = 0");
+        Assert.Equal("{}", Dump(Decode(999, "01020304")));
+        Assert.Equal(1.0, _lua["made"]);
+        Assert.Contains("协议id：999 数据配置结构不存在，请更新协议文件", log.Errors);
+    }
+
+    [Fact]
     public void TextBodiesArePostedAsText()
     {
         Assert.Null(_parser.ParsePacket(SprotoDecoderTests.Received(10, 1, "")));
