@@ -16,33 +16,38 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     // Arguments per call into Lua; Lua's C stack takes about 8000.
     private const int ChunkSize = 4000;
 
-    // Calls shared by every message: whole(build, ...) for a message in one call; first(build, ...),
-    // add(...) and last(...) for one in several. build(v, n) gets the values and their count.
+    // For a message in several calls: first(...) and add(...) keep the values, last(..., build)
+    // adds the rest and calls build(), which takes them with take(). empty() builds a message
+    // without a structure.
     private const string SharedSource = """
         local newTable = ...
-        local pending, count, build = {}, 0, nil
+        local pending, count = {}, 0
         local function add(...)
           local a, n = {...}, select('#', ...)
           for j = 1, n do pending[count + j] = a[j] end
           count = count + n
         end
-        local function whole(fn, ...) return fn({...}, select('#', ...)) end
-        local function first(fn, ...)
-          pending, count, build = {}, 0, fn
+        local function first(...)
+          pending, count = {}, 0
           add(...)
         end
         local function last(...)
-          add(...)
-          local v, n, fn = pending, count, build
-          pending, count, build = {}, 0, nil
-          return fn(v, n)
+          local a, n = {...}, select('#', ...)
+          for j = 1, n - 1 do pending[count + j] = a[j] end
+          count = count + n - 1
+          return a[n]()
+        end
+        local function take()
+          local v, n = pending, count
+          pending, count = {}, 0
+          return v, n
         end
         local function empty() return newTable() end
-        return whole, first, add, last, empty
+        return first, add, last, take, empty
         """;
 
     private readonly LuaFunction _newTable;
-    private readonly LuaFunction _whole;
+    private readonly LuaFunction _take;
     private readonly LuaFunction _first;
     private readonly LuaFunction _add;
     private readonly LuaFunction _last;
@@ -65,10 +70,10 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         _call = new LuaCallBuilder(State);
         using var load = State.Load(Encoding.UTF8.GetBytes(SharedSource), "=message tables");
         var shared = load.Call(newTable);
-        _whole = (LuaFunction)shared[0]!;
-        _first = (LuaFunction)shared[1]!;
-        _add = (LuaFunction)shared[2]!;
-        _last = (LuaFunction)shared[3]!;
+        _first = (LuaFunction)shared[0]!;
+        _add = (LuaFunction)shared[1]!;
+        _last = (LuaFunction)shared[2]!;
+        _take = (LuaFunction)shared[3]!;
         _empty = new Entry(null, false, (LuaFunction)shared[4]!);
     }
 
@@ -168,6 +173,12 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
             if (_active == _empty && _count > 0) throw new InvalidOperationException("values were read for a message without its structure");
             Room();
             _call.PushNumber(_end < 0 ? double.PositiveInfinity : _end);
+            if (_chunks > 0)
+            {
+                Room();
+                _call.Push(_active!.Build);
+            }
+
             var table = _call.CallForTable();
             return table ?? throw new InvalidOperationException("the table function did not return a table");
         }
@@ -190,8 +201,7 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         _count = 0;
         _end = -1;
         _chunks = 0;
-        _call.Begin(_whole);
-        _call.Push(entry.Build);
+        _call.Begin(entry.Build);
     }
 
     private void End()
@@ -264,7 +274,7 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
                 return e;
         var source = Source(s, given);
         using var load = State.Load(Encoding.UTF8.GetBytes(source), "=message " + item.SprotoId);
-        var entry = new Entry(s, given, (LuaFunction)load.Call(_newTable)[0]!);
+        var entry = new Entry(s, given, (LuaFunction)load.Call(_newTable, _take)[0]!);
         made.Entries.Add(entry);
         return entry;
     }
@@ -292,10 +302,10 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     }
 
     /// <summary>
-    /// Lua source of a function build(v, n) that builds structure <paramref name="s"/> from the
-    /// values v[1..n-1] in body order; v[n] is how many values the body held before it was found
-    /// used up, or infinite when it lasted. With <paramref name="given"/>, v[1] is the table to
-    /// fill. A body that lasted is built by straight code; one that ended early by the same code
+    /// Lua source of a function that builds structure <paramref name="s"/> from its arguments,
+    /// the values in body order and last how many of them the body held before it was found used
+    /// up, or infinite when it lasted; called without arguments, it takes them from take(). With
+    /// <paramref name="given"/>, the first value is the table to fill. A body that lasted is built by straight code; one that ended early by the same code
     /// with a check before each field. Structures are written out in place; one that contains
     /// itself, or nests deeper than a few levels, becomes a local function.
     /// </summary>
@@ -303,9 +313,10 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     {
         var whole = new SourceWriter(false, "S").Write(s, given, 2);
         var cut = new SourceWriter(true, "C").Write(s, given, 1);
-        return new StringBuilder("local newTable = ...\nlocal huge = math.huge\nlocal S, C = {}, {}\n")
+        return new StringBuilder("local newTable, take = ...\nlocal huge = math.huge\nlocal S, C = {}, {}\n")
             .Append(whole.Functions).Append(cut.Functions)
-            .Append("return function(v, n)\n  local e = v[n]\n  if e == huge then\n").Append(whole.Main).Append("  end\n")
+            .Append("return function(...)\n  local v, n = {...}, select('#', ...)\n  if n == 0 then v, n = take() end\n")
+            .Append("  local e = v[n]\n  if e == huge then\n").Append(whole.Main).Append("  end\n")
             .Append(cut.Main).Append("end\n").ToString();
     }
 
