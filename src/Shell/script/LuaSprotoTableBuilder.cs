@@ -305,9 +305,10 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
     /// Lua source of a function that builds structure <paramref name="s"/> from its arguments,
     /// the values in body order and last how many of them the body held before it was found used
     /// up, or infinite when it lasted; called without arguments, it takes them from take(). With
-    /// <paramref name="given"/>, the first value is the table to fill. A body that lasted is built by straight code; one that ended early by the same code
-    /// with a check before each field. Structures are written out in place; one that contains
-    /// itself, or nests deeper than a few levels, becomes a local function.
+    /// <paramref name="given"/>, the first value is the table to fill. A body that lasted is built
+    /// by straight code; one that ended early by the same code with a check before each field.
+    /// Structures are written out in place; one that contains itself, or nests deeper than a few
+    /// levels, becomes a local function.
     /// </summary>
     internal static string Source(SprotoDecoder.Plan.Struct s, bool given = false)
     {
