@@ -34,11 +34,26 @@ public sealed class ShellHost : IDisposable
         Callbacks = new ScriptCallbacks();
         Data = new DataManager();
         GameData = new GameData(this);
-        Decoder = new ServerProtocolParse(LoadSchemaText, (name, body) => Facade.SendNotification(null, name, body, null));
+        Decoder = new ServerProtocolParse(LoadSchemaText, (name, body) => Facade.SendNotification(null, name, body, null))
+        {
+            MaxElementsPerMessage = DecoderCap(Options.DecoderMaxElements),
+        };
         World.Templates.Assets = new X.AssetTemplateAssets(this);
         ShellKinds.RegisterAll();
         Modules = new ModuleRegistry(this);
         World.SetService(this);
+    }
+
+    /// <summary>The setting that caps the array elements of one server message.</summary>
+    public const string DecoderCapSetting = "DecoderMaxElementsPerMessage";
+
+    /// <summary>The cap of the options, else of the settings, else the decoder's default; a bad value falls back with a warning.</summary>
+    private static int DecoderCap(int? chosen)
+    {
+        var cap = chosen ?? AppInfo.Settings.GetInt(DecoderCapSetting, ServerProtocolParse.DefaultMaxElementsPerMessage);
+        if (cap >= 0) return cap;
+        Log.Warning($"{DecoderCapSetting} is {cap}; the default {ServerProtocolParse.DefaultMaxElementsPerMessage} is used");
+        return ServerProtocolParse.DefaultMaxElementsPerMessage;
     }
 
     /// <summary>The host of the current world, or null when it has none.</summary>
@@ -263,6 +278,9 @@ public sealed record ShellHostOptions
 {
     /// <summary>Reads scripts by asset path instead of the asset manager (tests and tools read a source folder).</summary>
     public Func<string, byte[]?>? ScriptReader { get; init; }
+
+    /// <summary>The most array elements one server message may hold; null takes the setting "DecoderMaxElementsPerMessage".</summary>
+    public int? DecoderMaxElements { get; init; }
 
     /// <summary>
     /// The development server's address on this machine: where server discovery starts unless told otherwise,

@@ -123,4 +123,16 @@ public class GameAppTests : AppTestBase
             Facade.Instance.RemoveMediator("MainView");
         }
     }
+
+    [Theory]
+    [InlineData(null, null, ServerProtocolParse.DefaultMaxElementsPerMessage)]
+    [InlineData(null, "500", 500)]
+    [InlineData(null, "-3", ServerProtocolParse.DefaultMaxElementsPerMessage)]
+    [InlineData(200, "500", 200)]
+    public void The_decoders_element_cap_comes_from_the_options_else_the_settings(int? chosen, string? setting, int cap)
+    {
+        if (setting != null) AppInfo.Settings.SetString(ShellHost.DecoderCapSetting, setting);
+        var host = RestartHost(new ShellHostOptions { DecoderMaxElements = chosen });
+        Assert.Equal(cap, host.Decoder.MaxElementsPerMessage);
+    }
 }
