@@ -85,7 +85,7 @@ public static class ContentBuild
 
         try
         {
-            VersionBase.Parse(options.Version);
+            VersionBase.ParseExact(options.Version);
         }
         catch (FormatException e)
         {

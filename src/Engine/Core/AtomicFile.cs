@@ -61,6 +61,23 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Puts a file written elsewhere (a download, say) in place the same way: <paramref name="finished"/>,
+    /// which must be on the target's volume, is flushed to disk and renamed over <paramref name="path"/>. On
+    /// failure the target is left as it was and <paramref name="finished"/> stays where it is.
+    /// </summary>
+    public static void Commit(string finished, string path, bool createDirectory = true)
+    {
+        using (var handle = File.OpenHandle(finished, FileMode.Open, FileAccess.ReadWrite))
+        {
+            RandomAccess.FlushToDisk(handle);
+        }
+
+        var full = Path.GetFullPath(path);
+        if (createDirectory) Directory.CreateDirectory(Path.GetDirectoryName(full) ?? ".");
+        File.Move(finished, full, overwrite: true);
+    }
+
     /// <summary>Writes text: UTF-8 without a byte-order mark, or <paramref name="encoding"/> with its preamble.</summary>
     /// <inheritdoc cref="Write(string, ReadOnlySpan{byte}, bool, bool)"/>
     public static void WriteText(string path, string text, Encoding? encoding = null, bool overwrite = true, bool createDirectory = true)

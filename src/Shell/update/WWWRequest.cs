@@ -1,0 +1,412 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Engine;
+using Engine.Net;
+
+namespace X;
+
+/// <summary>What one look at a <see cref="WWWRequest"/> found.</summary>
+public enum LoadState
+{
+    NET_ERROR = 0,
+    COMPLETE = 1,
+    LOADING = 2,
+    TRY = 3,
+}
+
+/// <summary>
+/// One download with retries, polled from a routine (<see cref="LoadCheck"/>): a failed attempt asks for a
+/// retry (<see cref="LoadState.TRY"/>) until <see cref="MaxRetries"/> retries were made, then gives up
+/// (<see cref="LoadState.NET_ERROR"/>, with the event "ResourceLoadFail").
+/// <para>
+/// Without a target file the body is kept in memory (<see cref="data"/>). With one (<see cref="SaveTo"/>) the
+/// body streams into a partial file beside the target, continued with a range request from what an earlier
+/// attempt (or run) left there; once whole it is checked against the expected size and SHA-256, flushed and
+/// renamed over the target, all off the main thread. A body that does not match counts as a failed attempt
+/// and is thrown away; one that cannot be written ends the request with <see cref="IsWriteError"/>.
+/// </para>
+/// </summary>
+public sealed class WWWRequest : IEnumerator, IDisposable
+{
+    /// <summary>Retries of a failing download before it is given up.</summary>
+    public const int MAX_RETRY_TIMES = 1000;
+
+    /// <summary>Seconds an attempt may go without receiving anything before it counts as failed.</summary>
+    public const float DefaultStallTimeout = 30f;
+
+    /// <summary>The largest body kept in memory.</summary>
+    public const long MaxMemoryBody = 64L * 1024 * 1024;
+
+    public string Url;
+    public bool IsDone;
+    public byte[]? data;
+    public string? text;
+
+    /// <summary>The current HTTP GET.</summary>
+    public WebRequest? _WWW
+    {
+        get => Volatile.Read(ref _current);
+        private set => Volatile.Write(ref _current, value);
+    }
+
+    /// <summary>The current attempt's send operation: the request itself, which runs in the background once sent.</summary>
+    public WebRequest? _reqHandle => _WWW;
+
+    /// <summary>Retries made so far.</summary>
+    public int ConnectedCount;
+
+    /// <summary>Retries before the download is given up.</summary>
+    public int MaxRetries = MAX_RETRY_TIMES;
+
+    public float StallTimeout = DefaultStallTimeout;
+
+    /// <summary>With a target file: continue a partial body from where it stopped (false fetches it whole each time).</summary>
+    public bool Resume = true;
+
+    private readonly IPlatformEvents? _events;
+    private WebRequest? _current;
+    private Task<Attempt>? _attempt;
+    private CancellationTokenSource? _cancel;
+    private LoadState? _final;
+    private long _storedBytes;
+
+    public WWWRequest(string url) : this(url, null)
+    {
+    }
+
+    /// <param name="events">Where the event "ResourceLoadFail" goes; logged when null.</param>
+    public WWWRequest(string url, IPlatformEvents? events)
+    {
+        Url = url ?? "";
+        _events = events;
+    }
+
+    /// <summary>The file the body is stored in, or null to keep it in memory.</summary>
+    public string? SavePath { get; private set; }
+
+    public string ExpectedHash { get; private set; } = "";
+
+    public ulong ExpectedSize { get; private set; }
+
+    /// <summary>The body could not be stored (a full disk, say); no retry is asked for.</summary>
+    public bool IsWriteError { get; private set; }
+
+    /// <summary>What went wrong in the last attempt, or null.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>The web request, once the download is done (null for a body taken from a partial file).</summary>
+    public WebRequest? WWW => IsDone ? _WWW : null;
+
+    /// <summary>Body bytes received so far by the current attempt, a resumed part included; 0 without one.</summary>
+    public long BytesDownloaded
+    {
+        get
+        {
+            if (Volatile.Read(ref _storedBytes) is > 0 and var stored) return stored;
+            return _WWW is { } w ? w.BodyFileOffset + w.DownloadedBytes : 0;
+        }
+    }
+
+    /// <summary>
+    /// Stores the body in <paramref name="path"/> once it has exactly <paramref name="size"/> bytes whose SHA-256
+    /// is <paramref name="hash"/> (hexadecimal). Set before the request starts.
+    /// </summary>
+    public WWWRequest SaveTo(string path, string hash, ulong size)
+    {
+        SavePath = Path.GetFullPath(path);
+        ExpectedHash = hash ?? "";
+        ExpectedSize = size;
+        return this;
+    }
+
+    /// <summary>The partial file of the current target: beside it, named by the expected hash, so a changed bundle never continues an old body.</summary>
+    public string? PartialPath => SavePath == null ? null : PartialPathFor(SavePath, ExpectedHash);
+
+    internal static string PartialPathFor(string savePath, string hash) =>
+        savePath + "." + (hash.Length >= 16 ? hash[..16] : hash).ToLowerInvariant() + ".part";
+
+    /// <summary>Starts the download (a previous attempt is dropped).</summary>
+    public void StartRequest()
+    {
+        var previous = _attempt;
+        DropAttempt();
+        IsDone = false;
+        IsWriteError = false;
+        data = null;
+        text = null;
+        _final = null;
+        Volatile.Write(ref _storedBytes, 0);
+        if (SavePath == null)
+        {
+            _WWW = new WebRequest("GET", Url) { StallTimeout = StallTimeout, MaxResponseBytes = MaxMemoryBody }.Send();
+            return;
+        }
+
+        _cancel = new CancellationTokenSource();
+        var token = _cancel.Token;
+        _attempt = Task.Run(() => RunAttemptAsync(previous, token));
+    }
+
+    /// <summary>Counts a retry, logs it and starts the download again.</summary>
+    public void RequestUrl()
+    {
+        ConnectedCount += 1;
+        Log.Info("重试：" + Url + "次数：" + ConnectedCount);
+        StartRequest();
+    }
+
+    /// <summary>Looks at the download once.</summary>
+    public LoadState LoadCheck()
+    {
+        if (_final is { } final) return final;
+        if (SavePath == null)
+        {
+            var www = _WWW;
+            if (www == null) return LoadState.COMPLETE;
+            if (!www.IsDone) return LoadState.LOADING;
+            if (!www.Failed)
+            {
+                data = www.Data ?? [];
+                text = www.Text;
+                IsDone = true;
+                return LoadState.COMPLETE;
+            }
+
+            return Failed(www.Error ?? "request failed");
+        }
+
+        if (_attempt == null) return LoadState.COMPLETE;
+        if (!_attempt.IsCompleted) return LoadState.LOADING;
+        var outcome = _attempt.IsCompletedSuccessfully ? _attempt.Result : Attempt.Failure(_attempt.Exception?.GetBaseException().Message ?? "attempt failed");
+        switch (outcome.Kind)
+        {
+            case AttemptKind.Stored:
+                IsDone = true;
+                return LoadState.COMPLETE;
+            case AttemptKind.WriteError:
+                IsWriteError = true;
+                LastError = outcome.Error;
+                Log.Error($"{Url}: the body cannot be stored: {outcome.Error}");
+                _final = LoadState.NET_ERROR;
+                return LoadState.NET_ERROR;
+            default:
+                return Failed(outcome.Error ?? "request failed");
+        }
+    }
+
+    private LoadState Failed(string error)
+    {
+        LastError = error;
+        Log.Error($"{Url}: {error}");
+        if (ConnectedCount < MaxRetries) return LoadState.TRY;
+        try
+        {
+            (_events ?? LoggedPlatformEvents.Instance).LogEvent("ResourceLoadFail", "ResourceLoadFail", Url, "");
+        }
+        catch (Exception e)
+        {
+            Log.Exception("platform events failed", e);
+        }
+
+        _final = LoadState.NET_ERROR;
+        return LoadState.NET_ERROR;
+    }
+
+    // ---- as a routine step --------------------------------------------------------------------------
+
+    /// <summary>Goes on while the download runs; ends when it has finished (done when it succeeded).</summary>
+    public bool MoveNext()
+    {
+        if (IsDone) return false;
+        if (_WWW == null && _attempt == null) StartRequest();
+        var state = LoadCheck();
+        return state == LoadState.LOADING;
+    }
+
+    public object? Current => null;
+
+    public void Reset() => throw new NotSupportedException();
+
+    /// <summary>Stops the download; a partial body stays for a later attempt.</summary>
+    public void Dispose()
+    {
+        DropAttempt();
+    }
+
+    private void DropAttempt()
+    {
+        try
+        {
+            _cancel?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        _cancel = null;
+        _attempt = null;
+        var www = _WWW;
+        _WWW = null;
+        www?.Dispose();
+    }
+
+    // ---- the background attempt with a target file -------------------------------------------------
+
+    private enum AttemptKind
+    {
+        Stored,
+        Failed,
+        WriteError,
+    }
+
+    private readonly record struct Attempt(AttemptKind Kind, string? Error)
+    {
+        public static Attempt Failure(string error) => new(AttemptKind.Failed, error);
+    }
+
+    private async Task<Attempt> RunAttemptAsync(Task<Attempt>? previous, CancellationToken token)
+    {
+        // The dropped attempt may still be writing the partial file.
+        if (previous != null)
+            try
+            {
+                await previous.ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"{Url}: an earlier attempt ended with {e.GetBaseException().Message}");
+            }
+
+        var target = SavePath!;
+        var partial = PartialPath!;
+        var size = (long)ExpectedSize;
+        long kept;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            RemoveStalePartials(target, partial);
+            // A target already holding the expected body (stored by a run that stopped before listing it) is kept.
+            if (HoldsExpected(target, size, token))
+            {
+                Volatile.Write(ref _storedBytes, size);
+                return new Attempt(AttemptKind.Stored, null);
+            }
+
+            kept = File.Exists(partial) ? new FileInfo(partial).Length : 0;
+            if (kept > size || !Resume)
+            {
+                File.Delete(partial);
+                kept = 0;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Attempt(AttemptKind.WriteError, e.Message);
+        }
+
+        if (kept < size)
+        {
+            var www = new WebRequest("GET", Url)
+            {
+                StallTimeout = StallTimeout,
+                MaxResponseBytes = size,
+                BodyFile = partial,
+                ResumeFrom = kept,
+            };
+            _WWW = www;
+            if (token.IsCancellationRequested)
+            {
+                www.Dispose();
+                return Attempt.Failure("Request aborted");
+            }
+
+            www.Send();
+            await www.Completion.ConfigureAwait(false);
+            if (www.IsFileError) return new Attempt(AttemptKind.WriteError, www.Error);
+            if (www.Failed)
+            {
+                // A refused range (the partial body is longer than the server's, say) starts over next time.
+                if (www.IsHttpError && kept > 0) TryDelete(partial);
+                return Attempt.Failure(www.Error ?? "request failed");
+            }
+        }
+
+        string? mismatch;
+        try
+        {
+            mismatch = Matches(partial, size, token);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Attempt.Failure("the downloaded body cannot be read: " + e.Message);
+        }
+
+        if (mismatch != null)
+        {
+            TryDelete(partial);
+            return Attempt.Failure(mismatch);
+        }
+
+        if (token.IsCancellationRequested) return Attempt.Failure("Request aborted");
+        try
+        {
+            AtomicFile.Commit(partial, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Attempt(AttemptKind.WriteError, e.Message);
+        }
+
+        Volatile.Write(ref _storedBytes, size);
+        return new Attempt(AttemptKind.Stored, null);
+    }
+
+    /// <summary>Null when the file has the expected size and SHA-256, else what differs.</summary>
+    private string? Matches(string file, long size, CancellationToken token)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        if (stream.Length != size) return $"the body has {stream.Length} bytes, the manifest says {size}";
+        token.ThrowIfCancellationRequested();
+        var hash = Convert.ToHexStringLower(SHA256.HashData(stream));
+        return string.Equals(hash, ExpectedHash, StringComparison.OrdinalIgnoreCase)
+            ? null
+            : $"the body's SHA-256 is {hash}, the manifest says {ExpectedHash}";
+    }
+
+    private bool HoldsExpected(string file, long size, CancellationToken token)
+    {
+        try
+        {
+            return File.Exists(file) && new FileInfo(file).Length == size && Matches(file, size, token) == null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Partial files of the same target for other hashes: left by a version that was never finished.</summary>
+    private static void RemoveStalePartials(string target, string keep)
+    {
+        var dir = Path.GetDirectoryName(target)!;
+        var prefix = Path.GetFileName(target) + ".";
+        foreach (var file in Directory.EnumerateFiles(dir, "*.part"))
+        {
+            var name = Path.GetFileName(file);
+            if (name.Length == prefix.Length + 16 + 5 && name.StartsWith(prefix, StringComparison.Ordinal) && !string.Equals(file, keep, StringComparison.Ordinal))
+                TryDelete(file);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not delete {path}: {e.Message}");
+        }
+    }
+}
