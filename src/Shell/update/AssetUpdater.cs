@@ -33,9 +33,15 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     public sealed class ProgressResult
     {
         public ulong TotalSize;
+
+        /// <summary>Bytes of the stored bundles and of those still arriving.</summary>
         public ulong FinishedSize;
+
         public int TotalCount;
         public int FinishedCount;
+
+        /// <summary>Bytes of the stored bundles only: what the manifest flush counts.</summary>
+        public ulong StoredSize;
     }
 
     public const int MAX_REQUEST_TIMES = 3;
@@ -261,6 +267,8 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
                 local.SetBundle(name, bundle);
                 stored++;
             });
+            // The progress and the flush routines see the last bundle too.
+            yield return null;
         }
         finally
         {
@@ -324,6 +332,7 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         progress.TotalCount = diff.Count;
         progress.FinishedSize = 0;
         progress.FinishedCount = 0;
+        progress.StoredSize = 0;
         Log.Info("Ready Load Update");
 
         var pending = new Queue<KeyValuePair<string, BundleManifest.Bundle>>(diff);
@@ -359,6 +368,7 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
                 if (d.Request.IsDone)
                 {
                     doneSize += d.Bundle.Size;
+                    progress.StoredSize = doneSize;
                     progress.FinishedCount += 1;
                     SafeAction(() => onSingleFinished(d.Name, d.Bundle));
                 }
@@ -430,9 +440,10 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     }
 
     /// <summary>
-    /// Every frame until stopped: once the stored count has grown and the progress has grown by
+    /// Every frame until stopped: once the stored count has grown and the stored bytes have grown by
     /// <see cref="FLUSH_SIZE"/> since the last flush, writes <paramref name="manifest"/> to <paramref name="path"/>
-    /// (off the main thread; a failed write is logged and the next flush tries again).
+    /// (off the main thread; a failed write is logged and the next flush tries again). Bytes still arriving do
+    /// not count, so a flush follows the bundle that crosses the step, whatever the frame rate.
     /// </summary>
     public IEnumerator AutoFlushManifest(BundleManifest manifest, ProgressResult progress, string path)
     {
@@ -440,10 +451,10 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         ulong lastSize = 0;
         while (true)
         {
-            if (progress.FinishedCount > lastCount && progress.FinishedSize >= lastSize + FLUSH_SIZE && _flush is not { IsCompleted: false })
+            if (progress.FinishedCount > lastCount && progress.StoredSize >= lastSize + FLUSH_SIZE && _flush is not { IsCompleted: false })
             {
                 lastCount = progress.FinishedCount;
-                lastSize = progress.FinishedSize;
+                lastSize = progress.StoredSize;
                 var bytes = JsonSerializer.SerializeToUtf8Bytes(manifest, JsonFile.Options);
                 Log.Info($"flush manifest: {manifest.Bundles.Count} bundles listed, {progress.FinishedCount} of {progress.TotalCount} fetched");
                 _flush = Task.Run(() => SafeAction(() => AtomicFile.Write(path, bytes)));

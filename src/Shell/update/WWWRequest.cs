@@ -322,7 +322,13 @@ public sealed class WWWRequest : IEnumerator, IDisposable
 
             www.Send();
             await www.Completion.ConfigureAwait(false);
-            if (www.IsFileError) return new Attempt(AttemptKind.WriteError, www.Error);
+            if (www.IsFileError)
+            {
+                // What was written holds the disk's last space; a later attempt starts over.
+                TryDelete(partial);
+                return new Attempt(AttemptKind.WriteError, www.Error);
+            }
+
             if (www.Failed)
             {
                 // A refused range (the partial body is longer than the server's, say) starts over next time.
@@ -354,6 +360,7 @@ public sealed class WWWRequest : IEnumerator, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            TryDelete(partial);
             return new Attempt(AttemptKind.WriteError, e.Message);
         }
 
