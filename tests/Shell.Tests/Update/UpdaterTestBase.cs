@@ -78,6 +78,7 @@ public abstract class UpdaterTestBase : NetTestBase
     {
         Assert.True(Host.UI.CreateUIRoots());
         Assert.NotNull(GameUpdaterLoading.Create(Host));
+        Loading!.ShowView(UpdateState.INIT_NET);
         App = new SceneObject("GameApp");
         App.AddComponent<GameApp>();
         Updater = App.AddComponent<AssetUpdater>();
@@ -88,7 +89,6 @@ public abstract class UpdaterTestBase : NetTestBase
         var init = Run(assets, assets.Init());
         Assert.True(Pump(() => init.InternalCoroutine!.IsDone), "the asset manager did not start");
         Assert.Null(init.Error);
-        Loading!.ShowView(UpdateState.CHECK_VERSION);
         return Updater;
     }
 
