@@ -270,7 +270,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         FileStream output;
         try
         {
-            output = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1, FileOptions.Asynchronous);
+            output = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -284,8 +284,9 @@ public sealed class WebRequest : IAsyncWait, IDisposable
             {
                 try
                 {
-                    if (output.Length < offset) throw new IOException($"the file holds {output.Length} bytes, fewer than the {offset} to keep");
-                    output.SetLength(offset);
+                    var length = output.Length;
+                    if (length < offset) throw new IOException($"the file holds {length} bytes, fewer than the {offset} to keep");
+                    if (length > offset) output.SetLength(offset);
                     output.Position = offset;
                 }
                 catch (IOException e)
@@ -300,7 +301,8 @@ public sealed class WebRequest : IAsyncWait, IDisposable
                     if (offset + total > MaxResponseBytes) throw new ResponseTooLargeException(MaxResponseBytes);
                     try
                     {
-                        await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                        // Into the page cache: a plain write costs less than handing each chunk to another thread.
+                        output.Write(buffer, 0, n);
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {

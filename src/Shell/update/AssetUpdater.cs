@@ -10,7 +10,9 @@ namespace X;
 /// a download of the changed bundles, or an application update from the store. Bundles are fetched in the
 /// manifest diff's order into the download cache, each checked against the server manifest's size and SHA-256
 /// and moved into place whole; the local manifest lists only stored bundles and is written every 3 MiB of
-/// progress, the server's manifest and then "version.json" only once every bundle is stored. So an interrupted
+/// stored bundles, the server's manifest and then "version.json" only once every bundle is stored. No frame
+/// waits for the network or the disk: downloads, checks, flushes and file writes run in the background and are
+/// looked at once a frame. So an interrupted
 /// update continues at the next start with the bundles still missing, and a bundle cut short continues from
 /// its partial file.
 /// </summary>
@@ -203,7 +205,7 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
             Log.Info("update manifest");
             yield return UpdateManifest(newVersion, versionUrl, bundleUrl, AssetConfig.ManifestFile);
 
-            JsonFile.Write(CacheFile(AssetConfig.VersionFile), record);
+            yield return WriteJson(CacheFile(AssetConfig.VersionFile), record);
             Log.Info(string.Format("update version ... {0}->{1}", local, newVersion));
             Version = newVersion;
             yield return (Host?.Loader ?? Assets.SceneObject.GetComponent<AssetLoader>() ?? Assets.SceneObject.AddComponent<AssetLoader>()).Init();
@@ -281,12 +283,21 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         while (_flush is { IsCompleted: false }) yield return null;
         if (stored < diff.Count)
         {
-            JsonFile.Write(path, local);
+            yield return WriteJson(path, local);
             throw new Exception($"failed to update bundles: {stored} of {diff.Count} stored");
         }
 
-        JsonFile.Write(path, server);
+        yield return WriteJson(path, server);
         Log.Info(string.Format("update manifest ... {0}->{1}, filecount: {2}", local.Version, server.Version, progress.TotalCount));
+    }
+
+    /// <summary>Writes a record's JSON file atomically off the main thread (the disk's flush can take a while); a failure is thrown.</summary>
+    private static IEnumerator WriteJson(string path, object record)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(record, record.GetType(), JsonFile.Options);
+        var write = Task.Run(() => AtomicFile.Write(path, bytes));
+        while (!write.IsCompleted) yield return null;
+        if (write.Exception is { } e) throw e.GetBaseException();
     }
 
     private static BundleManifest? ParseManifest(byte[] body, string url)
@@ -320,9 +331,12 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     private static bool IsSha256(string? hash) => hash is { Length: 64 } && hash.All(Uri.IsHexDigit);
 
     /// <summary>
-    /// Downloads the bundles of <paramref name="diff"/> in its order (up to <see cref="MaxParallelDownloads"/> at a
-    /// time) into the bundle cache, calling <paramref name="onSingleFinished"/> for each one stored. After a
-    /// download that failed for good or a bundle that could not be written no more are started.
+    /// Downloads the bundles of <paramref name="diff"/> in its order (up to <see cref="MaxParallelDownloads"/> on
+    /// the network at a time) into the bundle cache, calling <paramref name="onSingleFinished"/> for each one stored.
+    /// A body that has arrived is checked off the main thread while the next one downloads; checked bodies are put
+    /// in place in groups of <see cref="FLUSH_SIZE"/> (the rest at the end), flushed to disk side by side and then
+    /// renamed, so each stored bundle is whole on disk before anything lists it. After a download that failed for
+    /// good or a bundle that could not be written no more are started; what was already checked is still stored.
     /// </summary>
     public IEnumerator UpdateBundles(string bundleUrl, Dictionary<string, BundleManifest.Bundle> diff, ProgressResult progress,
         Action<string, BundleManifest.Bundle> onSingleFinished)
@@ -335,14 +349,94 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         progress.StoredSize = 0;
         Log.Info("Ready Load Update");
 
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, bundle) in diff)
+            if (AssetPathManager.TryGetCacheBundleFile(name, out var target))
+                keep.Add(WWWRequest.PartialPathFor(target, bundle.Hash));
+        WWWRequest.RemovePartialsExcept(AssetPathManager.CacheBundlePath, keep);
+
         var pending = new Queue<KeyValuePair<string, BundleManifest.Bundle>>(diff);
         var active = new List<Download>();
+        var checkedBodies = new List<Download>();
+        ulong checkedSize = 0;
+        List<Download>? group = null;
+        Task<Exception?[]>? committing = null;
         ulong doneSize = 0;
         var stop = false;
+        var parallel = Math.Max(1, MaxParallelDownloads);
+
+        void Stored(Download d)
+        {
+            doneSize += d.Bundle.Size;
+            progress.StoredSize = doneSize;
+            progress.FinishedCount += 1;
+            SafeAction(() => onSingleFinished(d.Name, d.Bundle));
+        }
+
         while (true)
         {
             var now = SceneObject.World.Time.RealTime;
-            while (!stop && pending.Count > 0 && active.Count < Math.Max(1, MaxParallelDownloads))
+            for (var i = 0; i < active.Count; i++)
+            {
+                var d = active[i];
+                d.Process.Step(now);
+                if (!d.Process.Done) continue;
+                active.RemoveAt(i--);
+                if (d.Request.IsDone && d.Request.IsInPlace)
+                {
+                    Stored(d);
+                }
+                else if (d.Request.IsDone)
+                {
+                    checkedBodies.Add(d);
+                    checkedSize += d.Bundle.Size;
+                }
+                else
+                {
+                    if (d.Request.IsWriteError) ShowMessageBox(DiskFullMessage, [new MsgBoxParam("Confirm", null)]);
+                    stop = true;
+                }
+
+                if (!d.Request.IsDone || d.Request.IsInPlace) d.Request.Dispose();
+            }
+
+            // Checked bodies go into place in groups of FLUSH_SIZE (and the rest at the end), sharing the disk's flushes.
+            if (committing is { IsCompleted: true })
+            {
+                var failures = committing.IsCompletedSuccessfully ? committing.Result : [.. group!.Select(_ => committing.Exception)];
+                var diskFull = false;
+                for (var i = 0; i < group!.Count; i++)
+                {
+                    var d = group[i];
+                    d.Request.Dispose();
+                    if (failures[i] is not { } failure)
+                    {
+                        Stored(d);
+                        continue;
+                    }
+
+                    Log.Error($"cannot store {d.Name}: {failure.GetBaseException().Message}");
+                    TryDelete(d.Request.PartialPath);
+                    diskFull = stop = true;
+                }
+
+                if (diskFull) ShowMessageBox(DiskFullMessage, [new MsgBoxParam("Confirm", null)]);
+                committing = null;
+                group = null;
+            }
+
+            var allArrived = active.Count == 0 && (stop || pending.Count == 0);
+            if (committing == null && checkedBodies.Count > 0 && (checkedSize >= FLUSH_SIZE || allArrived))
+            {
+                group = [.. checkedBodies];
+                checkedBodies.Clear();
+                checkedSize = 0;
+                var files = group.Select(d => (d.Request.PartialPath!, d.Request.SavePath!)).ToArray();
+                committing = Task.Run(() => AtomicFile.CommitAll(files));
+            }
+
+            // A bundle whose body has arrived is checked in the background while the next one downloads.
+            while (!stop && pending.Count > 0 && Transferring(active) < parallel && active.Count < parallel + CheckingAhead)
             {
                 var (name, bundle) = pending.Dequeue();
                 if (!AssetPathManager.TryGetCacheBundleFile(name, out var file))
@@ -358,36 +452,42 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
                 download.Process.Step(now);
             }
 
-            if (active.Count == 0) break;
-            for (var i = 0; i < active.Count; i++)
-            {
-                var d = active[i];
-                d.Process.Step(now);
-                if (!d.Process.Done) continue;
-                active.RemoveAt(i--);
-                if (d.Request.IsDone)
-                {
-                    doneSize += d.Bundle.Size;
-                    progress.StoredSize = doneSize;
-                    progress.FinishedCount += 1;
-                    SafeAction(() => onSingleFinished(d.Name, d.Bundle));
-                }
-                else
-                {
-                    if (d.Request.IsWriteError) ShowMessageBox(DiskFullMessage, [new MsgBoxParam("Confirm", null)]);
-                    stop = true;
-                }
-
-                d.Request.Dispose();
-            }
-
+            // After a stop the downloads still running finish and what was checked is stored; no new one starts.
+            if (active.Count == 0 && checkedBodies.Count == 0 && committing == null && (stop || pending.Count == 0)) break;
             ulong running = 0;
             foreach (var d in active) running += Math.Min((ulong)Math.Max(0, d.Request.BytesDownloaded), d.Bundle.Size);
+            foreach (var d in checkedBodies) running += d.Bundle.Size;
+            if (group != null)
+                foreach (var d in group)
+                    running += d.Bundle.Size;
             progress.FinishedSize = Math.Max(progress.FinishedSize, doneSize + running);
-            // After a stop the downloads still running finish; no new one starts.
-            if (active.Count == 0 && (stop || pending.Count == 0)) break;
             yield return null;
         }
+    }
+
+    private static void TryDelete(string? path)
+    {
+        if (path == null) return;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not delete {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Downloads whose body has arrived and is still being checked, beyond the ones on the network.</summary>
+    private const int CheckingAhead = 4;
+
+    private static int Transferring(List<Download> active)
+    {
+        var n = 0;
+        foreach (var d in active)
+            if (!d.Request.IsTransferred)
+                n++;
+        return n;
     }
 
     private WWWRequest NewRequest(string url) => new(url, Events)

@@ -21,9 +21,11 @@ public enum LoadState
 /// <para>
 /// Without a target file the body is kept in memory (<see cref="data"/>). With one (<see cref="SaveTo"/>) the
 /// body streams into a partial file beside the target, continued with a range request from what an earlier
-/// attempt (or run) left there; once whole it is checked against the expected size and SHA-256, flushed and
-/// renamed over the target, all off the main thread. A body that does not match counts as a failed attempt
-/// and is thrown away; one that cannot be written ends the request with <see cref="IsWriteError"/>.
+/// attempt (or run) left there; once whole it is checked against the expected size and SHA-256, off the main
+/// thread. The checked body stays in the partial file until the caller puts it in place (<see cref="Commit"/>,
+/// or <see cref="AtomicFile.CommitAll"/> for many at once); a target that already holds the expected body is
+/// taken as it is (<see cref="IsInPlace"/>). A body that does not match counts as a failed attempt and is
+/// thrown away; one that cannot be written ends the request with <see cref="IsWriteError"/>.
 /// </para>
 /// </summary>
 public sealed class WWWRequest : IEnumerator, IDisposable
@@ -69,6 +71,7 @@ public sealed class WWWRequest : IEnumerator, IDisposable
     private CancellationTokenSource? _cancel;
     private LoadState? _final;
     private long _storedBytes;
+    private volatile bool _transferred;
 
     public WWWRequest(string url) : this(url, null)
     {
@@ -94,6 +97,13 @@ public sealed class WWWRequest : IEnumerator, IDisposable
     /// <summary>What went wrong in the last attempt, or null.</summary>
     public string? LastError { get; private set; }
 
+    /// <summary>
+    /// True once the current attempt's body has arrived whole (it may still be being checked): the network is free
+    /// for another download. A failed attempt that waits for its retry is not transferred. A download in memory
+    /// is transferred when it is done.
+    /// </summary>
+    public bool IsTransferred => SavePath == null ? IsDone : _transferred || _WWW is { IsDone: true, Failed: false };
+
     /// <summary>The web request, once the download is done (null for a body taken from a partial file).</summary>
     public WebRequest? WWW => IsDone ? _WWW : null;
 
@@ -108,8 +118,8 @@ public sealed class WWWRequest : IEnumerator, IDisposable
     }
 
     /// <summary>
-    /// Stores the body in <paramref name="path"/> once it has exactly <paramref name="size"/> bytes whose SHA-256
-    /// is <paramref name="hash"/> (hexadecimal). Set before the request starts.
+    /// Keeps the body for <paramref name="path"/>: it is done once it has exactly <paramref name="size"/> bytes
+    /// whose SHA-256 is <paramref name="hash"/> (hexadecimal). Set before the request starts.
     /// </summary>
     public WWWRequest SaveTo(string path, string hash, ulong size)
     {
@@ -117,6 +127,18 @@ public sealed class WWWRequest : IEnumerator, IDisposable
         ExpectedHash = hash ?? "";
         ExpectedSize = size;
         return this;
+    }
+
+    /// <summary>With a target file: true once the target itself holds the checked body (nothing left to commit).</summary>
+    public bool IsInPlace { get; private set; }
+
+    /// <summary>Puts the checked body in place (flushed, then renamed over the target); an IOException when that fails.</summary>
+    public void Commit()
+    {
+        if (!IsDone || SavePath == null) throw new InvalidOperationException("no checked body to put in place: " + Url);
+        if (IsInPlace) return;
+        AtomicFile.Commit(PartialPath!, SavePath);
+        IsInPlace = true;
     }
 
     /// <summary>The partial file of the current target: beside it, named by the expected hash, so a changed bundle never continues an old body.</summary>
@@ -131,11 +153,13 @@ public sealed class WWWRequest : IEnumerator, IDisposable
         var previous = _attempt;
         DropAttempt();
         IsDone = false;
+        IsInPlace = false;
         IsWriteError = false;
         data = null;
         text = null;
         _final = null;
         Volatile.Write(ref _storedBytes, 0);
+        _transferred = false;
         if (SavePath == null)
         {
             _WWW = new WebRequest("GET", Url) { StallTimeout = StallTimeout, MaxResponseBytes = MaxMemoryBody }.Send();
@@ -144,8 +168,35 @@ public sealed class WWWRequest : IEnumerator, IDisposable
 
         _cancel = new CancellationTokenSource();
         var token = _cancel.Token;
+        // Nothing on disk to look at first (the usual case): the request goes out at once.
+        if (previous is not { IsCompleted: false } && !File.Exists(SavePath) && !File.Exists(PartialPath))
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(SavePath)!);
+                var www = NewBodyRequest(PartialPath!, 0);
+                _WWW = www;
+                www.Send();
+                _attempt = TransferAndCheckAsync(www, PartialPath!, 0, token);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _attempt = Task.FromResult(new Attempt(AttemptKind.WriteError, e.Message));
+            }
+
+            return;
+        }
+
         _attempt = Task.Run(() => RunAttemptAsync(previous, token));
     }
+
+    private WebRequest NewBodyRequest(string partial, long kept) => new("GET", Url)
+    {
+        StallTimeout = StallTimeout,
+        MaxResponseBytes = (long)ExpectedSize,
+        BodyFile = partial,
+        ResumeFrom = kept,
+    };
 
     /// <summary>Counts a retry, logs it and starts the download again.</summary>
     public void RequestUrl()
@@ -180,8 +231,9 @@ public sealed class WWWRequest : IEnumerator, IDisposable
         var outcome = _attempt.IsCompletedSuccessfully ? _attempt.Result : Attempt.Failure(_attempt.Exception?.GetBaseException().Message ?? "attempt failed");
         switch (outcome.Kind)
         {
-            case AttemptKind.Stored:
+            case AttemptKind.Checked:
                 IsDone = true;
+                IsInPlace = outcome.InPlace;
                 return LoadState.COMPLETE;
             case AttemptKind.WriteError:
                 IsWriteError = true;
@@ -254,12 +306,12 @@ public sealed class WWWRequest : IEnumerator, IDisposable
 
     private enum AttemptKind
     {
-        Stored,
+        Checked,
         Failed,
         WriteError,
     }
 
-    private readonly record struct Attempt(AttemptKind Kind, string? Error)
+    private readonly record struct Attempt(AttemptKind Kind, string? Error, bool InPlace = false)
     {
         public static Attempt Failure(string error) => new(AttemptKind.Failed, error);
     }
@@ -284,12 +336,12 @@ public sealed class WWWRequest : IEnumerator, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            RemoveStalePartials(target, partial);
             // A target already holding the expected body (stored by a run that stopped before listing it) is kept.
             if (HoldsExpected(target, size, token))
             {
+                _transferred = true;
                 Volatile.Write(ref _storedBytes, size);
-                return new Attempt(AttemptKind.Stored, null);
+                return new Attempt(AttemptKind.Checked, null, InPlace: true);
             }
 
             kept = File.Exists(partial) ? new FileInfo(partial).Length : 0;
@@ -304,45 +356,49 @@ public sealed class WWWRequest : IEnumerator, IDisposable
             return new Attempt(AttemptKind.WriteError, e.Message);
         }
 
-        if (kept < size)
+        if (kept == size) return Check(partial, size, token);
+        var www = NewBodyRequest(partial, kept);
+        _WWW = www;
+        if (token.IsCancellationRequested)
         {
-            var www = new WebRequest("GET", Url)
-            {
-                StallTimeout = StallTimeout,
-                MaxResponseBytes = size,
-                BodyFile = partial,
-                ResumeFrom = kept,
-            };
-            _WWW = www;
-            if (token.IsCancellationRequested)
-            {
-                www.Dispose();
-                return Attempt.Failure("Request aborted");
-            }
-
-            www.Send();
-            await www.Completion.ConfigureAwait(false);
-            if (www.IsFileError)
-            {
-                // What was written holds the disk's last space; a later attempt starts over.
-                TryDelete(partial);
-                return new Attempt(AttemptKind.WriteError, www.Error);
-            }
-
-            if (www.Failed)
-            {
-                // A refused range (the partial body is longer than the server's, say) starts over next time.
-                if (www.IsHttpError && kept > 0) TryDelete(partial);
-                return Attempt.Failure(www.Error ?? "request failed");
-            }
+            www.Dispose();
+            return Attempt.Failure("Request aborted");
         }
 
+        www.Send();
+        return await TransferAndCheckAsync(www, partial, kept, token).ConfigureAwait(false);
+    }
+
+    /// <summary>Waits for the body, then checks it off the main thread.</summary>
+    private async Task<Attempt> TransferAndCheckAsync(WebRequest www, string partial, long kept, CancellationToken token)
+    {
+        await www.Completion.ConfigureAwait(false);
+        if (www.IsFileError)
+        {
+            // What was written holds the disk's last space; a later attempt starts over.
+            TryDelete(partial);
+            return new Attempt(AttemptKind.WriteError, www.Error);
+        }
+
+        if (www.Failed)
+        {
+            // A refused range (the partial body is longer than the server's, say) starts over next time.
+            if (www.IsHttpError && kept > 0) TryDelete(partial);
+            return Attempt.Failure(www.Error ?? "request failed");
+        }
+
+        return Check(partial, (long)ExpectedSize, token);
+    }
+
+    private Attempt Check(string partial, long size, CancellationToken token)
+    {
+        _transferred = true;
         string? mismatch;
         try
         {
             mismatch = Matches(partial, size, token);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
         {
             return Attempt.Failure("the downloaded body cannot be read: " + e.Message);
         }
@@ -353,19 +409,8 @@ public sealed class WWWRequest : IEnumerator, IDisposable
             return Attempt.Failure(mismatch);
         }
 
-        if (token.IsCancellationRequested) return Attempt.Failure("Request aborted");
-        try
-        {
-            AtomicFile.Commit(partial, target);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(partial);
-            return new Attempt(AttemptKind.WriteError, e.Message);
-        }
-
         Volatile.Write(ref _storedBytes, size);
-        return new Attempt(AttemptKind.Stored, null);
+        return new Attempt(AttemptKind.Checked, null);
     }
 
     /// <summary>Null when the file has the expected size and SHA-256, else what differs.</summary>
@@ -392,17 +437,16 @@ public sealed class WWWRequest : IEnumerator, IDisposable
         }
     }
 
-    /// <summary>Partial files of the same target for other hashes: left by a version that was never finished.</summary>
-    private static void RemoveStalePartials(string target, string keep)
+    /// <summary>
+    /// Deletes the partial files below <paramref name="folder"/> that none of <paramref name="keep"/> continues:
+    /// bodies of bundles (or of bundle versions) no longer asked for.
+    /// </summary>
+    public static void RemovePartialsExcept(string folder, IReadOnlySet<string> keep)
     {
-        var dir = Path.GetDirectoryName(target)!;
-        var prefix = Path.GetFileName(target) + ".";
-        foreach (var file in Directory.EnumerateFiles(dir, "*.part"))
-        {
-            var name = Path.GetFileName(file);
-            if (name.Length == prefix.Length + 16 + 5 && name.StartsWith(prefix, StringComparison.Ordinal) && !string.Equals(file, keep, StringComparison.Ordinal))
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.part", SearchOption.AllDirectories))
+            if (!keep.Contains(Path.GetFullPath(file)))
                 TryDelete(file);
-        }
     }
 
     private static void TryDelete(string path)

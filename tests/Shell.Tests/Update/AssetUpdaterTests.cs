@@ -217,7 +217,24 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
     [Fact]
     public void Side_by_side_downloads_keep_the_manifest_to_the_bundles_stored()
     {
-        var server = StartServer(content: _cdn);
+        // The server's log line of a request comes at its end, with its length in time: the overlaps give the downloads at once.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var spans = new List<(double Start, double End)>();
+        var server = StartServer(o =>
+        {
+            var log = o.Log;
+            o.Log = line =>
+            {
+                log?.Invoke(line);
+                var parts = line.Split(' ');
+                if (parts[1].Contains("/many/") && parts[4].EndsWith("ms"))
+                    lock (spans)
+                    {
+                        var end = clock.Elapsed.TotalMilliseconds;
+                        spans.Add((end - double.Parse(parts[4][..^2], System.Globalization.CultureInfo.InvariantCulture), end));
+                    }
+            };
+        }, _cdn);
         var extra = Enumerable.Range(0, 12).Select(i => ($"many/b{i:00}.ab", Noise(150_000 + i * 1000, 10 + i))).ToArray();
         var manifest = Serve("1.2.4", extra);
         server.Faults.Set(new FaultRule { Prefix = $"/download/{Channel}/release/1.2.4/many/", BytesPerSecond = 600_000 });
@@ -229,15 +246,9 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
             u.MaxRetries = 0;
         });
 
-        var update = Run(Updater, Updater.UpdateVersion());
-        var mostAtOnce = 0;
-        Assert.True(Pump(() =>
-        {
-            if (Directory.Exists(Path.Combine(AssetPathManager.CacheBundlePath, "many")))
-                mostAtOnce = Math.Max(mostAtOnce, Directory.GetFiles(Path.Combine(AssetPathManager.CacheBundlePath, "many"), "*.part").Length);
-            return update.InternalCoroutine!.IsDone;
-        }, 60));
-        Assert.StartsWith("failed to update bundles:", update.Error?.Message);
+        Assert.StartsWith("failed to update bundles:", RunUpdate()?.Message);
+        int mostAtOnce;
+        lock (spans) mostAtOnce = spans.Max(s => spans.Count(o => o.Start < s.End - 20 && o.End > s.End - 20));
         Assert.Equal(4, mostAtOnce);
 
         var listed = ReadManifest(CacheFile("manifest.json"));
