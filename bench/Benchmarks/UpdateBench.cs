@@ -10,7 +10,7 @@ using X;
 namespace Benchmarks;
 
 /// <summary>
-/// A content update of 200 bundles (192 small ones of 1 to 64 KiB, 8 of 2 to 5.5 MiB; 30 MiB in all) from a
+/// A content update of 200 bundles (192 small ones of 1 to 64 KiB, 8 of 2 to 5.5 MiB; 36 MiB in all) from a
 /// development server on loopback into an empty download cache: the updater's manifest update with the frame
 /// loop running frames back to back, one bundle after another (the default) and four side by side, against curl
 /// fetching the manifest and the same files one after another over one connection into a folder on the same disk.
