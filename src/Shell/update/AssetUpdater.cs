@@ -122,16 +122,13 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         foreach (var name in new[] { AssetConfig.VersionFile, AssetConfig.ManifestFile })
         {
             if (!AssetPathManager.TryGetCacheFile(name, out var file) || !File.Exists(file)) continue;
-            string cached;
-            if (name == AssetConfig.VersionFile)
+            var cached = name == AssetConfig.VersionFile
+                ? AssetManager.TryReadCachedJson<AssetVersion>(file, out var v) ? v!.Version : null
+                : AssetManager.TryReadCachedJson<BundleManifest>(file, out var m) ? m!.Version : null;
+            if (cached == null)
             {
-                if (!AssetManager.TryReadCachedJson<AssetVersion>(file, out var v)) { clear = true; continue; }
-                cached = v!.Version;
-            }
-            else
-            {
-                if (!AssetManager.TryReadCachedJson<BundleManifest>(file, out var m)) { clear = true; continue; }
-                cached = m!.Version;
+                clear = true;
+                continue;
             }
 
             try

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Engine;
 using Engine.Content;
 
@@ -84,8 +83,6 @@ public static class ManifestSignature
 
     /// <summary>The private key as PKCS#8 PEM text.</summary>
     public static string PrivateKeyPem(ECDsa key) => key.ExportPkcs8PrivateKeyPem() + "\n";
-
-    internal static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
     internal static void LogRefused(string url, string reason) => Log.Error($"{InvalidMessage}: {url} ({reason})");
 }
