@@ -1,8 +1,44 @@
 #!/usr/bin/env bash
-# Builds everything and runs the client. Extra arguments go to the client (see README).
+# Builds everything and runs the client against the development server, which it starts on a free
+# loopback port with the freshly built content and stops when the client exits. `./run.sh --offline`
+# starts no server; with `--server URL` the client talks to that server instead. Other arguments go
+# to the client (see README).
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build src/Client -nologo -v quiet -clp:ErrorsOnly
-exec dotnet run --project src/Client --no-build -- "$@"
+dotnet build src/Client -nologo -v quiet -clp:"ErrorsOnly;NoSummary"
+client=(dotnet src/Client/bin/Debug/net10.0/Client.dll)
+
+for a in "$@"; do
+  case "$a" in
+    --offline|--server|--help|-h) exec "${client[@]}" "$@" ;;
+  esac
+done
+
+dotnet build tools/DevServer -nologo -v quiet -clp:"ErrorsOnly;NoSummary"
+mkdir -p out
+log=out/devserver.log
+server_pid=""
+stop_server() { [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null && wait "$server_pid" 2>/dev/null || true; }
+trap stop_server EXIT INT TERM
+
+dotnet tools/DevServer/bin/Debug/net10.0/DevServer.dll --port 0 >"$log" 2>&1 &
+server_pid=$!
+url=""
+for _ in $(seq 1 300); do
+  url=$(head -n 1 "$log" 2>/dev/null | grep -Eo '^http://127\.0\.0\.1:[0-9]+' || true)
+  [ -n "$url" ] && break
+  kill -0 "$server_pid" 2>/dev/null || break
+  sleep 0.1
+done
+if [ -z "$url" ]; then
+  echo "run.sh: the development server did not start; its log:" >&2
+  cat "$log" >&2
+  exit 1
+fi
+echo "development server at $url (log: $log)"
+
+status=0
+"${client[@]}" --server "$url" "$@" || status=$?
+exit $status

@@ -10,6 +10,8 @@ namespace Benchmarks;
 /// One received message with a 20-element array of structures, decoded into a Lua table and
 /// posted: by the message schema, and the same data as a JSON text body decoded with cjson.
 /// Both include the header read and the notification. Run with LUA_RUNTIME=luajit or lua51.
+/// The shell's builder hands the values to a Lua function made for the message's structure;
+/// the other builders are there to show what that buys.
 /// </summary>
 [MemoryDiagnoser]
 public class SprotoBench
@@ -22,6 +24,7 @@ public class SprotoBench
     private ISprotoTableBuilder _assembled = null!;
     private ISprotoTableBuilder _stack = null!;
     private ISprotoTableBuilder _direct = null!;
+    private ISprotoTableBuilder _steps = null!;
     private object? _posted;
     private bool _check;
 
@@ -43,6 +46,7 @@ public class SprotoBench
         _assembled = _parser.TableBuilder!;
         _stack = new StackTableBuilder(_lua, _parser.GetTable!);
         _direct = new DirectTableBuilder(_parser.GetTable!);
+        _steps = new StepTableBuilder(_lua, _parser.GetTable!, ["uid", "items", "name", "id", "num"]);
         _parser.ParseSprotoData(
             "10200:roleinfo[{uid=long,items=*item,name=string.item={id=int,num=short}.name=RoleInfo}]");
         _parser.Post = (_, body) => _posted = body;
@@ -61,7 +65,7 @@ public class SprotoBench
         _binary = Message(0, [.. body]);
         _json = Message(1, Encoding.UTF8.GetBytes(json.ToString()));
         _check = true;
-        if (Binary() != 20 || Json() != 20 || BinaryDirect() != 20 || BinaryStack() != 20)
+        if (Binary() != 20 || Json() != 20 || BinaryDirect() != 20 || BinaryStack() != 20 || BinarySteps() != 20)
             throw new InvalidOperationException("the two encodings do not decode alike");
         _check = false;
     }
@@ -119,6 +123,140 @@ public class SprotoBench
     /// <summary>For comparison: a builder on the Lua stack itself, as a binding-level builder would work.</summary>
     [Benchmark]
     public int BinaryStack() => Receive(_binary, _stack);
+
+    /// <summary>For comparison: no code made per schema; every step goes as typed arguments of one call to a general assembler.</summary>
+    [Benchmark]
+    public int BinarySteps() => Receive(_binary, _steps);
+
+    /// <summary>
+    /// Steps in the order the assembler runs them: a new table (1); a value into a field (2, key,
+    /// value) or an index (3, index, value); the finished top table into a field (4, key) or an
+    /// index (5, index). A value waits in C# until its key is known, so it goes after its step.
+    /// </summary>
+    private sealed class StepTableBuilder : ISprotoTableBuilder
+    {
+        private const string Source = """
+            local newTable, keys = ...
+            return function(...)
+              local a, n = {...}, select('#', ...)
+              local st, sp, i = {}, 0, 1
+              while i <= n do
+                local op = a[i]
+                if op == 1 then
+                  sp = sp + 1; st[sp] = newTable(); i = i + 1
+                elseif op == 2 then
+                  st[sp][keys[a[i + 1]]] = a[i + 2]; i = i + 3
+                elseif op == 3 then
+                  st[sp][a[i + 1]] = a[i + 2]; i = i + 3
+                elseif op == 4 then
+                  local t = st[sp]; st[sp] = nil; sp = sp - 1; st[sp][keys[a[i + 1]]] = t; i = i + 2
+                else
+                  local t = st[sp]; st[sp] = nil; sp = sp - 1; st[sp][a[i + 1]] = t; i = i + 2
+                end
+              end
+              return st[1]
+            end
+            """;
+
+        private readonly LuaCallBuilder _call;
+        private readonly LuaFunction _assembler;
+        private readonly Dictionary<string, int> _keys = new(StringComparer.Ordinal);
+        private readonly byte[] _text = new byte[256];
+        private int _tables;
+        private int _kind; // of the waiting value: 0 none, 1 integer, 2 number, 3 boolean, 4 string
+        private long _integer;
+        private double _number;
+        private int _textLength;
+
+        public StepTableBuilder(LuaState lua, LuaFunction newTable, string[] keys)
+        {
+            _call = new LuaCallBuilder(lua);
+            using var load = lua.Load(Encoding.UTF8.GetBytes(Source), "=steps");
+            using var names = lua.NewTable();
+            for (var i = 0; i < keys.Length; i++)
+            {
+                names[i + 1] = keys[i];
+                _keys[keys[i]] = i + 1;
+            }
+
+            _assembler = (LuaFunction)load.Call(newTable, names)[0]!;
+        }
+
+        public int Top => _tables + (_kind != 0 ? 1 : 0);
+
+        public void Unwind(int top)
+        {
+            _call.Cancel();
+            _tables = 0;
+            _kind = 0;
+        }
+
+        public void NewTable()
+        {
+            if (_tables++ == 0) _call.Begin(_assembler);
+            _call.PushNumber(1);
+        }
+
+        public void NewArray(int count) => NewTable();
+
+        public void PushInteger(long value)
+        {
+            _kind = 1;
+            _integer = value;
+        }
+
+        public void PushNumber(double value)
+        {
+            _kind = 2;
+            _number = value;
+        }
+
+        public void PushBoolean(bool value)
+        {
+            _kind = 3;
+            _integer = value ? 1 : 0;
+        }
+
+        public void PushString(ReadOnlySpan<byte> utf8)
+        {
+            _kind = 4;
+            utf8.CopyTo(_text);
+            _textLength = utf8.Length;
+        }
+
+        public void SetField(SprotoKey key) => Store(2, _keys[key.Name]);
+
+        public void SetIndex(int index) => Store(3, index);
+
+        public object PopResult()
+        {
+            _tables = 0;
+            return _call.CallForTable()!;
+        }
+
+        private void Store(int op, int key)
+        {
+            if (_kind == 0)
+            {
+                _tables--;
+                _call.PushNumber(op + 2);
+                _call.PushNumber(key);
+                return;
+            }
+
+            _call.PushNumber(op);
+            _call.PushNumber(key);
+            switch (_kind)
+            {
+                case 1: _call.PushInteger(_integer); break;
+                case 2: _call.PushNumber(_number); break;
+                case 3: _call.PushBoolean(_integer != 0); break;
+                default: _call.PushString(_text.AsSpan(0, _textLength)); break;
+            }
+
+            _kind = 0;
+        }
+    }
 
     /// <summary>Builds with the binding's public table objects: a table object per table, one set per field.</summary>
     private sealed class DirectTableBuilder(LuaFunction newTable) : ISprotoTableBuilder

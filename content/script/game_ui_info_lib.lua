@@ -5,6 +5,9 @@
 GameUIInfoLib = {
     Demo = { view = "DemoView" },
     DemoAsk = { view = "DemoAskView" },
+    GameLoading = { view = "GameLoadingView" },
+    Login = { view = "LoginView" },
+    Lobby = { view = "LobbyView" },
 }
 
 -- The entry of a module, or nil.

@@ -8,9 +8,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// The desktop window around a <see cref="FrameDriver"/>: every update runs one engine frame, every draw
 /// renders the frame's draw list. The window only adds drawing and real input; the frames are the same
-/// as in a headless run.
+/// as in a headless run. It is the world's <see cref="IAppWindow"/> while it lives.
 /// </summary>
-public sealed class DesktopHost : Game
+public sealed class DesktopHost : Game, IAppWindow
 {
     private static readonly TimeSpan InactiveSleep = TimeSpan.FromMilliseconds(20);
 
@@ -53,8 +53,10 @@ public sealed class DesktopHost : Game
         Window.TextInput += (_, e) => _input.TextInput(e.Character);
         Window.KeyDown += (_, e) => _input.KeyDown(e.Key);
         Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
+        Window.FileDrop += (_, e) => OnFileDrop(e.Files);
         Driver.ScreenWidth = _graphics.PreferredBackBufferWidth;
         Driver.ScreenHeight = _graphics.PreferredBackBufferHeight;
+        driver.World.SetService<IAppWindow>(this);
     }
 
     public FrameDriver Driver { get; }
@@ -87,6 +89,9 @@ public sealed class DesktopHost : Game
 
     /// <summary>Raised after a screenshot file was written (its path).</summary>
     public event Action<string>? ScreenshotSaved;
+
+    /// <inheritdoc />
+    public event Action<IReadOnlyList<string>>? FilesDropped;
 
     /// <summary>
     /// Opens the window and runs until it closes, the application quits or <see cref="DesktopOptions.Frames"/>
@@ -167,6 +172,24 @@ public sealed class DesktopHost : Game
 
         _graphics.ApplyChanges();
         SyncScreenSize();
+    }
+
+    /// <summary>Files dropped onto the window reach the engine side at the start of the next frame.</summary>
+    private void OnFileDrop(string[]? files)
+    {
+        if (files == null || files.Length == 0) return;
+        var copy = files.Where(f => !string.IsNullOrEmpty(f)).ToArray();
+        Driver.World.Post(() =>
+        {
+            try
+            {
+                FilesDropped?.Invoke(copy);
+            }
+            catch (Exception e)
+            {
+                Log.Exception("file drop handler failed", e);
+            }
+        });
     }
 
     protected override void Initialize()
@@ -361,6 +384,7 @@ public sealed class DesktopHost : Game
     {
         if (disposing)
         {
+            if (ReferenceEquals(Driver.World.GetService<IAppWindow>(), this)) Driver.World.SetService<IAppWindow>(null);
             CloseAudio();
             _renderer?.Dispose();
             _renderer = null;

@@ -7,7 +7,8 @@ namespace Scripting;
 /// <summary>
 /// One protected call whose arguments are pushed one by one straight onto the Lua stack: plain
 /// numbers, booleans and strings, with no boxing and no argument array. Open it with
-/// <see cref="Begin"/>, push, then <see cref="CallForTable"/> or <see cref="Cancel"/>. Nothing
+/// <see cref="Begin"/>, push, then <see cref="CallForTable"/> or <see cref="Cancel"/>; the
+/// function may still be changed before the call is made (<see cref="SetFunction"/>). Nothing
 /// else may use the state between <see cref="Begin"/> and the end of the call.
 /// </summary>
 public sealed unsafe class LuaCallBuilder
@@ -35,7 +36,7 @@ public sealed unsafe class LuaCallBuilder
     {
         ArgumentNullException.ThrowIfNull(function);
         if (IsOpen) throw new InvalidOperationException("a call is already being built");
-        if (function.State != _state) throw new InvalidOperationException("the function belongs to another state");
+        CheckFunction(function);
         var L = _state.Enter();
         var top = _state.PrepareCall(L, 1);
         try
@@ -52,6 +53,22 @@ public sealed unsafe class LuaCallBuilder
         _top = top;
         _room = 0;
         Count = 0;
+    }
+
+    /// <summary>Makes the open call a call of <paramref name="function"/>, with the arguments pushed so far.</summary>
+    public void SetFunction(LuaFunction function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        if (!IsOpen) throw new InvalidOperationException("no call is open");
+        ThrowIfClosed();
+        CheckFunction(function);
+        function.Push(_l); // Room and Grow keep a slot spare above the arguments
+        lua_replace(_l, _top + 2);
+    }
+
+    private void CheckFunction(LuaFunction function)
+    {
+        if (function.State != _state) throw new InvalidOperationException("the function belongs to another state");
     }
 
     public void PushNumber(double value)
@@ -80,6 +97,15 @@ public sealed unsafe class LuaCallBuilder
         PushBytes(_l, bytes);
     }
 
+    /// <summary>A value held from C# (a table, a function).</summary>
+    public void Push(LuaReference value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.State != _state) throw new InvalidOperationException("the value belongs to another state");
+        Room();
+        value.Push(_l);
+    }
+
     /// <summary>Runs the call; returns its first result when that is a table, else null.</summary>
     /// <exception cref="LuaScriptException">The function raised an error.</exception>
     public LuaTable? CallForTable()
@@ -92,6 +118,26 @@ public sealed unsafe class LuaCallBuilder
         {
             _state.PCall(L, top, Count, 1);
             return lua_type(L, -1) == LUA_TTABLE ? new LuaTable(_state, _state.NewRef(L, -1)) : null;
+        }
+        finally
+        {
+            lua_settop(L, top);
+            _top = -1;
+            Count = 0;
+        }
+    }
+
+    /// <summary>Runs the call and drops its results.</summary>
+    /// <exception cref="LuaScriptException">The function raised an error.</exception>
+    public void Call()
+    {
+        if (!IsOpen) throw new InvalidOperationException("no call is open");
+        ThrowIfClosed();
+        var L = _l;
+        var top = _top;
+        try
+        {
+            _state.PCall(L, top, Count, 0);
         }
         finally
         {

@@ -46,7 +46,7 @@ public sealed class CommandLineTests : DevServerTestBase
         var text = await help.StandardOutput.ReadToEndAsync();
         await help.WaitForExitAsync();
         Assert.Equal(0, help.ExitCode);
-        foreach (var option in new[] { "--content", "--port", "--channel", "--debug", "--version", "--server-list", "--remote-config", "--fault", "--max-body", "--quiet" })
+        foreach (var option in new[] { "--content", "--port", "--channel", "--debug", "--version", "--server-list", "--remote-config", "--fault", "--max-body", "--quiet", "--tcp-port", "--game-fault" })
             Assert.Contains(option, text);
 
         using var wrong = Run("--port", "http");

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 
 namespace DevServer;
 
@@ -20,10 +21,7 @@ public sealed class ControlEndpoints : IEndpointGroup
 
     public void Map(WebApplication app, DevServerState state)
     {
-        var control = app.MapGroup("/control").AddEndpointFilter(async (ctx, next) =>
-            ctx.HttpContext.Connection.RemoteIpAddress is { } ip && System.Net.IPAddress.IsLoopback(ip)
-                ? await next(ctx)
-                : Json.Error(StatusCodes.Status403Forbidden, "control endpoints answer loopback only"));
+        var control = Group(app, "/control");
 
         control.MapGet("/faults", () => Rules(state));
         control.MapPost("/faults", async (HttpContext context) =>
@@ -108,6 +106,12 @@ public sealed class ControlEndpoints : IEndpointGroup
             return Json.Ok(state.RemoteConfig);
         });
     }
+
+    /// <summary>A group of control endpoints under <paramref name="prefix"/>, answered to loopback peers only.</summary>
+    public static RouteGroupBuilder Group(WebApplication app, string prefix) => app.MapGroup(prefix).AddEndpointFilter(async (ctx, next) =>
+        ctx.HttpContext.Connection.RemoteIpAddress is { } ip && System.Net.IPAddress.IsLoopback(ip)
+            ? await next(ctx)
+            : Json.Error(StatusCodes.Status403Forbidden, "control endpoints answer loopback only"));
 
     private static IResult Rules(DevServerState state) => Json.Text(JsonSerializer.Serialize(state.Faults.Rules, Web));
 

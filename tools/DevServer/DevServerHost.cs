@@ -17,15 +17,27 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
 
-    private DevServerHost(WebApplication app, DevServerState state)
+    private readonly GameTcpListener? _tcp;
+
+    private DevServerHost(WebApplication app, DevServerState state, GameTcpListener? tcp)
     {
         _app = app;
         State = state;
+        _tcp = tcp;
     }
 
     /// <summary>The endpoint groups, mapped in this order.</summary>
     public static IReadOnlyList<IEndpointGroup> Groups { get; } =
-        [new ContentDelivery(), new BackendEndpoints(), new ScriptApi(), new ControlEndpoints()];
+        [new ContentDelivery(), new BackendEndpoints(), new ScriptApi(), new ControlEndpoints(), new GameServer(), new GameControl()];
+
+    /// <summary>The game server's switches, connections and pushes.</summary>
+    public GameServerState Game => State.Game;
+
+    /// <summary>The game server's WebSocket address: "ws://127.0.0.1:PORT/connector/ws".</summary>
+    public string GameUrl => "ws://" + new Uri(BaseUrl).Authority + GameServer.WebSocketPath;
+
+    /// <summary>The game server's TCP port, when it has one (<see cref="DevServerOptions.TcpPort"/>).</summary>
+    public int? TcpPort => _tcp?.Port;
 
     public DevServerState State { get; }
 
@@ -65,7 +77,24 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         state.BaseUrl = address.TrimEnd('/');
-        return new DevServerHost(app, state);
+        GameTcpListener? tcp = null;
+        if (options.TcpPort is { } tcpPort)
+        {
+            try
+            {
+                tcp = GameTcpListener.Start(state.Game, tcpPort);
+            }
+            catch
+            {
+                await app.StopAsync(CancellationToken.None);
+                await app.DisposeAsync();
+                throw;
+            }
+
+            state.Game.TcpPort = tcp.Port;
+        }
+
+        return new DevServerHost(app, state, tcp);
     }
 
     /// <summary>As <see cref="StartAsync"/>, waiting for it (tests and tools that are not asynchronous).</summary>
@@ -78,6 +107,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_tcp != null) await _tcp.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

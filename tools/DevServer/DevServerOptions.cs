@@ -35,15 +35,26 @@ public sealed class DevServerOptions
                                  connection after that many body bytes), corrupt:OFFSET (flip that body
                                  byte), slow:BYTES_PER_SECOND, hang (never answer), times:N (only the next
                                  N requests). Example: --fault /ping=delay:3000
-          --max-body BYTES       largest request body accepted (default: 1048576)
+          --max-body BYTES       largest request body accepted (default: 1048576), and the largest
+                                 WebSocket message the game server takes
+          --tcp-port N           also serve the game server over TCP on 127.0.0.1:N (0 picks a free one);
+                                 the WebSocket game server is always at ws://127.0.0.1:PORT/connector/ws
+          --game-fault SPEC      game-server fault switches, comma-separated: delay:MS (wait before each
+                                 answer), silent (answer nothing), close-after:N (close a connection after
+                                 N packets), garbage:KIND (answer with garbage frames: short, length,
+                                 random, mixed), flood:MS (a garbage frame every MS ms), refuse (refuse
+                                 connections), stall (take no new connections: attempts hang).
+                                 Example: --game-fault delay:420
           --quiet                no request log lines
           --help                 show this text
 
-        Every request is logged in one line: method, path, status, bytes sent, milliseconds.
+        Every request is logged in one line: method, path, status, bytes sent, milliseconds; every game-server
+        frame too: connection, direction (< in, > out), packet id, code, version, decode flag, bytes.
         The control endpoints under /control/ (loopback only) switch faults at run time:
           GET|POST|DELETE /control/faults, GET|DELETE /control/requests,
           PUT|DELETE /control/server-list, PUT|DELETE /control/version-answer,
-          PUT /control/remote-config. See README.md.
+          PUT /control/remote-config, GET|POST|DELETE /control/game/faults, GET /control/game/connections,
+          POST /control/game/push. See README.md.
         """;
 
     /// <summary>The delivery tree (the folder that holds "download"); null for the one built beside the server.</summary>
@@ -68,6 +79,12 @@ public sealed class DevServerOptions
     public List<FaultRule> Faults { get; } = [];
 
     public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
+    /// <summary>The game server's TCP port (0 for a free one), or null for no TCP.</summary>
+    public int? TcpPort { get; set; }
+
+    /// <summary>The game server's fault switches at start.</summary>
+    public GameFaults GameFaults { get; set; } = GameFaults.None;
 
     /// <summary>Where the request log lines go; null for none. The command line writes them to standard output.</summary>
     public Action<string>? Log { get; set; }
@@ -136,6 +153,15 @@ public sealed class DevServerOptions
                         if (!long.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out var max) || max < 1)
                             throw new FormatException($"--max-body takes a positive number of bytes, not '{m}'");
                         o.MaxBodyBytes = max;
+                        break;
+                    case "--tcp-port":
+                        var t = Value();
+                        if (!int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var tcp) || tcp > 65535)
+                            throw new FormatException($"--tcp-port takes a number from 0 to 65535, not '{t}'");
+                        o.TcpPort = tcp;
+                        break;
+                    case "--game-fault":
+                        o.GameFaults = GameFaults.Parse(Value());
                         break;
                     case "--quiet":
                         o.Log = null;

@@ -20,6 +20,11 @@ public sealed class DevServerState(DevServerOptions options)
 
     public RequestRecorder Requests { get; } = new();
 
+    private GameServerState? _game;
+
+    /// <summary>The game server's switches and connections.</summary>
+    public GameServerState Game => LazyInitializer.EnsureInitialized(ref _game, () => new GameServerState(this));
+
     /// <summary>The server's own address ("http://127.0.0.1:PORT"), known once it listens.</summary>
     public string BaseUrl { get; internal set; } = "";
 

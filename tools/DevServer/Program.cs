@@ -29,11 +29,17 @@ public static class Program
             Console.Error.WriteLine($"DevServer: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
             return 1;
         }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine($"DevServer: cannot listen on TCP port 127.0.0.1:{options.TcpPort}: {e.Message}");
+            return 1;
+        }
 
         // The address comes first, alone on its line, so that scripts and tests can read it.
         Console.Out.WriteLine(server.BaseUrl);
         var version = server.State.AnnouncedVersion() ?? "none";
-        Console.Out.WriteLine($"serving {options.ContentRoot} (channel {options.Channel}, {options.Tree}, version {version}); Ctrl+C stops");
+        var game = server.GameUrl + (server.TcpPort is { } tcp ? $" and tcp 127.0.0.1:{tcp}" : "");
+        Console.Out.WriteLine($"serving {options.ContentRoot} (channel {options.Channel}, {options.Tree}, version {version}), game server {game}; Ctrl+C stops");
         Console.Out.Flush();
         await server.WaitForShutdownAsync();
         await server.DisposeAsync();

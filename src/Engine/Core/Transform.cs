@@ -297,7 +297,8 @@ public class Transform : Component
         CopyLocalFrom(old);
     }
 
-    internal static Quaternion FromEuler(Vector3 deg)
+    /// <summary>The rotation of Euler angles in degrees, applied z, then x, then y.</summary>
+    public static Quaternion FromEuler(Vector3 deg)
     {
         const float d2r = MathF.PI / 180f;
         return Quaternion.CreateFromYawPitchRoll(deg.Y * d2r, deg.X * d2r, deg.Z * d2r);

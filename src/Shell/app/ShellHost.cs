@@ -20,7 +20,10 @@ public sealed class ShellHost : IDisposable
     private UIManager? _ui;
     private NoticeView? _notice;
     private HttpManager? _http;
+    private WebSocketManager? _webSocket;
+    private SocketManager? _socket;
     private IPlatformConfig? _platformConfig;
+    private DeviceServices? _device;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -163,6 +166,12 @@ public sealed class ShellHost : IDisposable
     /// <summary>The HTTP service; made on first use.</summary>
     public HttpManager Http => _http ??= new HttpManager(this);
 
+    /// <summary>The game-server session over WebSocket (<c>WebSocketManager.GetInstance()</c>); made on first use, closed with the host.</summary>
+    public WebSocketManager WebSocket => _webSocket ??= new WebSocketManager(this);
+
+    /// <summary>The game-server session over TCP (<c>SocketManager.Instance</c>); made on first use, closed with the host.</summary>
+    public SocketManager Socket => _socket ??= new SocketManager(this);
+
     /// <summary>The component T on the object of that name (made when missing), which survives scene changes.</summary>
     internal T ServiceComponent<T>(string objectName) where T : Component, new()
     {
@@ -195,6 +204,9 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The stored audio categories; made on first use (its Init reads the settings).</summary>
     public AudioPlayManager AudioPlay => _audioPlay ??= new AudioPlayManager();
+
+    /// <summary>Screenshots, screen size, photo pick and vibration for the script utilities; made on first use.</summary>
+    public DeviceServices Device => _device ??= new DeviceServices(this);
 
     /// <summary>True once <see cref="Scripts"/> has made the script host.</summary>
     public bool HasScripts => _scripts != null;
@@ -241,7 +253,10 @@ public sealed class ShellHost : IDisposable
         }
         finally
         {
+            _webSocket?.Shutdown();
+            _socket?.Shutdown();
             _platform?.Dispose();
+            _device?.Dispose();
             IsDisposed = true;
             if (World.Templates.Assets is X.AssetTemplateAssets { Host: var h } && ReferenceEquals(h, this)) World.Templates.Assets = null;
             if (ReferenceEquals(World.GetService<ShellHost>(), this)) World.SetService<ShellHost>(null);

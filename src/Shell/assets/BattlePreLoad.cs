@@ -4,12 +4,10 @@ using Engine;
 /// The table's preloader: atlases, views and effects by list, each instance handed to the object cache under
 /// its path with '/' replaced by '#'; the bar follows the arrivals.
 /// </summary>
-public sealed class BattlePreLoad(SceneManager manager) : PreLoadInterface
+public sealed class BattlePreLoad(SceneManager manager) : PreLoadBase(manager)
 {
-    public bool IsStart;
     public float TotalLoad;
     public float CurLoad;
-    public float LoadedProgress;
     public float DelayProgress;
     public List<string> Atlas = [];
     public List<string> UIs = [];
@@ -17,14 +15,14 @@ public sealed class BattlePreLoad(SceneManager manager) : PreLoadInterface
     public List<string> BattleEffects = [];
     public List<string> Model = ["clips/ClipPlane"];
 
-    public void Start()
+    public override void Start()
     {
-        manager.Notify(ConstModName.GAME_LOADING_MOD, "SHOW_VIEW", null);
+        Manager.Notify(ConstModName.GAME_LOADING_MOD, "SHOW_VIEW", null);
         TotalLoad = Atlas.Count + UIs.Count + UIEffects.Count + BattleEffects.Count + Model.Count;
         foreach (var name in Atlas)
             Load("atlas/" + name, go =>
             {
-                if (go.GetComponent<X.UGUIAtlas>() is { } atlas) manager.Assets?.AddAtlasCache(name, atlas);
+                if (go.GetComponent<X.UGUIAtlas>() is { } atlas) Manager.Assets?.AddAtlasCache(name, atlas);
             });
         foreach (var name in UIs) Load("ui/" + name, go => CacheCopy(go, name, CacheType.CAHCE_DONOT_DESTROY));
         foreach (var name in UIEffects) Load("effect/ui/" + name, go => CacheCopy(go, CacheName("effect/ui/" + name), CacheType.CACHE_UI_EFFECT));
@@ -38,44 +36,25 @@ public sealed class BattlePreLoad(SceneManager manager) : PreLoadInterface
 
     private void Load(string path, Action<SceneObject> arrived)
     {
-        var request = manager.Assets?.LoadAssetAsync<SceneObject>(path, go =>
+        var request = Manager.Assets?.LoadAssetAsync<SceneObject>(path, go =>
         {
             if (go != null) arrived(go);
         });
         // Counted when it is done, also when it is missing: a missing asset must not stop the switch.
-        manager.WhenDone(request, () => CurLoad++);
+        Manager.WhenDone(request, () => CurLoad++);
     }
 
     private void CacheCopy(SceneObject template, string name, CacheType type)
     {
         var instance = SceneObject.Instantiate(template);
         instance.Name = name;
-        manager.Cache?.CacheResource(type, instance.Transform);
+        Manager.Cache?.CacheResource(type, instance.Transform);
     }
 
-    public void OnUpdate()
+    public override void OnUpdate()
     {
         if (!IsStart) return;
         DelayProgress = CurLoad;
         SetProgress(TotalLoad <= 0 ? 1f : DelayProgress / TotalLoad);
     }
-
-    public void SetProgress(float Progress)
-    {
-        LoadedProgress = Progress;
-        manager.Notify(ConstModName.GAME_LOADING_MOD, "Set_Progress", Progress);
-        if (Progress >= 1f) OnLoadFinish();
-    }
-
-    public void SetTips(string Val) { }
-
-    public void OnLoadFinish()
-    {
-        if (!IsStart) return;
-        IsStart = false;
-        LoadedProgress = 0;
-        manager.PreLoadComplete();
-    }
-
-    public void Destroy() { }
 }

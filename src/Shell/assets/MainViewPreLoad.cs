@@ -6,12 +6,10 @@ using X;
 /// The lobby's preloader: the bundles listed in "setting/preload" and the main view's template, whose instance
 /// goes to the object cache so it outlives the switch; then the bar fills over a few frames.
 /// </summary>
-public sealed class MainViewPreLoad(SceneManager manager) : PreLoadInterface
+public sealed class MainViewPreLoad(SceneManager manager) : PreLoadBase(manager)
 {
     public const string PreloadListAsset = "setting/preload";
 
-    public bool IsStart;
-    public float LoadedProgress;
     public int CurLoadNum;
     public int TotalNum;
     public bool hadLoaded;
@@ -20,11 +18,11 @@ public sealed class MainViewPreLoad(SceneManager manager) : PreLoadInterface
     public List<string> WholeAssets = [];
     public List<string> Templates = ["ui/MainView"];
 
-    public void Start()
+    public override void Start()
     {
-        manager.Notify(ConstModName.GAME_LOADING_MOD, "SHOW_VIEW", new object?[] { 0, null });
+        Manager.Notify(ConstModName.GAME_LOADING_MOD, "SHOW_VIEW", new object?[] { 0, null });
         PreloadWaitDes.Clear();
-        if (manager.Assets is not { } assets)
+        if (Manager.Assets is not { } assets)
         {
             Log.Error("scene preload: the asset manager is not running");
             return;
@@ -57,7 +55,7 @@ public sealed class MainViewPreLoad(SceneManager manager) : PreLoadInterface
             return;
         }
 
-        var loader = manager.Loader;
+        var loader = Manager.Loader;
         foreach (var bundle in PreloadWaitDes)
         {
             if (loader == null) OnBundle(bundle);
@@ -76,19 +74,19 @@ public sealed class MainViewPreLoad(SceneManager manager) : PreLoadInterface
         foreach (var path in Templates)
         {
             var name = path[(path.LastIndexOf('/') + 1)..];
-            var request = manager.Assets?.LoadAssetAsync<SceneObject>(path, template =>
+            var request = Manager.Assets?.LoadAssetAsync<SceneObject>(path, template =>
             {
                 // An instance named like its template goes to the cache, so the view outlives the switch.
                 var instance = SceneObject.Instantiate(template!);
                 instance.Name = name;
-                manager.Cache?.CacheResource(CacheType.CAHCE_DONOT_DESTROY, instance.Transform);
+                Manager.Cache?.CacheResource(CacheType.CAHCE_DONOT_DESTROY, instance.Transform);
             });
             // Counted when it is done, also when it is missing: a missing view must not stop the switch.
-            manager.WhenDone(request, () => CurLoadNum++);
+            Manager.WhenDone(request, () => CurLoadNum++);
         }
     }
 
-    public void OnUpdate()
+    public override void OnUpdate()
     {
         if (!IsStart) return;
         if (!IsComplete)
@@ -97,34 +95,19 @@ public sealed class MainViewPreLoad(SceneManager manager) : PreLoadInterface
             IsComplete = true;
         }
 
-        var step = manager.Random.Next(3, 15);
+        var step = Manager.Random.Next(3, 15);
         var reported = (float)(CurLoadNum + step) / (TotalNum * 20f);
         CurLoadNum += step;
         SetProgress(reported);
     }
 
-    public void SetProgress(float Progress)
+    protected override void OnFinished()
     {
-        LoadedProgress = Math.Min(1f, Progress);
-        manager.Notify(ConstModName.GAME_LOADING_MOD, "Set_Progress", LoadedProgress);
-        if (Progress >= 1f) OnLoadFinish();
-    }
-
-    public void SetTips(string Val) { }
-
-    public void OnLoadFinish()
-    {
-        if (!IsStart) return;
-        IsStart = false;
-        LoadedProgress = 0;
         CurLoadNum = 0;
         foreach (var shared in new[] { "script.ab", "setting.ab" })
             if (PreloadWaitDes.Contains(shared))
-                manager.Loader?.ReleaseBundleDefencies(shared, true);
+                Manager.Loader?.ReleaseBundleDefencies(shared, true);
         PreloadWaitDes.Clear();
         WholeAssets.Clear();
-        manager.PreLoadComplete();
     }
-
-    public void Destroy() { }
 }

@@ -35,6 +35,20 @@ public interface ISprotoTableBuilder
 
     /// <summary>Pops the finished top-level table and returns it as the notification body.</summary>
     object PopResult();
+
+    /// <summary>
+    /// The body is used up: the structures still open get no more fields, and array elements
+    /// still to come are empty. Told each time the decoder meets the end; builders that replay
+    /// the message elsewhere note the first.
+    /// </summary>
+    void BodyEnded()
+    {
+    }
+
+    /// <summary>The structure of the next outermost table, for builders prepared per structure.</summary>
+    internal void Prepare(SprotoDataItem item, SprotoDecoder.Plan plan, SprotoDecoder.Plan.Struct s)
+    {
+    }
 }
 
 /// <summary>A field name, with its UTF-8 form ready for the table builder.</summary>

@@ -3,80 +3,64 @@ using System.Text;
 using Scripting;
 
 /// <summary>
-/// Builds decoded messages as Lua tables. What the decoder reads is recorded on the C# side and
-/// handed to Lua in one call per message, so a message costs one crossing into Lua rather than
-/// several per field. Told the message's schema first (<see cref="BeginValues"/>), it records only
-/// the values, for a Lua function made for that schema; this serves messages whose body holds
-/// every field. Otherwise it records every step, replayed by a general assembler (messages cut
-/// short, reads into a given table, very long messages). Every table is made by the
-/// script function that hands out new tables ("Global_GetTable"); fields are stored by plain
-/// assignment, children after they are filled, as the decoder reads them.
+/// Builds decoded messages as Lua tables. The values the decoder reads go straight onto the Lua
+/// stack, typed and in body order (array counts before their elements), as the arguments of one
+/// call per message; a Lua function made for the message's structure turns them into tables.
+/// Where the body ended early is passed last, so the function leaves out what the body did not
+/// hold. A message with more values than one call takes is handed over in several calls. Every
+/// table is made by the script function that hands out new tables ("Global_GetTable"); fields are
+/// stored by plain assignment, children after they are filled, as the decoder reads them.
 /// </summary>
 public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
 {
-    // Steps of the general assembler, each followed by its operands.
-    private const int OpReset = 0; // -: drops what an unfinished message left
-    private const int OpNewTable = 1; // -
-    private const int OpField = 2; // key id, value
-    private const int OpIndex = 3; // index, value
-    private const int OpTableField = 4; // key id: pops a table into the field of the table below
-    private const int OpTableIndex = 5; // index: pops a table into the index of the table below
-    private const int OpExisting = 6; // table: pushes a given table
-
     // Arguments per call into Lua; Lua's C stack takes about 8000.
     private const int ChunkSize = 4000;
 
-    private const string AssemblerSource = """
+    // For a message in several calls: first(...) and add(...) keep the values, last(..., build)
+    // adds the rest and calls build(), which takes them with take(). empty() builds a message
+    // without a structure.
+    private const string SharedSource = """
         local newTable = ...
-        local keys, st, sp = {}, {}, 0
-        local function define(id, text) keys[id] = text end
-        return function(finish, ...)
-          local a, n, i = {...}, select('#', ...), 1
-          while i <= n do
-            local op = a[i]
-            if op == 2 then
-              st[sp][keys[a[i + 1]]] = a[i + 2]; i = i + 3
-            elseif op == 3 then
-              st[sp][a[i + 1]] = a[i + 2]; i = i + 3
-            elseif op == 1 then
-              sp = sp + 1; st[sp] = newTable(); i = i + 1
-            elseif op == 4 then
-              local t = st[sp]; st[sp] = nil; sp = sp - 1; st[sp][keys[a[i + 1]]] = t; i = i + 2
-            elseif op == 5 then
-              local t = st[sp]; st[sp] = nil; sp = sp - 1; st[sp][a[i + 1]] = t; i = i + 2
-            elseif op == 6 then
-              sp = sp + 1; st[sp] = a[i + 1]; i = i + 2
-            elseif op == 0 then
-              st, sp = {}, 0; i = i + 1
-            else
-              error("bad assembler step " .. tostring(op))
-            end
-          end
-          if finish then
-            local t = st[1]; st, sp = {}, 0
-            return t
-          end
-        end, define
+        local pending, count = {}, 0
+        local function add(...)
+          local a, n = {...}, select('#', ...)
+          for j = 1, n do pending[count + j] = a[j] end
+          count = count + n
+        end
+        local function first(...)
+          pending, count = {}, 0
+          add(...)
+        end
+        local function last(...)
+          local a, n = {...}, select('#', ...)
+          for j = 1, n - 1 do pending[count + j] = a[j] end
+          count = count + n - 1
+          return a[n]()
+        end
+        local function take()
+          local v, n = pending, count
+          pending, count = {}, 0
+          return v, n
+        end
+        local function empty() return newTable() end
+        return first, add, last, take, empty
         """;
 
-    private static readonly object[] SmallNumbers = Enumerable.Range(0, 4096).Select(i => (object)i).ToArray();
-    private static readonly object True = true;
-    private static readonly object False = false;
-
     private readonly LuaFunction _newTable;
-    private readonly LuaFunction _assembler;
-    private readonly LuaFunction _defineKey;
-    private readonly Dictionary<SprotoKey, int> _keyIds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, int> _keyIdsByName = new(StringComparer.Ordinal);
-    private readonly Dictionary<SprotoDataItem, (SprotoDecoder.Plan Plan, LuaFunction Fn)> _made = new();
-    private readonly List<object?> _steps = new(256); // general assembler steps
-    private readonly LuaCallBuilder _call; // values and array counts in body order, on the Lua stack
-    private bool _tooMany; // more values than one call takes: the message goes step by step
+    private readonly LuaFunction _take;
+    private readonly LuaFunction _first;
+    private readonly LuaFunction _add;
+    private readonly LuaFunction _last;
+    private readonly Entry _empty;
+    private readonly Dictionary<SprotoDataItem, Made> _made = new();
+    private readonly LuaCallBuilder _call;
+    private Entry? _prepared; // for the next message
+    private Entry? _active; // the message being built
     private int _tables; // tables open on the decoder's stack
-    private object? _value; // a pushed value not yet stored
-    private bool _hasValue;
-    private bool _fromExisting;
-    private bool _resetPending = true; // Lua may hold a half-built message
+    private bool _hasValue; // a pushed value not yet stored
+    private int _count; // values of the message pushed so far, over all its calls
+    private int _end = -1; // values pushed when the body was found used up
+    private int _chunks; // calls already made for the message
 
     /// <param name="newTable">The script function that returns a new, empty table.</param>
     public LuaSprotoTableBuilder(LuaFunction newTable)
@@ -84,157 +68,99 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         _newTable = newTable ?? throw new ArgumentNullException(nameof(newTable));
         State = newTable.State;
         _call = new LuaCallBuilder(State);
-        using var load = State.Load(Encoding.UTF8.GetBytes(AssemblerSource), "=message tables");
-        var made = load.Call(newTable);
-        _assembler = (LuaFunction)made[0]!;
-        _defineKey = (LuaFunction)made[1]!;
+        using var load = State.Load(Encoding.UTF8.GetBytes(SharedSource), "=message tables");
+        var shared = load.Call(newTable);
+        _first = (LuaFunction)shared[0]!;
+        _add = (LuaFunction)shared[1]!;
+        _last = (LuaFunction)shared[2]!;
+        _take = (LuaFunction)shared[3]!;
+        _empty = new Entry(null, false, (LuaFunction)shared[4]!);
     }
 
     public LuaState State { get; }
 
-    private SprotoDataItem? _item;
-    private SprotoDecoder.Plan? _plan;
-    private bool _valuesOnly;
+    public int Top => _tables + (_hasValue ? 1 : 0);
 
-    /// <summary>Use the functions made for each schema (on unless switched off for comparison).</summary>
-    internal bool UseMadeFunctions { get; set; } = true;
+    void ISprotoTableBuilder.Prepare(SprotoDataItem item, SprotoDecoder.Plan plan, SprotoDecoder.Plan.Struct s) =>
+        Prepare(item, plan, s, false);
 
     /// <summary>
-    /// Records the next message as values only, for the function made for its schema. The body
-    /// must then hold every field; if it does not, unwind and read the message again.
+    /// Makes ready the function for structure <paramref name="s"/> of <paramref name="item"/>'s
+    /// schema, built into a new table or, with <paramref name="given"/>, into the table passed to
+    /// <see cref="PushTable"/>. Without it a message is built as an empty table.
     /// </summary>
-    internal void BeginValues(SprotoDataItem item, SprotoDecoder.Plan plan)
+    internal void Prepare(SprotoDataItem item, SprotoDecoder.Plan plan, SprotoDecoder.Plan.Struct s, bool given)
     {
         if (Top != 0) throw new InvalidOperationException("a message is already being built");
-        _call.Cancel();
-        var fn = MadeFor(item, plan);
-        _item = item;
-        _plan = plan;
-        _valuesOnly = true;
-        _tooMany = false;
-        _call.Begin(fn);
+        _prepared = EntryFor(item, plan, s, given);
     }
-
-    /// <summary>Messages that went to a function made for their schema, and those replayed step by step.</summary>
-    public long FastCount { get; private set; }
-
-    public long StepCount { get; private set; }
-
-    public int Top => _tables + (_hasValue ? 1 : 0);
 
     public void Unwind(int top)
     {
-        if (_hasValue && Top > top)
-        {
-            _hasValue = false;
-            _value = null;
-        }
-
+        if (_hasValue && Top > top) _hasValue = false;
         if (_tables > top) _tables = top;
-        if (top != 0) return;
-        _steps.Clear();
-        EndValues();
+        if (top == 0) End();
     }
 
     public void NewTable()
     {
         NoValuePending();
-        if (_tables == 0) Begin(false);
-        if (!_valuesOnly) _steps.Add(SmallNumbers[OpNewTable]);
+        if (_tables == 0) Start(false);
         _tables++;
     }
 
     public void NewArray(int count)
     {
         NewTable();
-        if (_valuesOnly && Room()) _call.PushNumber(Math.Max(count, 0));
+        Room();
+        _call.PushNumber(Math.Max(count, 0));
+        _count++;
     }
 
-    /// <summary>Starts a message in an existing table instead of a new one.</summary>
+    /// <summary>Starts a message in an existing table instead of a new one (after a <see cref="Prepare"/> for a given table).</summary>
     public void PushTable(LuaTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        if (_valuesOnly) throw new InvalidOperationException("a given table cannot be filled from values only");
         NoValuePending();
-        if (_tables == 0) Begin(true);
-        _steps.Add(SmallNumbers[OpExisting]);
-        _steps.Add(table);
+        if (_tables != 0) throw new InvalidOperationException("a given table can only be the outermost one");
+        Start(true);
+        Room();
+        _call.Push(table);
+        _count++;
         _tables++;
     }
 
     public void PushInteger(long value)
     {
-        if (!ValueOnly()) PushValue(value is >= 0 and < 4096 ? SmallNumbers[value] : value);
-        else if (Room()) _call.PushInteger(value);
+        Value();
+        _call.PushInteger(value);
     }
 
     public void PushNumber(double value)
     {
-        if (!ValueOnly()) PushValue(value);
-        else if (Room()) _call.PushNumber(value);
+        Value();
+        _call.PushNumber(value);
     }
 
     public void PushBoolean(bool value)
     {
-        if (!ValueOnly()) PushValue(value ? True : False);
-        else if (Room()) _call.PushBoolean(value);
+        Value();
+        _call.PushBoolean(value);
     }
 
     public void PushString(ReadOnlySpan<byte> utf8)
     {
-        if (!ValueOnly()) PushValue(utf8.ToArray());
-        else if (Room()) _call.PushString(utf8);
+        Value();
+        _call.PushString(utf8);
     }
 
-    public void SetField(SprotoKey key)
+    public void SetField(SprotoKey key) => Store();
+
+    public void SetIndex(int index) => Store();
+
+    public void BodyEnded()
     {
-        if (_valuesOnly)
-        {
-            StoreValueOnly();
-            return;
-        }
-
-        var id = KeyId(key);
-        if (_hasValue)
-        {
-            NeedTables(1);
-            var v = TakeValue();
-            _steps.Add(SmallNumbers[OpField]);
-            _steps.Add(Number(id));
-            _steps.Add(v);
-        }
-        else
-        {
-            NeedTables(2);
-            _tables--;
-            _steps.Add(SmallNumbers[OpTableField]);
-            _steps.Add(Number(id));
-        }
-    }
-
-    public void SetIndex(int index)
-    {
-        if (_valuesOnly)
-        {
-            StoreValueOnly();
-            return;
-        }
-
-        if (_hasValue)
-        {
-            NeedTables(1);
-            var v = TakeValue();
-            _steps.Add(SmallNumbers[OpIndex]);
-            _steps.Add(Number(index));
-            _steps.Add(v);
-        }
-        else
-        {
-            NeedTables(2);
-            _tables--;
-            _steps.Add(SmallNumbers[OpTableIndex]);
-            _steps.Add(Number(index));
-        }
+        if (_end < 0) _end = _count;
     }
 
     public object PopResult()
@@ -244,62 +170,63 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         _tables = 0;
         try
         {
-            object? first;
-            if (_valuesOnly)
+            if (_active == _empty && _count > 0) throw new InvalidOperationException("values were read for a message without its structure");
+            Room();
+            _call.PushNumber(_end < 0 ? double.PositiveInfinity : _end);
+            if (_chunks > 0)
             {
-                if (_tooMany) throw new InvalidOperationException("too many values for one call");
-                first = _call.CallForTable();
-                FastCount++;
-            }
-            else
-            {
-                var result = Replay();
-                first = result.Length > 0 ? result[0] : null;
-                StepCount++;
+                Room();
+                _call.Push(_active!.Build);
             }
 
-            return first as LuaTable ?? throw new InvalidOperationException("the table function did not return a table");
+            var table = _call.CallForTable();
+            return table ?? throw new InvalidOperationException("the table function did not return a table");
         }
         finally
         {
-            _steps.Clear();
-            EndValues();
+            End();
         }
     }
 
-    /// <summary>Whether the values recorded so far can go to Lua in one call.</summary>
-    internal bool ValuesFit => !_tooMany;
-
-    private void EndValues()
+    private void Start(bool given)
     {
+        var entry = _prepared ?? _empty;
+        _prepared = null;
+        if (entry.Given != given)
+            throw new InvalidOperationException(given
+                ? "a given table needs a structure prepared for it"
+                : "the structure was prepared for a given table");
         _call.Cancel();
-        _item = null;
-        _plan = null;
-        _valuesOnly = false;
-        _tooMany = false;
+        _active = entry;
+        _count = 0;
+        _end = -1;
+        _chunks = 0;
+        _call.Begin(entry.Build);
     }
 
-    // A value for the made function, pushed on the Lua stack: checks the builder's state as PushValue does.
-    private bool ValueOnly()
+    private void End()
     {
-        if (!_valuesOnly) return false;
+        _call.Cancel();
+        _active = null;
+        _prepared = null;
+        _tables = 0;
+        _hasValue = false;
+        _count = 0;
+        _end = -1;
+        _chunks = 0;
+    }
+
+    // A value to be stored next: checks the order of steps, then makes room for it.
+    private void Value()
+    {
         NoValuePending();
         NeedTables(1);
         _hasValue = true;
-        return true;
+        Room();
+        _count++;
     }
 
-    // Whether one more value fits in the call; past that the rest is only counted.
-    private bool Room()
-    {
-        if (_tooMany) return false;
-        if (_call.Count < ChunkSize) return true;
-        _tooMany = true;
-        _call.Cancel();
-        return false;
-    }
-
-    private void StoreValueOnly()
+    private void Store()
     {
         if (_hasValue)
         {
@@ -313,57 +240,14 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         }
     }
 
-    private object?[] Replay()
+    // A full call is handed over and a new one opened for the rest of the message, which may be its last.
+    private void Room()
     {
-        var start = 0;
-        if (_resetPending) _steps.Insert(0, SmallNumbers[OpReset]);
-        _resetPending = true; // until Lua has finished, in case a call fails
-        while (_steps.Count - start > ChunkSize)
-        {
-            var end = start;
-            while (end - start < ChunkSize) end += StepLength(end);
-            var chunk = new object?[end - start + 1];
-            chunk[0] = False;
-            _steps.CopyTo(start, chunk, 1, end - start);
-            _assembler.Call(chunk);
-            start = end;
-        }
-
-        var last = new object?[_steps.Count - start + 1];
-        last[0] = True;
-        _steps.CopyTo(start, last, 1, _steps.Count - start);
-        var result = _assembler.Call(last);
-        _resetPending = false;
-        return result;
-    }
-
-    private int StepLength(int at) => (int)_steps[at]! switch
-    {
-        OpField or OpIndex => 3,
-        OpTableField or OpTableIndex or OpExisting => 2,
-        _ => 1,
-    };
-
-    private void Begin(bool existing)
-    {
-        _steps.Clear();
-        _fromExisting = existing;
-    }
-
-    private void PushValue(object value)
-    {
-        NoValuePending();
-        NeedTables(1);
-        _value = value;
-        _hasValue = true;
-    }
-
-    private object? TakeValue()
-    {
-        var v = _value;
-        _value = null;
-        _hasValue = false;
-        return v;
+        if (_call.Count < ChunkSize) return;
+        _call.SetFunction(_chunks == 0 ? _first : _add);
+        _call.Call();
+        _chunks++;
+        _call.Begin(_last);
     }
 
     private void NoValuePending()
@@ -376,41 +260,69 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         if (_tables < n) throw new InvalidOperationException("no table to store into");
     }
 
-    private int KeyId(SprotoKey key)
+    private Entry EntryFor(SprotoDataItem item, SprotoDecoder.Plan plan, SprotoDecoder.Plan.Struct s, bool given)
     {
-        if (_keyIds.TryGetValue(key, out var id)) return id;
-        if (!_keyIdsByName.TryGetValue(key.Name, out id))
+        if (!_made.TryGetValue(item, out var made) || !ReferenceEquals(made.Plan, plan))
         {
-            id = _keyIdsByName.Count + 1;
-            _defineKey.Call(Number(id), key.Utf8);
-            _keyIdsByName[key.Name] = id;
+            made?.Dispose();
+            made = new Made(plan);
+            _made[item] = made;
         }
 
-        _keyIds[key] = id;
-        return id;
+        foreach (var e in made.Entries)
+            if (e.Struct == s && e.Given == given)
+                return e;
+        var source = Source(s, given);
+        using var load = State.Load(Encoding.UTF8.GetBytes(source), "=message " + item.SprotoId);
+        var entry = new Entry(s, given, (LuaFunction)load.Call(_newTable, _take)[0]!);
+        made.Entries.Add(entry);
+        return entry;
     }
 
-    private static object Number(int n) => n is >= 0 and < 4096 ? SmallNumbers[n] : n;
-
-    private LuaFunction MadeFor(SprotoDataItem item, SprotoDecoder.Plan plan)
+    private sealed class Entry(SprotoDecoder.Plan.Struct? s, bool given, LuaFunction build)
     {
-        if (_made.TryGetValue(item, out var m) && ReferenceEquals(m.Plan, plan)) return m.Fn;
-        m.Fn?.Dispose();
-        var source = Source(plan);
-        using var load = State.Load(Encoding.UTF8.GetBytes(source), "=message " + item.SprotoId);
-        var fn = (LuaFunction)load.Call(_newTable)[0]!;
-        _made[item] = (plan, fn);
-        return fn;
+        public SprotoDecoder.Plan.Struct? Struct { get; } = s;
+
+        public bool Given { get; } = given;
+
+        public LuaFunction Build { get; } = build;
+    }
+
+    // The functions made for one version of a message's schema.
+    private sealed class Made(SprotoDecoder.Plan plan) : IDisposable
+    {
+        public SprotoDecoder.Plan Plan { get; } = plan;
+
+        public List<Entry> Entries { get; } = [];
+
+        public void Dispose()
+        {
+            foreach (var e in Entries) e.Build.Dispose();
+        }
     }
 
     /// <summary>
-    /// Lua source of a function that builds one complete message from its values in body order
-    /// (array counts before their elements). Structures are written out in place; one that
-    /// contains itself, or nests deeper than a few levels, becomes a local function.
+    /// Lua source of a function that builds structure <paramref name="s"/> from its arguments,
+    /// the values in body order and last how many of them the body held before it was found used
+    /// up, or infinite when it lasted; called without arguments, it takes them from take(). With
+    /// <paramref name="given"/>, the first value is the table to fill. A body that lasted is built
+    /// by straight code; one that ended early by the same code with a check before each field.
+    /// Structures are written out in place; one that contains itself, or nests deeper than a few
+    /// levels, becomes a local function.
     /// </summary>
-    internal static string Source(SprotoDecoder.Plan plan) => new SourceWriter().Write(plan);
+    internal static string Source(SprotoDecoder.Plan.Struct s, bool given = false)
+    {
+        var whole = new SourceWriter(false, "S").Write(s, given, 2);
+        var cut = new SourceWriter(true, "C").Write(s, given, 1);
+        return new StringBuilder("local newTable, take = ...\nlocal huge = math.huge\nlocal S, C = {}, {}\n")
+            .Append(whole.Functions).Append(cut.Functions)
+            .Append("return function(...)\n  local v, n = {...}, select('#', ...)\n  if n == 0 then v, n = take() end\n")
+            .Append("  local e = v[n]\n  if e == huge then\n").Append(whole.Main).Append("  end\n")
+            .Append(cut.Main).Append("end\n").ToString();
+    }
 
-    private sealed class SourceWriter
+    // Writes one variant: with checks for a body that ended early, or without.
+    private sealed class SourceWriter(bool check, string functions)
     {
         private const int MaxInline = 6;
         private readonly StringBuilder _sb = new();
@@ -420,38 +332,40 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         private int _offset; // values read since i was last advanced
         private int _indent;
 
-        public string Write(SprotoDecoder.Plan plan)
+        /// <summary>The structure's code at <paramref name="indent"/>, ending in a return, and the functions it calls.</summary>
+        public (string Functions, string Main) Write(SprotoDecoder.Plan.Struct s, bool given, int indent)
         {
-            var body = new StringBuilder();
-            // The main body first: it finds the functions needed; they are written before it.
-            var main = Body(plan.Main, "return function(...)\n  local v, i = {...}, 1\n", "  return t0\nend\n");
-            var functions = new StringBuilder();
+            // The main code first: it finds the functions needed.
+            var main = Body(s, indent, given ? ["local t0, i = v[1], 2"] : ["local i = 1", "local t0 = newTable()"], false);
+            var text = new StringBuilder();
             for (var k = 0; k < _pending.Count; k++)
             {
-                var s = _pending[k];
-                functions.Append(Body(s, "S[" + _functions[s] + "] = function(v, i)\n", "  return t0, i\nend\n"));
+                var f = _pending[k];
+                text.Append(functions).Append('[').Append(_functions[f]).Append("] = function(v, i, e)\n")
+                    .Append(Body(f, 1, ["local t0 = newTable()"], true)).Append("end\n");
             }
 
-            body.Append("local newTable = ...\nlocal S = {}\n").Append(functions).Append(main);
-            return body.ToString();
+            return (text.ToString(), main);
         }
 
-        private string Body(SprotoDecoder.Plan.Struct s, string head, string tail)
+        private string Body(SprotoDecoder.Plan.Struct s, int indent, string[] head, bool returnsPosition)
         {
             _sb.Clear();
-            _sb.Append(head);
             _offset = 0;
-            _indent = 1;
+            _indent = indent;
             _path.Clear();
-            Struct(s, 0);
-            Advance();
-            _sb.Append(tail);
+            foreach (var line in head) Line(line);
+            Fields(s, 0);
+            if (returnsPosition) Advance();
+            Line(returnsPosition ? "return t0, i" : "return t0");
             return _sb.ToString();
         }
 
         private void Line(string text) => _sb.Append(' ', _indent * 2).Append(text).Append('\n');
 
-        private string Value() => _offset == 0 ? "v[i]" : "v[i + " + _offset + "]";
+        private string Position() => _offset == 0 ? "i" : "i + " + _offset;
+
+        private string Value() => "v[" + Position() + "]";
 
         private void Advance()
         {
@@ -468,14 +382,23 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
             return id;
         }
 
-        // Builds structure s into the local t{depth}.
-        private void Struct(SprotoDecoder.Plan.Struct s, int depth)
+        // Builds structure s into the local t{depth}, made by the caller.
+        private void Fields(SprotoDecoder.Plan.Struct s, int depth)
         {
+            if (s.Fields.Length == 0) return;
             var t = "t" + depth;
-            Line("local " + t + " = newTable()");
             _path.Add(s);
+            if (check)
+            {
+                // Where the body ended, the structure stops; i is moved past the end so that every
+                // structure still open stops at its next field too.
+                Line("repeat");
+                _indent++;
+            }
+
             foreach (var f in s.Fields)
             {
+                if (check) Line("if " + Position() + " > e then i = e + 1; break end");
                 var key = Literal(f.Key.Name);
                 if (!f.IsArray)
                 {
@@ -535,6 +458,12 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
                 Line("end");
             }
 
+            if (check)
+            {
+                _indent--;
+                Line("until true");
+            }
+
             _path.RemoveAt(_path.Count - 1);
         }
 
@@ -543,12 +472,13 @@ public sealed class LuaSprotoTableBuilder : ISprotoTableBuilder
         {
             if (!_path.Contains(s) && depth <= MaxInline)
             {
-                Struct(s, depth);
+                Line("local t" + depth + " = newTable()");
+                Fields(s, depth);
                 return;
             }
 
             Advance();
-            Line("local t" + depth + "; t" + depth + ", i = S[" + FunctionOf(s) + "](v, i)");
+            Line("local t" + depth + "; t" + depth + ", i = " + functions + "[" + FunctionOf(s) + "](v, i, e)");
         }
     }
 

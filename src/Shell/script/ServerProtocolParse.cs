@@ -111,14 +111,16 @@ public sealed partial class ServerProtocolParse
             : new LuaSprotoTableBuilder(Data.State.GetFunction(GetTableFunction)
                                         ?? throw new InvalidOperationException("Lua function " + GetTableFunction + " not found"));
         var plan = SprotoDecoder.GetPlan(Item);
-        var s = Array.Find(plan.All, x => x.Name == Struct.StructName)
+        var s = plan.Find(Struct.StructName)
                 ?? throw new ArgumentException("message " + Item.SprotoId + " has no structure " + Struct.StructName,
                     nameof(Struct));
         var top = builder.Top;
-        builder.PushTable(Data);
         try
         {
-            var complete = SprotoDecoder.ReadStruct(s, Packet, builder, 0, IsOpenDebug);
+            builder.Prepare(Item, plan, s, given: true);
+            builder.PushTable(Data);
+            var elements = new SprotoDecoder.ElementCap(MaxElementsPerMessage);
+            var complete = SprotoDecoder.ReadStruct(s, Packet, builder, 0, IsOpenDebug, ref elements);
             ((LuaTable)builder.PopResult()).Dispose();
             return complete;
         }
@@ -221,11 +223,30 @@ public sealed partial class ServerProtocolParse
             return null;
         }
 
-        Log.Info("this is ProtocolId>>>>>>>>>>>>>> " + name + ">>>>>>>>>>>>>");
+        Log.Info(ReceivedLine(code, name));
         var table = Decode(Packet, code);
         if (table != null) Post(name, table);
         return table;
     }
+
+    /// <summary>
+    /// Most array elements one message may hold, over all its arrays; a message with more is
+    /// dropped as malformed. Bounds the work of counts whose elements take no bytes.
+    /// </summary>
+    public int MaxElementsPerMessage
+    {
+        get => _maxElements;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxElements = value;
+        }
+    }
+
+    public const int DefaultMaxElementsPerMessage = 65_536;
+
+    private int _maxElements = DefaultMaxElementsPerMessage;
+    private readonly Dictionary<short, string> _receivedLines = new();
 
     /// <summary>Decodes a binary body into a finished table, or null (error logged) when it is malformed.</summary>
     internal object? Decode(Packet packet, short code)
@@ -251,23 +272,10 @@ public sealed partial class ServerProtocolParse
             }
 
             var plan = SprotoDecoder.GetPlan(item);
-            bool ended;
-            if (t is LuaSprotoTableBuilder { UseMadeFunctions: true } lua && !IsOpenDebug)
-            {
-                // Values only, for the function made for this schema; a body that ends early is read again step by step.
-                var start = packet.Position;
-                lua.BeginValues(item, plan);
-                t.NewTable();
-                ended = false;
-                SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, false, ref ended);
-                if (!ended && lua.ValuesFit) return t.PopResult();
-                t.Unwind(top);
-                packet.Position = start;
-            }
-
+            var elements = new SprotoDecoder.ElementCap(_maxElements);
+            t.Prepare(item, plan, plan.Main);
             t.NewTable();
-            ended = false;
-            SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, IsOpenDebug, ref ended);
+            SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, IsOpenDebug, ref elements);
             return t.PopResult();
         }
         catch (Exception e)
@@ -277,6 +285,18 @@ public sealed partial class ServerProtocolParse
             Log.Error("message " + NameOf(code) + " dropped, malformed body: " + e.Message);
             return null;
         }
+    }
+
+    // The line logged for each binary message, made once per code.
+    private string ReceivedLine(short code, string name)
+    {
+        if (!_receivedLines.TryGetValue(code, out var line))
+        {
+            line = "this is ProtocolId>>>>>>>>>>>>>> " + name + ">>>>>>>>>>>>>";
+            _receivedLines[code] = line;
+        }
+
+        return line;
     }
 
     private string NameOf(short code)

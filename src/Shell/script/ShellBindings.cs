@@ -97,5 +97,36 @@ public static class ShellBindings
         // Networking: the HTTP service (its singleton is HttpManager.Instance) and the sections of its form posts.
         state.Register<HttpManager>("HttpManager");
         state.Register<FormSection>("FormSection");
+
+        // The game-server sessions: WebSocket (WebSocketManager.GetInstance()) and TCP (SocketManager.Instance), and their packets.
+        state.Register<Packet>("Packet");
+        state.Register<WebSocketManager>("WebSocketManager");
+        state.Register<WebSocketManager.NetState>("WebSocketManager.NetState");
+        state.Register<SocketManager>("SocketManager");
+        state.Register<CNet.SocketManager>("CNet.SocketManager");
+
+        // Script utilities: values they take and give, tab-separated tables, config data tables.
+        state.Register<Engine.Texture2D>("Texture2D");
+        state.Register<System.Numerics.Quaternion>("Quaternion");
+        state.Register<List<object?>>("ObjectList");
+        state.Register<Dictionary<object, object?>>("ObjectDictionary");
+        state.Register<System.Collections.ArrayList>("ArrayList");
+        state.Register<RenderModel>("X.RenderModel");
+        state.Register<X.TabFile>("X.TabFile");
+        state.Register<X.AsyncTabFile>("X.AsyncTabFile");
+        state.Register<X.TabRows>("X.TabRows");
+        state.Register(typeof(ProtocolInfo), "ProtocolInfo");
+        state.Register<ProtocolBody>("ProtocolBody");
+        state.Register<PacketDataUtils>("PacketDataUtils");
+        state.Register(typeof(ProtocolDictionary), "ProtocolDictionary");
+        state.Register<BaseProtocol>("BaseProtocol");
+        state.Register<guide>("guide");
+        state.Register<shop>("shop");
+        state.Register<item>("item");
+        state.Register<stage>("stage");
+        state.Register<unit>("unit");
+        state.Register<XShopConfig>("XShopConfig");
+        state.Register<Dictionary<int, XShopConfig>>("ShopConfigMap");
+        state.Register<List<shop>>("ShopRecordList");
     }
 }

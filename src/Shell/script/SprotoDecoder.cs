@@ -20,6 +20,13 @@ internal static class SprotoDecoder
     /// <summary>Deepest nesting of structures accepted; guards against structures that contain themselves.</summary>
     public const int MaxDepth = 64;
 
+    /// <summary>How many array elements one message may still hold.</summary>
+    internal struct ElementCap(int limit)
+    {
+        public readonly int Limit = limit;
+        public int Left = limit;
+    }
+
     internal enum Kind : byte
     {
         Byte,
@@ -40,6 +47,9 @@ internal static class SprotoDecoder
         public Kind Kind;
         public bool IsArray;
         public Plan.Struct? Struct;
+
+        /// <summary>The fewest body bytes one element takes (arrays only; see <see cref="ElementWidth"/>).</summary>
+        public int MinWidth;
     }
 
     internal sealed class Plan
@@ -62,6 +72,14 @@ internal static class SprotoDecoder
             foreach (var s in All)
                 if (s.Map != null && s.Map.Version != s.MapVersion) return false;
             return true;
+        }
+
+        /// <summary>The structure of that name, or null.</summary>
+        public Struct? Find(string? name)
+        {
+            foreach (var s in All)
+                if (s.Name == name) return s;
+            return null;
         }
     }
 
@@ -114,6 +132,10 @@ internal static class SprotoDecoder
             ps.Fields = fields;
         }
 
+        foreach (var ps in byName.Values)
+            foreach (var f in ps.Fields)
+                if (f.IsArray) f.MinWidth = ElementWidth(f);
+
         var main = item.MainStruct;
         Plan.Struct mainPlan = main.IsEmpty || !byName.TryGetValue(main.StructName, out var mp)
             ? new Plan.Struct { Name = main.StructName ?? "", Map = null }
@@ -122,17 +144,28 @@ internal static class SprotoDecoder
     }
 
     /// <summary>
-    /// Reads <paramref name="s"/> into the table on top of the builder. Returns false when the
-    /// body ran out before the structure's last field; malformed data throws.
+    /// The fewest body bytes that one element of the array field takes, so that a count larger
+    /// than the body can hold fails before anything is read. A string element after the first is
+    /// empty, and a structure read at the end of the body is an empty table (or, when it opens
+    /// with an array, needs that array's count): both can take nothing. Byte and boolean elements
+    /// are held to one byte each, so an array of them cut short is malformed.
     /// </summary>
-    public static bool ReadStruct(Plan.Struct s, Packet packet, ISprotoTableBuilder t, int depth, bool debug)
+    private static int ElementWidth(Field f) => f.Kind switch
     {
-        var ended = false;
-        return ReadStruct(s, packet, t, depth, debug, ref ended);
-    }
+        Kind.Byte or Kind.Boolean => 1,
+        Kind.Short => 2,
+        Kind.Int or Kind.Float => 4,
+        Kind.Long => 8,
+        Kind.Struct => f.Struct!.Fields is [{ IsArray: true }, ..] ? 2 : 0,
+        _ => 0,
+    };
 
-    /// <summary>As above; <paramref name="ended"/> becomes true when any structure, nested ones included, ran out of body.</summary>
-    public static bool ReadStruct(Plan.Struct s, Packet packet, ISprotoTableBuilder t, int depth, bool debug, ref bool ended)
+    /// <summary>
+    /// Reads <paramref name="s"/> into the table on top of the builder. Returns false when the
+    /// body ran out before the structure's last field (the builder is told where); malformed data
+    /// throws, and so does an array that would take the message past its cap of elements.
+    /// </summary>
+    public static bool ReadStruct(Plan.Struct s, Packet packet, ISprotoTableBuilder t, int depth, bool debug, ref ElementCap elements)
     {
         if (depth > MaxDepth)
             throw new SprotoDecodeException("structures nest deeper than " + MaxDepth + " levels at " + s.Name);
@@ -146,24 +179,31 @@ internal static class SprotoDecoder
                 {
                     t.NewArray(0);
                     t.SetField(f.Key);
-                    ended = true;
+                    t.BodyEnded();
                     return false;
                 }
 
-                t.NewArray(Math.Max(count, 0));
-
-                if (count > 0)
+                if (count <= 0)
                 {
-                    var need = (long)count * MinWidth(f.Kind);
-                    if (need > packet.Remaining)
-                        throw new SprotoDecodeException(
-                            $"array {f.Key.Name} of {count} {f.TypeName} needs at least {need} bytes, {packet.Remaining} remain");
-                    for (var i = 1; i <= count; i++)
-                    {
-                        var shown = ReadValue(f, packet, t, depth, debug, ref ended);
-                        if (debug) Log.Warning(f.Key.Name + " Array Index: " + i + " Val: " + shown);
-                        t.SetIndex(i);
-                    }
+                    t.NewArray(0);
+                    t.SetField(f.Key);
+                    continue;
+                }
+
+                var need = (long)count * f.MinWidth;
+                if (need > packet.Remaining)
+                    throw new SprotoDecodeException(
+                        $"array {f.Key.Name} of {count} {f.TypeName} needs at least {need} bytes, {packet.Remaining} remain");
+                if (count > elements.Left)
+                    throw new SprotoDecodeException(
+                        $"array {f.Key.Name} of {count} {f.TypeName} takes the message past {elements.Limit} array elements");
+                elements.Left -= count;
+                t.NewArray(count);
+                for (var i = 1; i <= count; i++)
+                {
+                    var shown = ReadValue(f, packet, t, depth, debug, ref elements);
+                    if (debug) Log.Warning(f.Key.Name + " Array Index: " + i + " Val: " + shown);
+                    t.SetIndex(i);
                 }
 
                 t.SetField(f.Key);
@@ -172,11 +212,11 @@ internal static class SprotoDecoder
 
             if (packet.Remaining <= 0)
             {
-                ended = true;
+                t.BodyEnded();
                 return false;
             }
 
-            var text = ReadValue(f, packet, t, depth, debug, ref ended);
+            var text = ReadValue(f, packet, t, depth, debug, ref elements);
             if (debug && f.Kind != Kind.Struct) Log.Warning(f.Key.Name + " : " + text);
             t.SetField(f.Key);
         }
@@ -184,16 +224,8 @@ internal static class SprotoDecoder
         return true;
     }
 
-    private static int MinWidth(Kind k) => k switch
-    {
-        Kind.Short => 2,
-        Kind.Int or Kind.Float => 4,
-        Kind.Long => 8,
-        _ => 1,
-    };
-
     /// <summary>Reads one value and pushes it; returns its text when <paramref name="debug"/> is on.</summary>
-    private static string? ReadValue(Field f, Packet p, ISprotoTableBuilder t, int depth, bool debug, ref bool ended)
+    private static string? ReadValue(Field f, Packet p, ISprotoTableBuilder t, int depth, bool debug, ref ElementCap elements)
     {
         string? shown = null;
         switch (f.Kind)
@@ -250,7 +282,7 @@ internal static class SprotoDecoder
             }
             case Kind.Struct:
                 t.NewTable();
-                ReadStruct(f.Struct!, p, t, depth + 1, debug, ref ended);
+                ReadStruct(f.Struct!, p, t, depth + 1, debug, ref elements);
                 if (debug) shown = "table";
                 break;
             default:

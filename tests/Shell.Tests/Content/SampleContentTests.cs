@@ -35,18 +35,20 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(
             [
                 "atlas/atlasconfig.ab", "atlas/common.ab", "font/dejavusans.ab", "font/droidsansfallback.ab", "language/language.ab",
-                "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demoview.ab", "ui/uitexture/welcome.ab",
+                "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demoview.ab", "ui/gameloadingview.ab", "ui/lobbyview.ab", "ui/loginview.ab",
+                "ui/uitexture/welcome.ab",
             ],
             built.Report.Bundles.Keys);
         var resources = Directory.EnumerateFiles(Path.Combine(built.Packaged, "resources"), "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Path.Combine(built.Packaged, "resources"), f).Replace('\\', '/')).Order(StringComparer.Ordinal);
         Assert.Equal(["ip/ipConfig.json", "local/UI/GameUpdaterLoading.view", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "local/UI/UIRoots.view", "manifest.json", "version.json"], resources);
 
-        string[] modules = ["script/Demo/Demo", "script/Demo/DemoData", "script/DemoAsk/DemoAsk", "script/DemoAsk/DemoAskData"];
+        string[] modules = ["Demo", "DemoAsk", "GameLoading", "Lobby", "Login"];
+        modules = modules.SelectMany(m => (string[])[$"script/{m}/{m}", $"script/{m}/{m}Data"]).ToArray();
         Assert.Equal(LuaScriptManager.StartScripts.Concat(modules).Select(s => s + ".lua").Order(StringComparer.Ordinal),
             Open(built, "script.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal(["ui/uitexture/welcome.ab"], built.Report.Bundles["ui/demoview.ab"]);
-        Assert.Equal(["setting/gameconfig.txt", "setting/sprotoS2C.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
+        Assert.Equal(["setting/gameconfig.txt", "setting/sprotoS2C.txt", "setting/text_filter.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal("btn_ok:common\nbtn_ok_chinese:common\nicon_chip:common\n", TextOf(built, "atlas/atlasconfig.ab", "atlasconfig"));
         // The fonts come from the machine's font packages, byte for byte.
         var dejaVu = Assert.IsType<FontData>(Open(built, "font/dejavusans.ab").LoadAsset("DejaVuSans"));
@@ -75,7 +77,7 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         var lib = new SprotoLib();
         Assert.True(SprotoSchema.Parse(TextOf(built, "setting.ab", "sprotoS2C"), lib));
         Assert.Empty(Problems);
-        Assert.Equal([1000, 10001, 10200, 10300], lib.SprotoDatas.Keys.Order());
+        Assert.Equal([0, 10, 1000, 9000, 10001, 10133, 10200, 10300], lib.SprotoDatas.Keys.Order());
         var role = lib.GetSprotoData(10200)!;
         Assert.Equal("RoleInfo", role.MainStruct.StructName);
         Assert.Equal(["uid", "level", "chips", "items", "name"], role.MainStruct.FieldMap.Keys);
@@ -151,6 +153,31 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
     }
 
     [Fact]
+    public void The_text_filter_loads_its_list_from_the_setting_bundle()
+    {
+        StartOnBuiltContent();
+        TextFilter.Clear();
+        try
+        {
+            var load = new SceneObject("Filter").AddComponent<Host>().StartRoutine(TextFilter.Load());
+            Assert.True(Pump(() => load.IsDone));
+            Assert.Contains("*cheat*", TextFilter.FilterList.Keys);
+            Assert.Contains("*scam*", TextFilter.FilterList.Keys);
+            Assert.Contains("*password*", TextFilter.FilterList.Keys);
+            Assert.DoesNotContain("***", TextFilter.FilterList.Keys);
+            Assert.Equal(TextFilter.FilterList.Count, TextFilter.FilterList.Keys.Distinct().Count());
+            Assert.False(TextFilter.Check("wanna buy chips cheap?"));
+            Assert.Equal("this table is ******", TextFilter.Replace("this table is rigged"));
+            Assert.Equal("别用**", TextFilter.Replace("别用外挂"));
+            Assert.True(TextFilter.Check("nice hand, well played"));
+        }
+        finally
+        {
+            TextFilter.Clear();
+        }
+    }
+
+    [Fact]
     public void The_start_up_scripts_run_from_the_script_bundle_and_define_the_contract_globals()
     {
         var manager = StartOnBuiltContent();
@@ -163,8 +190,8 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("Global_GetTable", out var table));
         Assert.IsAssignableFrom<LuaTable>(table[0]);
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("UIModule_RegisterAll", out var registered));
-        Assert.Equal(2.0, registered[0]);
-        Assert.Equal(["Demo", "DemoAsk"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(5.0, registered[0]);
+        Assert.Equal(["Demo", "DemoAsk", "GameLoading", "Lobby", "Login"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
 
         GameData.Instance.SetLuaExcel(Load<TextAsset>(manager, "setting/gameconfig"));
         GameData.Instance.ParseLuaExcelData();

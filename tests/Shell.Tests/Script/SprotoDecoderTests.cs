@@ -22,7 +22,9 @@ public class SprotoDecoderTests
                                 "7:bad[{a=int,b=nothing.name=Bad}]" +
                                 "8:nest[{inner=in,after=short.in={v=short}.name=Nest}]" +
                                 "9:loop[{n=node.node={next=node}.name=Loop}]" +
-                                "11:bytes[{b=*byte,c=*boolean.name=Bytes}]");
+                                "11:bytes[{b=*byte,c=*boolean.name=Bytes}]" +
+                                "12:empties[{es=*e,tail=byte.e={}.name=Empties}]" +
+                                "13:grid[{rows=*row,tail=byte.row={cells=*e}.e={}.name=Grid}]");
     }
 
     /// <summary>A received message as the session sees it after dropping the 6-byte prefix, header read.</summary>
@@ -161,6 +163,50 @@ public class SprotoDecoderTests
         var s = t.T("s");
         Assert.Equal(["abc", "", ""], new[] { s[1], s[2], s[3] });
     }
+
+    // Elements that take no bytes: strings after the first, empty structures, structures read at the end of the body.
+    [Theory]
+    [InlineData(6, "0003 41", "{s={1=A,2=,3=}}")]
+    [InlineData(12, "0003 09", "{es={1={},2={},3={}},tail=9}")]
+    [InlineData(12, "0000 09", "{es={},tail=9}")]
+    [InlineData(10200, "00000000 0000002A 0007 00000007 0003", "{items={1={id=7,num=3},2={},3={},4={},5={},6={},7={}},uid=42}")]
+    public void ElementsThatTakeNoBytesAreKept(short code, string hex, string expected) =>
+        Assert.Equal(expected, Show(Decode(code, hex)));
+
+    [Fact]
+    public void ArrayElementsAreCappedPerMessage()
+    {
+        _parser.MaxElementsPerMessage = 7;
+        const string atCap = "0002 0002 0003 09"; // 2 rows, 2 + 3 cells
+        Assert.Equal("{rows={1={cells={1={},2={}}},2={cells={1={},2={},3={}}}},tail=9}", Show(Decode(13, atCap)));
+        _posted.Clear();
+        Decode(13, atCap); // each message has the whole cap
+        _posted.Clear();
+        using var log = new LogCapture();
+        AssertDropped(13, "0002 0002 0004 09");
+        Assert.Contains(log.Errors, e => e.Contains("cells of 4 e takes the message past 7 array elements"));
+    }
+
+    [Fact]
+    public void CountsOfEmptyElementsCannotMultiply()
+    {
+        // Each row's count takes two bytes and asks for 32767 tables: under the default cap the second row ends it.
+        var rows = new System.Text.StringBuilder("7FFF");
+        for (var i = 0; i < 0x7FFF; i++) rows.Append("7FFF");
+        Assert.Equal(65_536, _parser.MaxElementsPerMessage);
+        AssertDropped(13, rows + "09");
+        Assert.True(_tables.TablesMade < 70_000);
+
+        // A long run of empty strings is within the cap.
+        var s = Decode(6, "7FFF 41").T("s");
+        Assert.Equal(0x7FFF, s.Count);
+        Assert.Equal("A", s[1]);
+        Assert.Equal("", s[0x7FFF]);
+    }
+
+    private static string Show(object? v) => v is TestTable t
+        ? "{" + string.Join(",", t.OrderBy(kv => kv.Key.ToString(), StringComparer.Ordinal).Select(kv => kv.Key + "=" + Show(kv.Value))) + "}"
+        : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "nil";
 
     [Fact]
     public void NestedStructureAndFollowingField()

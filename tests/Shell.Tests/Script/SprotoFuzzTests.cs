@@ -11,7 +11,9 @@ public class SprotoFuzzTests(ITestOutputHelper output)
         "2:loop[{n=node.node={a=byte,next=node}.name=Loop}]" +
         "3:bad[{a=short,b=missing.name=Bad}]" +
         "4:strs[{s=*string,t=string.name=Strs}]" +
-        "5:tree[{root=node,tail=byte.node={a=byte,kids=*node,pair=duo}.duo={x=short,y=*byte}.name=Tree}]";
+        "5:tree[{root=node,tail=byte.node={a=byte,kids=*node,pair=duo}.duo={x=short,y=*byte}.name=Tree}]" +
+        "7:zero[{es=*e,rows=*row,ss=*string.e={}.row={k=byte,cells=*e}.name=Zero}]" +
+        "8:shift[{c=trio,w=byte,cs=*trio.trio={x=byte,y=byte,z=byte,ws=*byte}.name=Shift}]";
 
     /// <summary>Valid message bodies (after the 6-byte prefix, header included) to mutate.</summary>
     internal static byte[][] Seeds()
@@ -37,6 +39,8 @@ public class SprotoFuzzTests(ITestOutputHelper output)
             Msg(3, 0, "0001 02"),
             Msg(4, 0, "0003 616263"),
             Msg(5, 0, "01 0002 02 0000 0001 0001 07 03 0001 04 0000 0002 0000 0002 0000 0005 0000 09"),
+            Msg(7, 0, "0003 0002 07 0002 08 0001 0002 4142"),
+            Msg(8, 0, "01 02 03 0001 04 05 0002 01 02 03 0000 04 05 06 0001 07"),
             Msg(10, 1, "7B7D"),
         ];
     }
@@ -46,7 +50,8 @@ public class SprotoFuzzTests(ITestOutputHelper output)
     {
         var count = int.TryParse(Environment.GetEnvironmentVariable("SPROTO_FUZZ_COUNT"), out var n) ? n : 1_000_000;
         var tables = new TestTableBuilder();
-        var parser = new ServerProtocolParse { TableBuilder = tables };
+        // A small cap, so that mutated counts of empty elements stay cheap and the cap is met often.
+        var parser = new ServerProtocolParse { TableBuilder = tables, MaxElementsPerMessage = 1000 };
         var posted = 0L;
         parser.Post = (_, _) => posted++;
         Assert.True(parser.ParseSprotoData(Schema));

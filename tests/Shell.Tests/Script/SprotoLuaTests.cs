@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Scripting;
 using Shell.Tests.Net;
@@ -33,10 +34,18 @@ public sealed class SprotoLuaTests : IDisposable
             """);
         Assert.True(_parser.BindScripts(_lua));
         _parser.Post = (n, b) => _posted.Add((n, b));
-        _parser.ParseSprotoData(SprotoSchemaTests.RoleInfo +
-                                "4:u[{x=float,y=long,z=long,o=boolean,s=string.name=U}]" +
-                                "6:many[{list=*pair,tail=string.pair={a=int,b=short}.name=Many}]");
+        _parser.ParseSprotoData(Schema);
     }
+
+    private const string Schema =
+        SprotoSchemaTests.RoleInfo +
+        "4:u[{x=float,y=long,z=long,o=boolean,s=string.name=U}]" +
+        "6:many[{list=*pair,tail=string.pair={a=int,b=short}.name=Many}]" +
+        "12:empties[{es=*e,tail=byte.e={}.name=Empties}]" +
+        "13:grid[{rows=*row,tail=byte.row={cells=*e}.e={}.name=Grid}]" +
+        "14:strs[{s=*string.name=Strs}]" +
+        "15:trailing[{b=byte,e=e,c=e.e={}.name=Trailing}]" +
+        "16:shift[{c=trio,w=byte.trio={x=byte,y=byte,z=byte,ws=*byte}.name=Shift}]";
 
     public void Dispose()
     {
@@ -62,34 +71,112 @@ public sealed class SprotoLuaTests : IDisposable
         // One call of the table function per table: the message, its array and two elements.
         Assert.Equal(4.0, _lua["made"]);
         Assert.Equal(0, _lua.StackTop);
-        Assert.Equal(1, ((LuaSprotoTableBuilder)_parser.TableBuilder!).FastCount);
     }
 
     public static TheoryData<int> SeedIndices => new(Enumerable.Range(0, SprotoFuzzTests.Seeds().Length));
 
     [Theory]
     [MemberData(nameof(SeedIndices))]
-    public void SchemaFunctionsAndStepByStepReplayBuildTheSameTables(int seedIndex)
+    public void LuaTablesMatchWhatTheDecoderReadAtEveryCutAndMutation(int seedIndex)
     {
         _parser.ParseSprotoData(SprotoFuzzTests.Schema);
-        var builder = (LuaSprotoTableBuilder)_parser.TableBuilder!;
+        var tables = new TestTableBuilder { RawStrings = true };
+        var reference = new ServerProtocolParse { TableBuilder = tables };
+        reference.ParseSprotoData(Schema);
+        reference.ParseSprotoData(SprotoFuzzTests.Schema);
         var seed = SprotoFuzzTests.Seeds()[seedIndex];
-        string Run(bool fast, int cut)
+        var messages = Enumerable.Range(9, seed.Length - 8).Select(cut => seed[..cut]).ToList();
+        var rng = new Random(seedIndex);
+        for (var k = 0; k < 400; k++)
         {
-            builder.UseMadeFunctions = fast;
-            _lua.DoString("made = 0");
-            var p = new Packet(seed[..cut]);
-            Assert.True(ServerProtocolParse.TryReadHeader(p));
-            var r = _parser.ParsePacket(p);
-            var text = r == null ? "dropped" : Dump(r);
-            (r as IDisposable)?.Dispose();
-            return text + " tables:" + _lua["made"];
+            var msg = (byte[])seed.Clone();
+            for (var f = rng.Next(1, 4); f > 0 && msg.Length > 9; f--) msg[rng.Next(9, msg.Length)] ^= (byte)(1 << rng.Next(8));
+            messages.Add(rng.Next(3) == 0 ? msg[..rng.Next(9, msg.Length + 1)] : msg);
         }
 
-        for (var cut = 9; cut <= seed.Length; cut++)
-            Assert.Equal(Run(false, cut), Run(true, cut));
-        // The whole seeds of complete messages take the function made for their schema.
-        Assert.Equal(seedIndex is 0 or 1 or 5, builder.FastCount > 0);
+        string Run(ServerProtocolParse parser, byte[] msg)
+        {
+            _lua.DoString("made = 0");
+            var before = tables.TablesMade;
+            var p = new Packet(msg);
+            Assert.True(ServerProtocolParse.TryReadHeader(p));
+            var r = parser.ParsePacket(p);
+            var made = parser == reference ? tables.TablesMade - before : (double)_lua["made"]!;
+            var text = r switch
+            {
+                LuaTable t => Dump(t) + " tables:" + made,
+                TestTable t => DumpInLua(t) + " tables:" + made,
+                _ => "none",
+            };
+            (r as IDisposable)?.Dispose();
+            return text;
+        }
+
+        var echo = Log.EchoToConsole;
+        Log.EchoToConsole = false;
+        try
+        {
+            foreach (var msg in messages)
+                Assert.Equal(Run(reference, msg), Run(_parser, msg));
+        }
+        finally
+        {
+            Log.EchoToConsole = echo;
+        }
+
+        Assert.Equal(0, _lua.StackTop);
+    }
+
+    // The reference table rebuilt in Lua, so both sides are shown by the same dump.
+    private string DumpInLua(TestTable t)
+    {
+        using var table = (LuaTable)_lua.DoString("return " + LuaSource(t))[0]!;
+        return Dump(table);
+    }
+
+    private static string LuaSource(object? v) => v switch
+    {
+        TestTable t => "{" + string.Concat(t.Select(kv => "[" + LuaSource(kv.Key) + "]=" + LuaSource(kv.Value) + ",")) + "}",
+        long l when Math.Abs(l) <= 1L << 53 => l.ToString(CultureInfo.InvariantCulture),
+        long l => LuaSource(l.ToString(CultureInfo.InvariantCulture)), // as the binding passes it: decimal text
+        int i => i.ToString(CultureInfo.InvariantCulture),
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        bool b => b ? "true" : "false",
+        string s => "\"" + string.Concat(s.Select(c => "\\" + ((int)c).ToString("D3", CultureInfo.InvariantCulture))) + "\"",
+        _ => throw new ArgumentException("unexpected value " + v),
+    };
+
+    // Elements that take no bytes: strings after the first, empty structures, structures read at the end of the body.
+    [Theory]
+    [InlineData(14, "0003 41", "{s={1=A,2=,3=}}")]
+    [InlineData(12, "0003 09", "{es={1={},2={},3={}},tail=9}")]
+    [InlineData(13, "0002 0002 0003 09", "{rows={1={cells={1={},2={}}},2={cells={1={},2={},3={}}}},tail=9}")]
+    [InlineData(10200, "00000000 0000002A 0007 00000007 0003", "{items={1={id=7,num=3},2={},3={},4={},5={},6={},7={}},uid=42}")]
+    [InlineData(15, "07 08", "{b=7,c={},e={}}")] // an empty structure is kept while bytes remain, read or not
+    [InlineData(15, "07", "{b=7}")]
+    [InlineData(16, "01 02", "{c={x=1,y=2}}")] // the end inside a structure ends the one around it
+    public void ElementsThatTakeNoBytesReachLua(short code, string hex, string expected)
+    {
+        Assert.Equal(expected, Dump(Decode(code, hex)));
+        Assert.Equal(0, _lua.StackTop);
+    }
+
+    [Fact]
+    public void CountsOfEmptyElementsCannotMultiplyInLua()
+    {
+        using var log = new LogCapture();
+        var rows = new System.Text.StringBuilder("7FFF");
+        for (var i = 0; i < 0x7FFF; i++) rows.Append("7FFF");
+        _lua.DoString("made = 0");
+        Assert.Null(_parser.ParsePacket(SprotoDecoderTests.Received(13, 0, rows + "09")));
+        Assert.Contains(log.Errors, e => e.StartsWith("message 13 dropped, malformed body") && e.Contains("past 65536 array elements"));
+        Assert.Equal(0.0, _lua["made"]);
+        Assert.Empty(_posted);
+
+        var s = Decode(14, "7FFF 41");
+        _lua.SetGlobal("msg", s);
+        Assert.Equal([(double)0x7FFF, "A", ""], _lua.DoString("return #msg.s, msg.s[1], msg.s[#msg.s]"));
+        Assert.Equal(0, _lua.StackTop);
     }
 
     [Fact]
@@ -189,6 +276,16 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
+    public void UnknownMessageIdPostsOneEmptyTable()
+    {
+        using var log = new LogCapture();
+        _lua.DoString("made = 0");
+        Assert.Equal("{}", Dump(Decode(999, "01020304")));
+        Assert.Equal(1.0, _lua["made"]);
+        Assert.Contains("协议id：999 数据配置结构不存在，请更新协议文件", log.Errors);
+    }
+
+    [Fact]
     public void TextBodiesArePostedAsText()
     {
         Assert.Null(_parser.ParsePacket(SprotoDecoderTests.Received(10, 1, "")));
@@ -226,6 +323,7 @@ public sealed class SprotoLuaTests : IDisposable
     {
         var count = int.TryParse(Environment.GetEnvironmentVariable("SPROTO_LUA_FUZZ_COUNT"), out var c) ? c : 20_000;
         _parser.ParseSprotoData(SprotoFuzzTests.Schema);
+        _parser.MaxElementsPerMessage = 1000;
         var seeds = SprotoFuzzTests.Seeds();
         var rng = new Random(99);
         foreach (var seed in seeds)

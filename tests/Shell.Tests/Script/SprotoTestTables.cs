@@ -35,7 +35,11 @@ public sealed class TestTableBuilder : ISprotoTableBuilder
 
     public void PushBoolean(bool value) => _stack.Add(value);
 
-    public void PushString(ReadOnlySpan<byte> utf8) => _stack.Add(Encoding.UTF8.GetString(utf8));
+    /// <summary>Strings as their bytes, one character per byte, instead of decoded text.</summary>
+    public bool RawStrings { get; init; }
+
+    public void PushString(ReadOnlySpan<byte> utf8) =>
+        _stack.Add(RawStrings ? Encoding.Latin1.GetString(utf8) : Encoding.UTF8.GetString(utf8));
 
     public void SetField(SprotoKey key) => ((TestTable)_stack[^2]!)[key.Name] = Pop();
 

@@ -9,8 +9,9 @@ using Shell.Tests.Content;
 namespace Shell.Tests.Ui;
 
 /// <summary>
-/// The sample modules "Demo" and "DemoAsk" on the built content, headless: the view comes from its bundle,
-/// a click on its button through the event router shows a tip and the message box, a click on the box answers.
+/// The sample modules on the built content, headless: the view comes from its bundle, a click on the demo's
+/// button through the event router shows a tip and the message box, a click on the box answers; the login's
+/// guest button logs in over the development game server and opens the lobby.
 /// </summary>
 public sealed class SampleModulesTests(BuiltContent built) : AssetTestBase, IClassFixture<BuiltContent>
 {
@@ -57,7 +58,7 @@ public sealed class SampleModulesTests(BuiltContent built) : AssetTestBase, ICla
     {
         var ui = StartOnBuiltContent();
         var state = Host.Scripts.LuaState!;
-        Assert.Equal(["Demo", "DemoAsk"], Host.Modules.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["Demo", "DemoAsk", "GameLoading", "Lobby", "Login"], Host.Modules.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
         Assert.Same(ui, UIManager.Instance);
         Assert.Same(GameApp.Instance!.Transform, ui.Transform.Parent);
 
@@ -95,6 +96,40 @@ public sealed class SampleModulesTests(BuiltContent built) : AssetTestBase, ICla
         // Demo listens for every closing view.
         Assert.Equal("MainView_CloseAnyView:DemoAsk", state.DoString("return DemoData.Received[#DemoData.Received]")[0]);
         Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void The_sample_login_module_logs_in_as_a_guest_over_the_game_server_and_opens_the_lobby()
+    {
+        using var server = DevServer.DevServerHost.Start(new DevServer.DevServerOptions { Port = 0, Log = null });
+        var ui = StartOnBuiltContent();
+        var state = Host.Scripts.LuaState!;
+        Host.Platform.Init(GameApp.Instance!.SceneObject);
+        var schema = GameApp.Instance.StartRoutine(Host.Decoder.Load());
+        Assert.True(Pump(() => schema.IsDone));
+        X.Config.mInstance = new X.Config { BetterIp = server.BaseUrl };
+        try
+        {
+            state.DoString("""UIManager.Instance:SendNotification("Login", "SHOW_VIEW", nil, 0)""");
+            var login = Host.Modules.MediatorOf("Login")!;
+            Assert.True(Pump(() => login.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
+            Click(Centre(login.ViewManager!.SceneObject.Transform.Find("GuestBtn")!.SceneObject));
+
+            var lobby = Host.Modules.MediatorOf("Lobby")!;
+            Assert.True(Pump(() => lobby.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
+            var account = (string)state.DoString("return LoginData.Account()")[0]!;
+            Assert.StartsWith("guest-", account);
+            Assert.Equal((account, DevServer.GameProtocol.Uid(account).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                ((string)state.DoString("return LobbyData.Name")[0]!, (string)state.DoString("return LobbyData.Uid")[0]!));
+            Assert.Equal(1.0, state.DoString("return LoginData.Sent")[0]);
+            Assert.True(Host.WebSocket.IsConnected);
+            Assert.False(login.ViewManager.IsShow);
+            Assert.Empty(Problems);
+        }
+        finally
+        {
+            X.Config.mInstance = null;
+        }
     }
 
     [Fact]

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using DevServer;
+using Engine;
+using Scripting;
+
+namespace Benchmarks;
+
+/// <summary>
+/// 10,000 echo requests to the development game server on loopback: queued on the WebSocket session in one
+/// frame (built from a format and data as the scripts' requests are), sent in that frame's send step, every
+/// answer decoded into a script table and posted, frames back to back until the last one is in; against a
+/// bare ClientWebSocket loop sending the same bytes to the same server and counting the answers.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40)]
+public class GameSessionBench
+{
+    public const int Requests = 10_000;
+
+    private DevServerHost _server = null!;
+    private HeadlessDriver _driver = null!;
+    private ShellHost _host = null!;
+    private WebSocketManager _session = null!;
+    private ClientWebSocket _bare = null!;
+    private byte[][] _bytes = null!;
+    private int _answers;
+    private long _seqSum;
+    private long _frames;
+    private long _runs;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.EchoToConsole = false;
+        _server = DevServerHost.Start(new DevServerOptions { Port = 0, Log = null });
+        AppInfo.Configure(Path.Combine(Path.GetTempPath(), "pokershell-bench-session-" + Environment.ProcessId));
+        _driver = new HeadlessDriver();
+        _host = new ShellHost(_driver.World, new ShellHostOptions
+        {
+            ScriptReader = path => path == "script/global" ? "function Global_GetTable() return {} end"u8.ToArray() : [],
+        });
+        _ = _host.Scripts;
+        if (!_host.Decoder.ParseSprotoData("9000:echo[{seq=int,text=string.name=Echo}]")) throw new InvalidOperationException("schema");
+        new SceneObject("GameApp").AddComponent<GameApp>();
+        _driver.Frame();
+        _host.Facade.RegisterObserver("9000", new Observer(n =>
+        {
+            using var t = (LuaTable)n.Body!;
+            _seqSum += (long)(double)t["seq"]!;
+            _answers++;
+        }, this));
+        _session = _host.WebSocket;
+        _session.Init(_server.GameUrl);
+        var sw = Stopwatch.StartNew();
+        while (!_session.IsConnected && sw.Elapsed < TimeSpan.FromSeconds(10)) _driver.Frame();
+        if (!_session.IsConnected) throw new InvalidOperationException("the session did not connect");
+
+        // The bytes our session sends for the same requests, ids included, for the bare loop.
+        _bytes = new byte[Requests][];
+        for (var i = 0; i < Requests; i++)
+        {
+            var p = Request(i);
+            p.SetPacketId(i);
+            _bytes[i] = p.GetData();
+        }
+
+        _bare = new ClientWebSocket();
+        _bare.ConnectAsync(new Uri(_server.GameUrl), CancellationToken.None).GetAwaiter().GetResult();
+    }
+
+    private static Packet Request(int seq) => RequestPacketBuilder.Build("9000", "ic", new ProtocolRequestData(seq, "bench request"), 0)!;
+
+    [Benchmark(Baseline = true)]
+    public async Task<int> BareClientWebSocket()
+    {
+        var receiving = Task.Run(async () =>
+        {
+            var buffer = new byte[4096];
+            var n = 0;
+            while (n < Requests)
+            {
+                var r = await _bare.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
+                if (r.EndOfMessage) n++;
+            }
+
+            return n;
+        });
+        foreach (var b in _bytes) await _bare.SendAsync(b, WebSocketMessageType.Binary, true, CancellationToken.None);
+        return await receiving;
+    }
+
+    [Benchmark]
+    public int Session()
+    {
+        World.Current = _driver.World;
+        _answers = 0;
+        _seqSum = 0;
+        for (var i = 0; i < Requests; i++) _session.SendPacket(Request(i));
+        _driver.Frame();
+        if (_session.SendQueue.Count != 0) throw new InvalidOperationException("not everything was sent in the frame's send step");
+        long frames = 1;
+        var sw = Stopwatch.StartNew();
+        while (_answers < Requests)
+        {
+            _driver.Frame();
+            frames++;
+            if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException($"{_answers} of {Requests} answers");
+        }
+
+        if (_answers != Requests || _seqSum != (long)Requests * (Requests - 1) / 2) throw new InvalidOperationException("answers lost or doubled");
+        _frames += frames;
+        _runs++;
+        return _answers;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (_runs > 0) Console.WriteLine($"GameSessionBench: the session ran {_frames / (double)_runs:F0} frames (back to back) per 10,000 requests");
+        _bare.Dispose();
+        _host.Dispose();
+        _server.Dispose();
+    }
+}

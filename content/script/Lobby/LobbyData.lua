@@ -1,0 +1,3 @@
+-- The state of the module "Lobby": the player Login signed in.
+
+LobbyData = { Name = "", Uid = "", Shown = 0, Player = nil }

@@ -1,0 +1,99 @@
+-- The module "Login": the first screen. "Play as guest" connects to the game server found by server
+-- discovery, sends the login and opens "Lobby" with the server's answer; the button in the corner switches
+-- between English and Chinese; the bottom line shows the connection's state.
+
+Login = {}
+
+function Login_RegisterAllNotification(mediator, flag)
+    mediator:PushListenerType("WEB_SOCKET_CONNECT", true)
+    mediator:PushListenerType("WebSocket_NetWait", true)
+    mediator:PushListenerType("WebSocket_NetNormal", true)
+    mediator:PushListenerType("WebSocket_NetworkAbnormality", true)
+    mediator:PushListenerType(ProtocolID.Protocol_Login, true)
+    mediator:PushListenerType(ProtocolID.Protocol_RoleInfo, true)
+end
+
+function Login_OnInit(moduleName, view)
+    local ui = UIManager.Instance
+    local root = view.SceneObject
+    UIEventListener.AddEventListener(ui:GetChildByName(root, "GuestBtn", false), UIEventType.CLICK, Login.OnGuest, Login)
+    UIEventListener.AddEventListener(ui:GetChildByName(root, "LanguageBtn", false), UIEventType.CLICK, Login.OnLanguage, Login)
+    LoginData.Status = GameTools.GetComponentInChildren(ui:GetChildByName(root, "Status", false), "Label")
+end
+
+function Login_OnShowView()
+    LoginData.Shown = LoginData.Shown + 1
+    if LoginData.GameServerUrl() == nil then Login.SetStatus("LoginOffline") end
+    print("Login shown")
+end
+
+function Login_OnCloseView()
+end
+
+function Login_OnReceiveInfo(name, body)
+    if name == "WEB_SOCKET_CONNECT" then
+        Login.SetStatus("LoginConnected")
+        if LoginData.Wanted then Login.SendLogin() end
+    elseif name == "WebSocket_NetWait" then
+        Login.SetStatus(LoginData.Wanted and "LoginWaiting" or "LoginConnecting")
+    elseif name == "WebSocket_NetNormal" then
+        if WebSocketManager.GetInstance().IsConnected then Login.SetStatus("LoginConnected") end
+    elseif name == "WebSocket_NetworkAbnormality" then
+        LoginData.Wanted = false
+        Login.SetStatus("LoginFailed")
+    elseif name == ProtocolID.Protocol_Login or name == ProtocolID.Protocol_RoleInfo then
+        Login.OnAnswer(body)
+    end
+end
+
+function Login_OnReceiveServerInfo(id, packet)
+end
+
+-- The line at the bottom, from a key of the language table.
+function Login.SetStatus(key)
+    LoginData.StatusKey = key
+    if LoginData.Status then LoginData.Status.Text = LocalizationManager.Instance:GetValue(key) end
+end
+
+function Login.OnGuest(self, button)
+    local url = LoginData.GameServerUrl()
+    if url == nil then
+        Login.SetStatus("LoginOffline")
+        return
+    end
+
+    LoginData.Wanted = true
+    local session = WebSocketManager.GetInstance()
+    if session.IsConnected then
+        Login.SendLogin()
+    else
+        Login.SetStatus("LoginConnecting")
+        session:Init(url)
+    end
+end
+
+function Login.SendLogin()
+    LoginData.Wanted = false
+    LoginData.Sent = LoginData.Sent + 1
+    -- The body is one JSON text (decode flag 1); the guest account has no password.
+    UIManager.Instance:RequestFromServer(ProtocolID.Protocol_Login, "c", { cjson.encode({ account = LoginData.Account() }) }, 1)
+    print("Login sent for " .. LoginData.Account())
+end
+
+function Login.OnAnswer(body)
+    if type(body) ~= "table" or LoginData.Answered then return end
+    LoginData.Answered = true
+    LobbyData.Name = tostring(body.name or LoginData.Account())
+    LobbyData.Uid = tostring(body.uid or "")
+    print("Login answered: " .. LobbyData.Name)
+    UIManager.Instance:SendNotification("Lobby", "SHOW_VIEW", nil, 0)
+    UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0)
+end
+
+function Login.OnLanguage(self, button)
+    local next = LocalizationManager.Instance.language == "chinese" and "English" or "Chinese"
+    LocalizationManager.Instance:SetLanguage(next, function()
+        if LoginData.StatusKey then Login.SetStatus(LoginData.StatusKey) end
+        print("Login language " .. next)
+    end)
+end

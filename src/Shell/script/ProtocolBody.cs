@@ -1,0 +1,7 @@
+/// <summary>A record class name with an object, for the scripts.</summary>
+public sealed class ProtocolBody
+{
+    public string ProtocolClassName = "";
+
+    public object? Info;
+}
