@@ -55,7 +55,7 @@ public sealed partial class SampleContentUpdateTests(SampleUpdateContent content
         Assert.Equal(0, Served("GET", BundlePath("mainbundle.ab")));
         // The picture's 4 MiB cross the 3 MiB step once: one flush listing both, before the server's manifest.
         var messages = Logged.Select(e => e.Message).ToList();
-        Assert.Equal(["flush manifest: 13 bundles listed, 2 of 2 fetched"], messages.Where(m => m.StartsWith("flush manifest:")));
+        Assert.Equal([$"flush manifest: {content.Old.Manifest!.Bundles.Count} bundles listed, 2 of 2 fetched"], messages.Where(m => m.StartsWith("flush manifest:")));
         var order = new[] { "flush manifest:", "update manifest ... 1.0.0->1.0.1, filecount: 2", "update version ... 1.0.0->1.0.1", "asset loader init finished!", "update version finished!" }
             .Select(m => messages.FindLastIndex(x => x.StartsWith(m))).ToList();
         Assert.Equal(order.Order(), order);
