@@ -36,7 +36,11 @@ public static class Boot
         // With a fixed frame length, content arrives in the same frame on every machine.
         driver.SettleBackgroundWork = driver.FixedDelta != null;
         var host = new ShellHost(world, new ShellHostOptions { ServerUrl = ServerUrl(options), Offline = options.Offline });
-        world.Scenes.Register(FirstScene, _ => BuildFirstScene(host, options));
+        world.Scenes.Register(FirstScene, _ =>
+        {
+            if (options.UpdateOnly) UpdateOnlyRun.BuildScene(host);
+            else BuildFirstScene(host, options);
+        });
         world.Scenes.LoadNow(FirstScene);
         return host;
     }

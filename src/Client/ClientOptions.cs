@@ -28,6 +28,9 @@ public sealed class ClientOptions
     /// <summary>A Lua file to run in the script host after its start-up scripts.</summary>
     public string? RunScript { get; private set; }
 
+    /// <summary>Run only the start's content update (server discovery, version check, download), then quit.</summary>
+    public bool UpdateOnly { get; private set; }
+
     /// <summary>The Lua runtime asked for on the command line, if any.</summary>
     public Scripting.LuaRuntimeKind? LuaRuntime { get; private set; }
 
@@ -48,6 +51,10 @@ public sealed class ClientOptions
           --run-script FILE       after the start-up scripts, run a Lua file in the script
                                   host (same state as the game's scripts; errors and print
                                   go to the log)
+          --update-only           development aid: run only the start's content update
+                                  (discovery, version check, download, with the loading
+                                  view), open the updated bundles, then quit: exit code 0
+                                  when the content is up to date, 1 when the update failed
           --help                  show this text
         """;
 
@@ -109,6 +116,9 @@ public sealed class ClientOptions
                     case "--run-script":
                         o.RunScript = Value();
                         break;
+                    case "--update-only":
+                        o.UpdateOnly = true;
+                        break;
                     case "--help":
                     case "-h":
                         o.ShowHelp = true;
@@ -139,6 +149,12 @@ public sealed class ClientOptions
         if (o.RunScript != null && !File.Exists(o.RunScript))
         {
             error = $"--run-script: no such file '{o.RunScript}'";
+            return null;
+        }
+
+        if (o.UpdateOnly && o.RunScript != null)
+        {
+            error = "--update-only runs no scripts; leave out --run-script";
             return null;
         }
 

@@ -24,6 +24,12 @@ public sealed class ContentBuildOptions
 
     /// <summary>Write the delivery tree under "debug" instead of "release".</summary>
     public bool DebugFolder;
+
+    /// <summary>
+    /// A PEM file with an ECDSA P-256 private key: the delivery manifest is signed ("manifest.json.sig" beside
+    /// it) and the packaged copy carries the public key, so the client takes only manifests signed with it.
+    /// </summary>
+    public string? SignKeyFile;
 }
 
 /// <summary>A file the builder refused, and why.</summary>
@@ -85,7 +91,7 @@ public static class ContentBuild
 
         try
         {
-            VersionBase.Parse(options.Version);
+            VersionBase.ParseExact(options.Version);
         }
         catch (FormatException e)
         {
@@ -94,6 +100,7 @@ public static class ContentBuild
 
         if (!AssetConfig.IsSafeName(options.Channel) || options.Channel.Contains('/'))
             report.Problems.Add(new BuildProblem("--channel", $"invalid channel name '{options.Channel}'"));
+        using var signKey = ReadSignKey(options.SignKeyFile, report);
         if (!report.Ok) return report;
 
         var resources = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -184,6 +191,12 @@ public static class ContentBuild
             foreach (var (rel, bytes) in resources) WriteFile(System.IO.Path.Combine(stageResources, rel), bytes);
             WriteFile(System.IO.Path.Combine(stageResources, AssetConfig.ManifestFile), manifestJson);
             WriteFile(System.IO.Path.Combine(stageResources, AssetConfig.VersionFile), versionJson);
+            if (signKey != null)
+            {
+                WriteFile(System.IO.Path.Combine(stageVersion, ManifestSignature.SignatureFile), Encoding.ASCII.GetBytes(ManifestSignature.Sign(manifestJson, signKey) + "\n"));
+                WriteFile(System.IO.Path.Combine(stageResources, ManifestSignature.PublicKeyFileName), Encoding.ASCII.GetBytes(ManifestSignature.PublicKeyPem(signKey)));
+            }
+
             byte[]? ipConfig = null;
             foreach (var (rel, bytes) in resources)
                 if (WithoutExtension(rel) == "ip/ipConfig")
@@ -207,6 +220,45 @@ public static class ContentBuild
         }
 
         return report;
+    }
+
+    /// <summary>The signing key of the options, or null; a file that is not a P-256 private key is a problem.</summary>
+    private static System.Security.Cryptography.ECDsa? ReadSignKey(string? file, BuildReport report)
+    {
+        if (file == null) return null;
+        try
+        {
+            var key = ManifestSignature.ReadKey(File.ReadAllText(file));
+            try
+            {
+                key.ExportParameters(includePrivateParameters: true);
+            }
+            catch (System.Security.Cryptography.CryptographicException)
+            {
+                key.Dispose();
+                report.Problems.Add(new BuildProblem("--sign-key", $"{file} holds a public key; signing needs the private one"));
+                return null;
+            }
+
+            return key;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException)
+        {
+            report.Problems.Add(new BuildProblem("--sign-key", $"{file} is not an ECDSA P-256 private key in PEM form: {e.Message}"));
+            return null;
+        }
+    }
+
+    /// <summary>Writes a new ECDSA P-256 private key (PKCS#8 PEM, readable by its owner only); an existing file is kept.</summary>
+    public static void WriteNewSignKey(string file)
+    {
+        using var key = ManifestSignature.NewKey();
+        var full = System.IO.Path.GetFullPath(file);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var stream = new FileStream(full, options);
+        stream.Write(Encoding.ASCII.GetBytes(ManifestSignature.PrivateKeyPem(key)));
     }
 
     // ---- sources -----------------------------------------------------------------------------------

@@ -18,6 +18,13 @@ public static class Program
                             the client asks for on every platform)
           --debug           write the delivery tree under debug/ instead of release/ (the
                             client reads debug/ when its setting "ContentFolder" is "debug")
+          --sign-key FILE   sign the delivery manifest with this ECDSA P-256 private key (PEM):
+                            writes manifest.json.sig beside manifest.json, and the public key
+                            into the packaged resources (manifest_key.pem), so the client takes
+                            only manifests signed with it
+          --new-sign-key FILE
+                            write a new ECDSA P-256 private key (PEM, readable by its owner
+                            only) to FILE and stop; an existing file is never replaced
           --help            show this text
 
         Sources under resources/ are packaged resources; every other file is an asset. The folders
@@ -35,6 +42,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = new ContentBuildOptions();
+        string? newKey = null;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -66,6 +74,12 @@ public static class Program
                     case "--debug":
                         options.DebugFolder = true;
                         break;
+                    case "--sign-key":
+                        options.SignKeyFile = Value();
+                        break;
+                    case "--new-sign-key":
+                        newKey = Value();
+                        break;
                     default:
                         throw new ArgumentException($"unknown option: {a}");
                 }
@@ -76,6 +90,22 @@ public static class Program
                 Console.Error.WriteLine("see --help");
                 return 2;
             }
+        }
+
+        if (newKey != null)
+        {
+            try
+            {
+                ContentBuild.WriteNewSignKey(newKey);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"ContentBuilder: cannot write {newKey}: {e.Message}");
+                return 1;
+            }
+
+            Console.Out.WriteLine($"ContentBuilder: new signing key in {newKey}; keep it secret, build with --sign-key {newKey}");
+            return 0;
         }
 
         Engine.Log.EchoToConsole = false;

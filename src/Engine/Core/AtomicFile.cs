@@ -61,6 +61,66 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Puts a file written elsewhere (a download, say) in place the same way: <paramref name="finished"/>,
+    /// which must be on the target's volume, is flushed to disk and renamed over <paramref name="path"/>. On
+    /// failure the target is left as it was and <paramref name="finished"/> stays where it is.
+    /// </summary>
+    public static void Commit(string finished, string path, bool createDirectory = true)
+    {
+        using (var handle = File.OpenHandle(finished, FileMode.Open, FileAccess.ReadWrite))
+        {
+            RandomAccess.FlushToDisk(handle);
+        }
+
+        var full = Path.GetFullPath(path);
+        if (createDirectory) Directory.CreateDirectory(Path.GetDirectoryName(full) ?? ".");
+        File.Move(finished, full, overwrite: true);
+    }
+
+    /// <summary>Files flushed at the same time by <see cref="CommitAll"/>.</summary>
+    public const int ParallelFlushes = 8;
+
+    /// <summary>
+    /// <see cref="Commit"/> for many files at once: all of them are flushed to disk first, side by side (so they
+    /// share the disk's flush time), then each is renamed over its target. Returns, per file, null when it is in
+    /// place, else the failure (that file then stays where it was and its target is left as it was).
+    /// </summary>
+    public static Exception?[] CommitAll(IReadOnlyList<(string Finished, string Path)> files)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var failed = new Exception?[files.Count];
+        Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = ParallelFlushes }, i =>
+        {
+            try
+            {
+                using var handle = File.OpenHandle(files[i].Finished, FileMode.Open, FileAccess.ReadWrite);
+                RandomAccess.FlushToDisk(handle);
+            }
+            catch (Exception e)
+            {
+                failed[i] = e;
+            }
+        });
+
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (failed[i] != null) continue;
+            try
+            {
+                var full = Path.GetFullPath(files[i].Path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full) ?? ".");
+                File.Move(files[i].Finished, full, overwrite: true);
+            }
+            catch (Exception e)
+            {
+                failed[i] = e;
+            }
+        }
+
+        return failed;
+    }
+
     /// <summary>Writes text: UTF-8 without a byte-order mark, or <paramref name="encoding"/> with its preamble.</summary>
     /// <inheritdoc cref="Write(string, ReadOnlySpan{byte}, bool, bool)"/>
     public static void WriteText(string path, string text, Encoding? encoding = null, bool overwrite = true, bool createDirectory = true)

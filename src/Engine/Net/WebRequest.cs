@@ -11,6 +11,8 @@ namespace Engine.Net;
 /// true once it has ended, and routines may yield it. The results (<see cref="Data"/>, <see cref="Error"/>,
 /// the error flags) are read only after that. A request is sent once; a retry is a new request.
 /// All requests share one connection pool; cookies are never stored or added (callers set the header).
+/// A download may go into a file instead of memory (<see cref="BodyFile"/>), continued from what an
+/// earlier attempt left there (<see cref="ResumeFrom"/>).
 /// </summary>
 public sealed class WebRequest : IAsyncWait, IDisposable
 {
@@ -31,6 +33,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly CancellationTokenSource _abort = new();
     private (HttpResponseHeaders Message, HttpContentHeaders Content)? _responseHeaders;
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _done;
     private int _sent;
     private long _received;
@@ -67,10 +70,30 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     /// <summary>Seconds the request may go without receiving anything (headers or body bytes); 0 for no limit.</summary>
     public float StallTimeout { get; set; }
 
-    /// <summary>The largest response body accepted; a larger one ends the request as failed.</summary>
+    /// <summary>
+    /// The largest response body accepted; a larger one ends the request as failed. With
+    /// <see cref="BodyFile"/> it bounds the file: the part kept from before plus the body.
+    /// </summary>
     public long MaxResponseBytes { get; set; } = DefaultMaxResponseBytes;
 
+    /// <summary>
+    /// When set, a successful answer's body goes into this file instead of memory (<see cref="Data"/> stays
+    /// null): from <see cref="ResumeFrom"/> on when the server sends the range asked for (206), from the start
+    /// when it sends the whole body (200). The file is not flushed to disk, and on a failure what arrived
+    /// stays in it for a later attempt. Error answers (400 and above) still go to <see cref="Data"/>.
+    /// </summary>
+    public string? BodyFile { get; set; }
+
+    /// <summary>With <see cref="BodyFile"/>: ask only for the bytes from this offset on (the file must hold at least as many); 0 for all.</summary>
+    public long ResumeFrom { get; set; }
+
+    /// <summary>With <see cref="BodyFile"/>: where the body was written from, <see cref="ResumeFrom"/> or 0 when the server sent it whole.</summary>
+    public long BodyFileOffset { get; private set; }
+
     public bool IsDone => _done;
+
+    /// <summary>Completes when the request has ended (never faults); for background work that follows a request.</summary>
+    public Task Completion => _completion.Task;
 
     /// <summary>The request did not get a whole answer: no connection, timeout, abort, cut-off or oversized body.</summary>
     public bool IsNetworkError { get; private set; }
@@ -78,8 +101,11 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     /// <summary>The server answered with a status of 400 or above.</summary>
     public bool IsHttpError { get; private set; }
 
-    /// <summary>Either error.</summary>
-    public bool Failed => IsNetworkError || IsHttpError;
+    /// <summary>The body could not be written to <see cref="BodyFile"/> (a full disk, say).</summary>
+    public bool IsFileError { get; private set; }
+
+    /// <summary>Any of the errors.</summary>
+    public bool Failed => IsNetworkError || IsHttpError || IsFileError;
 
     /// <summary>The answer's status code; 0 without an answer.</summary>
     public int ResponseCode { get; private set; }
@@ -173,20 +199,37 @@ public sealed class WebRequest : IAsyncWait, IDisposable
 
         Arm();
         var network = false;
+        var file = false;
         string? error = null;
         try
         {
             using var message = BuildMessage(uri);
+            if (BodyFile != null && ResumeFrom > 0) message.Headers.Range = new RangeHeaderValue(ResumeFrom, null);
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             Arm();
             ResponseCode = (int)response.StatusCode;
             _responseHeaders = (response.Headers, response.Content.Headers);
             ExpectedBytes = response.Content.Headers.ContentLength;
-            if (ExpectedBytes > MaxResponseBytes) throw new ResponseTooLargeException(MaxResponseBytes);
-            await using (var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false))
-                Data = await ReadBodyAsync(stream, Arm, cancel.Token).ConfigureAwait(false);
+            if (BodyFile != null && ResponseCode < 300)
+            {
+                BodyFileOffset = BodyOffset(response);
+                if (BodyFileOffset + ExpectedBytes > MaxResponseBytes) throw new ResponseTooLargeException(MaxResponseBytes);
+                await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+                await WriteBodyFileAsync(stream, BodyFile, BodyFileOffset, Arm, cancel.Token).ConfigureAwait(false);
+            }
+            else
+            {
+                if (ExpectedBytes > MaxResponseBytes) throw new ResponseTooLargeException(MaxResponseBytes);
+                await using (var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false))
+                    Data = await ReadBodyAsync(stream, Arm, cancel.Token).ConfigureAwait(false);
+            }
+
             if ((int)response.StatusCode >= 400)
                 error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+        }
+        catch (BodyFileException e)
+        {
+            (file, error) = (true, e.Message);
         }
         catch (OperationCanceledException) when (_abort.IsCancellationRequested)
         {
@@ -209,8 +252,74 @@ public sealed class WebRequest : IAsyncWait, IDisposable
             (network, error) = (true, Describe(e));
         }
 
-        if (network) Data = null;
-        Finish(network, error);
+        if (network || file) Data = null;
+        Finish(network, error, file);
+    }
+
+    /// <summary>Where the body of a successful answer starts in the body file: the range asked for when the server sent it, else 0.</summary>
+    private long BodyOffset(HttpResponseMessage response)
+    {
+        if (response.StatusCode != HttpStatusCode.PartialContent) return 0;
+        var range = response.Content.Headers.ContentRange;
+        if (range?.From != ResumeFrom) throw new IOException($"the server sent the range from {range?.From?.ToString() ?? "?"} for the one from {ResumeFrom}");
+        return ResumeFrom;
+    }
+
+    private async Task WriteBodyFileAsync(Stream body, string path, long offset, Action progressed, CancellationToken token)
+    {
+        FileStream output;
+        try
+        {
+            output = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BodyFileException(path, e);
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            await using (output)
+            {
+                try
+                {
+                    var length = output.Length;
+                    if (length < offset) throw new IOException($"the file holds {length} bytes, fewer than the {offset} to keep");
+                    if (length > offset) output.SetLength(offset);
+                    output.Position = offset;
+                }
+                catch (IOException e)
+                {
+                    throw new BodyFileException(path, e);
+                }
+
+                int n;
+                while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+                {
+                    var total = Interlocked.Add(ref _received, n);
+                    if (offset + total > MaxResponseBytes) throw new ResponseTooLargeException(MaxResponseBytes);
+                    try
+                    {
+                        // Into the page cache: a plain write costs less than handing each chunk to another thread.
+                        output.Write(buffer, 0, n);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new BodyFileException(path, e);
+                    }
+
+                    progressed();
+                }
+
+                if (ExpectedBytes is { } expected && Interlocked.Read(ref _received) < expected)
+                    throw new IOException($"the answer ended after {Interlocked.Read(ref _received)} of {expected} bytes");
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private HttpRequestMessage BuildMessage(Uri uri)
@@ -289,14 +398,18 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         return inner != null && inner.Message != e.Message ? $"{e.Message} ({inner.Message})" : e.Message;
     }
 
-    private void Finish(bool network, string? error)
+    private void Finish(bool network, string? error, bool file = false)
     {
         IsNetworkError = network;
-        IsHttpError = !network && ResponseCode >= 400;
+        IsFileError = file;
+        IsHttpError = !network && !file && ResponseCode >= 400;
         Error = error;
         if (Content != null && Volatile.Read(ref _sent) != 0) Content.Dispose();
         _done = true; // last: everything above is visible to whoever sees IsDone
+        _completion.TrySetResult();
     }
 
     private sealed class ResponseTooLargeException(long limit) : Exception($"response larger than {limit} bytes");
+
+    private sealed class BodyFileException(string path, Exception inner) : IOException($"cannot write {path}: {inner.Message}", inner);
 }

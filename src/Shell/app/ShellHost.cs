@@ -107,6 +107,12 @@ public sealed class ShellHost : IDisposable
 
     public X.AssetLoader? Loader => Singleton<X.AssetLoader>();
 
+    /// <summary>The content updater, once it is on the application object.</summary>
+    public X.AssetUpdater? Updater => Singleton<X.AssetUpdater>();
+
+    /// <summary>The loading view of the start, while it exists (<see cref="X.GameUpdaterLoading.Create"/> makes it).</summary>
+    public X.GameUpdaterLoading? Loading => Singleton<X.GameUpdaterLoading>();
+
     /// <summary>The live singleton component of type <typeparamref name="T"/>, or null.</summary>
     public T? Singleton<T>() where T : Component =>
         _singletons.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;

@@ -35,6 +35,7 @@ public static class ShellKinds
             ComponentKinds.Register<Audio.MusicSource>();
             ComponentKinds.Register<AndroidTiChu>();
             ComponentKinds.Register<IOSTiChu>();
+            ComponentKinds.Register<X.GameUpdaterLoading>("GameUpdaterLoading");
             if (RenderLayers.NameToLayer(ThreeDragHandle.DropLayer) < 0) RenderLayers.Define(BuildingLayer, ThreeDragHandle.DropLayer);
         }
     }

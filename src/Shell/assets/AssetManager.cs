@@ -243,15 +243,38 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
     /// <summary>
     /// Reads a local JSON file: the copy in the download cache if there is one, else the packaged
     /// resource of that name without extension. Fails with "unknown asset: " + path when neither exists.
+    /// A cached copy that cannot be read (cut short, not JSON) counts as missing, with a warning.
     /// </summary>
     public T? LoadLocalJsonData<T>(string path)
     {
         Log.Info("LoadLocalJsonData<T>" + path);
-        if (AssetPathManager.TryGetCacheFile(path, out var file) && File.Exists(file)) return JsonFile.Read<T>(file);
+        if (AssetPathManager.TryGetCacheFile(path, out var file) && File.Exists(file))
+        {
+            if (TryReadCachedJson<T>(file, out var cached)) return cached;
+        }
+
         if (!AssetConfig.IsSafeName(path)) throw new Exception("unknown asset: " + path);
         var text = PackagedResources.LoadText(WithoutExtension(path));
         if (string.IsNullOrEmpty(text)) throw new Exception("unknown asset: " + path);
         return JsonFile.Parse<T>(text);
+    }
+
+    /// <summary>Reads a JSON file of the download cache; false, with a warning, when it cannot be read or parsed.</summary>
+    internal static bool TryReadCachedJson<T>(string file, out T? value)
+    {
+        try
+        {
+            value = JsonFile.Read<T>(file);
+            if (value != null) return true;
+            Log.Warning($"the cached {file} holds no record; it is taken as missing");
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"the cached {file} cannot be read ({e.Message}); it is taken as missing");
+        }
+
+        value = default;
+        return false;
     }
 
     internal static string WithoutExtension(string path)

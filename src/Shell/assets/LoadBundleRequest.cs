@@ -59,15 +59,15 @@ public sealed class IORequest : LoadBundleRequest
     }
 }
 
-/// <summary>Reads a bundle from an address (not used by the client itself).</summary>
-public sealed class WWWRequest : LoadBundleRequest
+/// <summary>Reads a bundle from an address (not used by the client itself; the content updater has its own download).</summary>
+internal sealed class UrlBundleRequest : LoadBundleRequest
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly Task<ContentBundle> _task;
 
     public string Url;
 
-    public WWWRequest(string bundleName, string url)
+    public UrlBundleRequest(string bundleName, string url)
     {
         BundleName = bundleName;
         Url = url;

@@ -32,6 +32,13 @@ public static class ShellBindings
         state.Register<SystemConfig>("SystemConfig");
         state.Register<X.Config>("X.Config");
 
+        // Content update: the updater (X.AssetUpdater.Instance), its download class and the loading view.
+        state.Register<X.AssetUpdater>("X.AssetUpdater");
+        state.Register<X.WWWRequest>("X.WWWRequest");
+        state.Register<X.LoadState>("X.LoadState");
+        state.Register<X.GameUpdaterLoading>("X.GameUpdaterLoading");
+        state.Register<X.UpdateState>("X.UpdateState");
+
         // Assets: the asset manager (its singleton is X.AssetManager.Instance) and the object cache.
         state.Register<X.AssetManager>("X.AssetManager");
         state.Register<CacheManager>("CacheManager");

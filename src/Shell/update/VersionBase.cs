@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine;
 
 namespace X;
 
@@ -49,11 +50,29 @@ public class VersionBase : IJsonOnDeserialized
         return c.Major < p.Major || (c.Major == p.Major && c.Minor < p.Minor);
     }
 
-    /// <summary>Major, minor and patch of a version text; a <see cref="FormatException"/> for anything else.</summary>
+    /// <summary>
+    /// Major, minor and patch of a version text. A version with only one or two parts ("1.3") reads its
+    /// missing parts as 0, with a warning; anything that is not dot-separated decimal numbers is a
+    /// <see cref="FormatException"/>.
+    /// </summary>
     public static (int Major, int Minor, int Patch) Parse(string? version)
     {
+        var numbers = Numbers(version);
+        if (numbers.Length < 3) Log.Warning($"version '{version}' has {numbers.Length} part(s); the missing ones are read as 0");
+        return (numbers[0], numbers.Length > 1 ? numbers[1] : 0, numbers.Length > 2 ? numbers[2] : 0);
+    }
+
+    /// <summary>As <see cref="Parse"/>, but a version must have at least three parts (for the tools that write versions).</summary>
+    public static (int Major, int Minor, int Patch) ParseExact(string? version)
+    {
+        var numbers = Numbers(version);
+        if (numbers.Length < 3) throw new FormatException($"invalid version: '{version}' (three parts, as in 1.0.0)");
+        return (numbers[0], numbers[1], numbers[2]);
+    }
+
+    private static int[] Numbers(string? version)
+    {
         var parts = (version ?? "").Split('.');
-        if (parts.Length < 3) throw new FormatException($"invalid version: '{version}'");
         var numbers = new int[parts.Length];
         for (var i = 0; i < parts.Length; i++)
         {
@@ -63,7 +82,7 @@ public class VersionBase : IJsonOnDeserialized
             }
         }
 
-        return (numbers[0], numbers[1], numbers[2]);
+        return numbers;
     }
 
     public virtual void OnDeserialized()

@@ -38,6 +38,7 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData("--server", "not a url")]
     [InlineData("--server", "http://127.0.0.1:1088", "--offline")]
     [InlineData("--run-script", "/no/such/file.lua")]
+    [InlineData("--update-only", "--run-script", "Client.dll")]
     public void BadCommandLinesExitWithCode2AndSayWhy(params string[] args)
     {
         var r = ClientProcess.Run(args);

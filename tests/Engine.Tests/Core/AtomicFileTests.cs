@@ -37,6 +37,30 @@ public class AtomicFileTests : CoreTestBase
     }
 
     [Fact]
+    public void A_finished_file_is_committed_over_the_target_and_a_failed_commit_keeps_both()
+    {
+        var target = Path.Combine(DataRoot, "sub", "bundle.ab");
+        var finished = Path.Combine(DataRoot, "bundle.ab.part");
+        File.WriteAllBytes(finished, [7, 8, 9]);
+        AtomicFile.Commit(finished, target);
+        Assert.Equal([7, 8, 9], File.ReadAllBytes(target));
+        Assert.False(File.Exists(finished));
+
+        File.WriteAllBytes(finished, [1]);
+        AtomicFile.Commit(finished, target);
+        Assert.Equal([1], File.ReadAllBytes(target));
+
+        // A folder in the target's place: the commit fails, the finished file stays for another try.
+        var blocked = Path.Combine(DataRoot, "blocked");
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+        File.WriteAllBytes(finished, [2]);
+        Assert.ThrowsAny<IOException>(() => AtomicFile.Commit(finished, blocked));
+        Assert.Equal([2], File.ReadAllBytes(finished));
+        Assert.ThrowsAny<IOException>(() => AtomicFile.Commit(Path.Combine(DataRoot, "missing.part"), target));
+        Assert.Equal([1], File.ReadAllBytes(target));
+    }
+
+    [Fact]
     public void Without_overwrite_an_existing_file_is_kept_and_without_folder_creation_a_missing_folder_is_an_error()
     {
         var path = Path.Combine(DataRoot, "once.txt");

@@ -229,4 +229,33 @@ public sealed class ContentBuilderTests : AssetTestBase
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "o/packaged/resources/version.json")));
         Assert.Equal("2.0.1", doc.RootElement.GetProperty("Version").GetString());
     }
+
+    [Fact]
+    public void A_new_signing_key_signs_the_delivery_manifest_and_the_packaged_copy_carries_its_public_key()
+    {
+        SampleContent();
+        var key = Path.Combine(Root, "keys", "signing.pem");
+        Assert.Equal(0, Program.Main(["--new-sign-key", key]));
+        Assert.Equal(1, Program.Main(["--new-sign-key", key]));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        var outDir = Path.Combine(Root, "o");
+        Assert.Equal(0, Program.Main(["--source", Src, "--out", outDir, "--version", "1.0.3", "--sign-key", key]));
+
+        var manifest = File.ReadAllBytes(Path.Combine(outDir, "cdn/download/android/release/1.0.3/manifest.json"));
+        var signature = File.ReadAllText(Path.Combine(outDir, "cdn/download/android/release/1.0.3/manifest.json.sig"));
+        using var publicKey = ManifestSignature.ReadKey(File.ReadAllText(Path.Combine(outDir, "packaged/resources/manifest_key.pem")));
+        Assert.True(ManifestSignature.Verify(manifest, signature, publicKey));
+        Assert.False(ManifestSignature.Verify([.. manifest, (byte)' '], signature, publicKey));
+        Assert.DoesNotContain("PRIVATE", File.ReadAllText(Path.Combine(outDir, "packaged/resources/manifest_key.pem")));
+        // The packaged manifest and the delivery one are the same bytes, so the packaged copy verifies too.
+        Assert.Equal(manifest, File.ReadAllBytes(Path.Combine(outDir, "packaged/resources/manifest.json")));
+
+        // A key that cannot sign is refused before anything is written.
+        var publicOnly = Path.Combine(Root, "keys", "public.pem");
+        File.WriteAllText(publicOnly, ManifestSignature.PublicKeyPem(publicKey));
+        var report = ContentBuild.Run(new ContentBuildOptions { Source = Src, Out = Path.Combine(Root, "o2"), SignKeyFile = publicOnly });
+        Assert.Contains(report.Problems, p => p.File == "--sign-key" && p.Reason.Contains("private"));
+        Assert.False(Directory.Exists(Path.Combine(Root, "o2", "cdn")));
+        Assert.Equal(1, Program.Main(["--source", Src, "--out", Path.Combine(Root, "o3"), "--sign-key", Path.Combine(Root, "keys", "none.pem")]));
+    }
 }

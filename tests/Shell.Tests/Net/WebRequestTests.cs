@@ -65,4 +65,87 @@ public sealed class WebRequestTests : NetTestBase
         Assert.Null(cut.Data);
         Assert.False(string.IsNullOrEmpty(cut.Error));
     }
+
+    // ---- bodies into a file ------------------------------------------------------------------------
+
+    private (DevServerHost Server, string Url, byte[] Body) ServeFile(int length)
+    {
+        var cdn = Path.Combine(Root, "cdn-files");
+        var body = new byte[length];
+        new Random(5).NextBytes(body);
+        Directory.CreateDirectory(Path.Combine(cdn, "download", "files"));
+        File.WriteAllBytes(Path.Combine(cdn, "download", "files", "blob.bin"), body);
+        var server = StartServer(content: cdn);
+        return (server, server.Url("/download/files/blob.bin"), body);
+    }
+
+    [Fact]
+    public void A_body_file_is_continued_with_a_range_request_from_what_it_holds()
+    {
+        var (server, url, body) = ServeFile(300_000);
+        var file = Path.Combine(Root, "blob.part");
+        server.Faults.Set(new FaultRule { Prefix = "/download/files", DropAfter = 120_000, Times = 1 });
+        using (var cut = Done(new WebRequest("GET", url) { BodyFile = file }.Send()))
+        {
+            Assert.Equal((true, false, null), (cut.IsNetworkError, cut.IsFileError, cut.Data));
+            Assert.Equal(0, cut.BodyFileOffset);
+        }
+
+        var kept = new FileInfo(file).Length;
+        Assert.InRange(kept, 1, body.Length - 1);
+        Assert.Equal(body.AsSpan(0, (int)kept).ToArray(), File.ReadAllBytes(file));
+
+        using var rest = Done(new WebRequest("GET", url) { BodyFile = file, ResumeFrom = kept, MaxResponseBytes = body.Length }.Send());
+        Assert.False(rest.Failed, rest.Error);
+        Assert.Equal((206, kept, body.Length - kept, (byte[]?)null), (rest.ResponseCode, rest.BodyFileOffset, rest.DownloadedBytes, rest.Data));
+        Assert.Equal(body, File.ReadAllBytes(file));
+        Assert.True(rest.Completion.IsCompleted);
+    }
+
+    [Fact]
+    public void A_server_that_sends_the_whole_body_for_a_range_request_rewrites_the_file_from_the_start()
+    {
+        var (server, url, body) = ServeFile(50_000);
+        var file = Path.Combine(Root, "blob.part");
+        File.WriteAllBytes(file, new byte[70_000]);
+        // Without its entity tag matching, the server sends everything: the condition stands for any server that ignores ranges.
+        using var whole = new WebRequest("GET", url) { BodyFile = file, ResumeFrom = 20_000 };
+        whole.SetRequestHeader("If-Range", "\"not-the-tag\"");
+        Done(whole.Send());
+        Assert.False(whole.Failed, whole.Error);
+        Assert.Equal((200, 0L), (whole.ResponseCode, whole.BodyFileOffset));
+        Assert.Equal(body, File.ReadAllBytes(file));
+
+        // An error answer goes to memory and leaves the file alone.
+        using var missing = Done(new WebRequest("GET", server.Url("/download/files/none.bin")) { BodyFile = file, ResumeFrom = 10 }.Send());
+        Assert.Equal((true, 404), (missing.IsHttpError, missing.ResponseCode));
+        Assert.Contains("not found", missing.Text);
+        Assert.Equal(body, File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public void A_body_file_is_bounded_by_its_limit_and_a_file_that_cannot_be_written_is_a_file_error()
+    {
+        var (_, url, body) = ServeFile(200_000);
+        var file = Path.Combine(Root, "blob.part");
+        using (var tooLarge = Done(new WebRequest("GET", url) { BodyFile = file, MaxResponseBytes = body.Length - 1 }.Send()))
+        {
+            Assert.Equal((true, false), (tooLarge.IsNetworkError, tooLarge.IsFileError));
+            Assert.Equal($"response larger than {body.Length - 1} bytes", tooLarge.Error);
+        }
+
+        Assert.False(File.Exists(file), "an announced body over the limit is refused before anything is written");
+
+        var folder = Path.Combine(Root, "a-folder.part");
+        Directory.CreateDirectory(folder);
+        using var blocked = Done(new WebRequest("GET", url) { BodyFile = folder }.Send());
+        Assert.Equal((false, false, true, true), (blocked.IsNetworkError, blocked.IsHttpError, blocked.IsFileError, blocked.Failed));
+        Assert.StartsWith("cannot write " + folder, blocked.Error);
+
+        // A resume offset beyond what the file holds is refused rather than filled with zeros.
+        File.WriteAllBytes(file, new byte[10]);
+        using var gap = Done(new WebRequest("GET", url) { BodyFile = file, ResumeFrom = 100 }.Send());
+        Assert.True(gap.IsFileError);
+        Assert.Equal(10, new FileInfo(file).Length);
+    }
 }

@@ -33,8 +33,8 @@ public class VersionFileTests
     }
 
     [Theory]
-    [InlineData("1.2")]
     [InlineData("1.x.3")]
+    [InlineData("1..3")]
     [InlineData("1.2.-3")]
     [InlineData(" 1.2.3")]
     [InlineData("")]
@@ -43,6 +43,33 @@ public class VersionFileTests
     {
         Assert.Throws<FormatException>(() => VersionBase.Check(bad!, "1.2.3"));
         Assert.Throws<FormatException>(() => VersionBase.IsOlderRelease("1.2.3", bad!));
+    }
+
+    [Theory]
+    [InlineData("1.2.3", "1.3", VersionCheck.AppUpdate)]
+    [InlineData("1.3.0", "1.3", VersionCheck.ContentUpdate)]
+    [InlineData("1.3.2", "1", VersionCheck.LocalNewer)]
+    [InlineData("1.3", "1.3.0", VersionCheck.ContentUpdate)]
+    public void A_version_with_missing_parts_reads_them_as_0_with_a_warning(string local, string server, VersionCheck expected)
+    {
+        var warnings = new List<string>();
+        void Sink(Engine.LogEntry e)
+        {
+            if (e.Kind == Engine.LogKind.Warning) warnings.Add(e.Message);
+        }
+
+        Engine.Log.Subscribe(Sink);
+        try
+        {
+            Assert.Equal(expected, VersionBase.Check(local, server));
+        }
+        finally
+        {
+            Engine.Log.Unsubscribe(Sink);
+        }
+
+        Assert.Contains(warnings, w => w.Contains("missing ones are read as 0"));
+        Assert.Throws<FormatException>(() => VersionBase.ParseExact("1.3"));
     }
 
     private static BundleManifest Manifest(string version, params (string Name, string Hash, ulong Size)[] bundles)
