@@ -23,6 +23,8 @@ end
 
 function Login_OnShowView()
     LoginData.Shown = LoginData.Shown + 1
+    -- The device has reached the first screen: later starts are not a new player's.
+    if DataManager.GetInstance():GetData("BaseData") == "" then DataManager.GetInstance():SaveData("BaseData", "seen") end
     if LoginData.GameServerUrl() == nil then Login.SetStatus("LoginOffline") end
     print("Login shown")
 end

@@ -18,4 +18,7 @@ public interface IAppWindow
 
     /// <summary>Raised on the main thread, at the start of a frame, with the full paths of the files dropped onto the window.</summary>
     event Action<IReadOnlyList<string>>? FilesDropped;
+
+    /// <summary>Raised on the main thread when the window gets (true) or loses (false) the input focus.</summary>
+    event Action<bool>? FocusChanged;
 }

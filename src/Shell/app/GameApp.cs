@@ -72,13 +72,14 @@ public partial class GameApp : SingletonComponent<GameApp>
         }
     }
 
-    protected override void OnStarted() => StartRoutine(StartSequence());
-
-    /// <summary>The start routine. Its first stage applies the device settings.</summary>
-    private IEnumerator StartSequence()
+    /// <summary>
+    /// With the host's start sequence on (the client), the whole start-up runs from here; otherwise (tests,
+    /// tools) only the device settings of its first stage are applied.
+    /// </summary>
+    protected override void OnStarted()
     {
-        ApplyDeviceSettings();
-        yield break;
+        if (Host is { Options.StartSequence: true }) BeginStartUp();
+        else ApplyDeviceSettings();
     }
 
     /// <summary>The device settings of the first start-up stage, in their order.</summary>

@@ -88,6 +88,9 @@ public sealed class ShellHost : IDisposable
     /// <summary>The UI modules: each module's view template and mediator.</summary>
     public ModuleRegistry Modules { get; }
 
+    /// <summary>The effect playback manager the start registers in the update list; none until effects exist.</summary>
+    public IEffectPlaybackManager? EffectPlayback { get; set; }
+
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
 
@@ -299,6 +302,9 @@ public sealed record ShellHostOptions
 
     /// <summary>Run on the packaged content without any server: no discovery, no content update.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>The application object runs the whole start-up when it starts (the client); off, it only applies the device settings.</summary>
+    public bool StartSequence { get; init; }
 
     /// <summary>Opens web addresses for the platform services; null for the system browser.</summary>
     public IUrlOpener? UrlOpener { get; init; }

@@ -65,7 +65,9 @@ public static class AssetConvert
         if (Fonts.TryGetValue(data, out var known)) return known;
         try
         {
-            var font = Font.FromBytes(data.Bytes, ContentNames.WithoutExtension(ContentNames.FileName(data.Name)));
+            // The system's font stands behind a content font for what it lacks (Latin behind a Chinese font).
+            var font = Font.FromBytes(data.Bytes, ContentNames.WithoutExtension(ContentNames.FileName(data.Name)), 0,
+                Font.HasDefault ? [Font.Default] : []);
             Fonts.AddOrUpdate(data, font);
             return font;
         }

@@ -38,24 +38,24 @@ public sealed class LocalizationImage : ILocalization
             return;
         }
 
-        var name = SpriteName(key, Manager!.language);
         if (!FindImage()) return;
-        Load(name);
+        Load(Resolve(SpriteName(key, Manager!.language)));
     }
 
     public override void OnChangeLan(string lan)
     {
         if (IsDynamic || IsDestroyed || string.IsNullOrEmpty(key) || Manager is not { } manager) return;
-        var name = SpriteName(key, lan);
         if (!FindImage()) return;
-        if (!mustNeed && manager.Host.Assets is { } assets && assets.GetAtlasConfig(name) == null)
-        {
-            // The English sprite, under its "_english" name when the content has one.
-            var english = key + "_" + LocalizationManager.English;
-            name = assets.GetAtlasConfig(english) != null ? english : key;
-        }
+        Load(Resolve(SpriteName(key, lan)));
+    }
 
-        Load(name);
+    /// <summary>The sprite to ask for: with <see cref="mustNeed"/> off, the English one when the registry lacks the language's.</summary>
+    private string Resolve(string name)
+    {
+        if (mustNeed || Manager?.Host.Assets is not { } assets || assets.GetAtlasConfig(name) != null) return name;
+        // The English sprite, under its "_english" name when the content has one.
+        var english = key + "_" + LocalizationManager.English;
+        return assets.GetAtlasConfig(english) != null ? english : key;
     }
 
     private void Load(string spriteName)

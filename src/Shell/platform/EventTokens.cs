@@ -21,6 +21,16 @@ public static class EventTokens
         ["CheckVersionError"] = "d7i1q5",
         // The HTTP service.
         ["CheckIpGetError"] = "n2h8v3",
+        // The start-up.
+        ["New_Player"] = "u4x7c2",
+        ["CheckAssetPathManager"] = "a1f6k3",
+        ["CheckAssetUpdater"] = "g8m2p5",
+        ["CheckAssetManager"] = "s5r9b1",
+        ["UpdateVersionSuccess"] = "e3w7j6",
+        ["LoadGameConfigSuccessful"] = "y6n1t8",
+        ["SetLuaExcelSuccessful"] = "c9d4h2",
+        ["ScriptLoadComplete"] = "l2q8z7",
+        ["InitComponents"] = "o7b3v9",
     };
 
     /// <summary>The token of <paramref name="eventName"/>, or null for an event without one.</summary>

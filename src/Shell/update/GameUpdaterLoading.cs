@@ -197,6 +197,14 @@ public sealed class GameUpdaterLoading : SingletonComponent<GameUpdaterLoading>
         ProgressRect!.SetSizeWithCurrentAnchors(Axis.Horizontal, Math.Max(0f, width));
     }
 
+    /// <summary>Keeps the view up with the reason the start ended in place of the stage text (logged once).</summary>
+    public void ShowFailure(string message)
+    {
+        SetInfo(message);
+        LoadingAni?.SetActive(false);
+        Log.Error("loading view: the start stopped: " + message);
+    }
+
     private void SetInfo(string text)
     {
         if (LoadingInfo != null) LoadingInfo.Text = text;

@@ -55,12 +55,15 @@ public sealed class ClientProcessTests : IDisposable
             X.AssetManager.Instance:LoadAssetAsyncExt("setting/gameconfig", function(a) print("config", #a.Text > 0) end)
             X.Timer.Instance:AddTask(0.1, 1, 1, function() error("late trouble") end, "")
             """);
-        var r = ClientProcess.Run("--headless", "--frames", "60", "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script);
+        var r = ClientProcess.Run("--headless", "--offline", "--frames", "120", "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script);
         Assert.True(r.Exit == 0, r.Err);
         Assert.Contains("probe\ttrue\ttrue", r.Out);
         Assert.Contains("config\ttrue", r.Out);
         Assert.Contains("late trouble", r.Err); // a script error is logged and the run goes on
-        Assert.Contains("60 frames", r.Out);
+        Assert.Contains("120 frames", r.Out);
+        // The script runs once the start has asked for the first screen.
+        Assert.Contains("Login shown", r.Out);
+        Assert.True(r.Out.IndexOf("解析时间", StringComparison.Ordinal) < r.Out.IndexOf("probe", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -74,18 +77,18 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [DisplayFact]
-    public void WindowedRunWritesAScreenshotOfTheDemoScreen()
+    public void WindowedRunWritesAScreenshotOfTheLoginScreen()
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var r = ClientProcess.Run("--frames", "30", "--screenshot", shot, "--data-dir", _dir);
+        var r = ClientProcess.Run("--offline", "--frames", "90", "--fixed-delta", "0.0166667", "--screenshot", shot, "--data-dir", _dir);
         Assert.True(r.Exit == 0, r.Err);
         var image = Texture2D.Decode(File.ReadAllBytes(shot));
         Assert.Equal(1334, image.Width);
         Assert.Equal(750, image.Height);
-        // Rows run top to bottom: the panel, the button near the top left of it, the dark surround.
-        AssertNear(Color.FromBytes(247, 245, 237), image.GetPixel(900, 400));
-        AssertNear(Color.FromBytes(64, 128, 230), image.GetPixel(365, 310));
-        AssertNear(Color.FromBytes(17, 24, 24), image.GetPixel(20, 20));
+        // Rows run top to bottom: the felt, the guest button in the middle, the language button top right.
+        AssertNear(Color.FromBytes(0x1d, 0x4d, 0x3a), image.GetPixel(20, 300));
+        AssertNear(Color.FromBytes(0xe8, 0xb9, 0x3a), image.GetPixel(510, 400));
+        AssertNear(Color.FromBytes(0xf4, 0xf1, 0xea), image.GetPixel(1150, 80));
     }
 
     private static void AssertNear(Color expected, Color actual)

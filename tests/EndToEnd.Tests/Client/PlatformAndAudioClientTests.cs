@@ -28,7 +28,7 @@ public sealed class PlatformAndAudioClientTests : IDisposable
     }
 
     private (int Exit, string Out, string Err) Headless(string script, int frames = 90) =>
-        ClientProcess.Run("--headless", "--frames", frames.ToString(), "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script);
+        ClientProcess.Run("--headless", "--offline", "--frames", frames.ToString(), "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script);
 
     [Fact]
     public void A_run_writes_analytics_and_reports_with_masked_ids_only_and_the_settings_keep_them_in_full()
@@ -51,7 +51,9 @@ public sealed class PlatformAndAudioClientTests : IDisposable
         var ids = new[] { device, attribution, X.Config.EncryptionDeviceId(attribution), X.Config.EncryptionDeviceId(device) };
 
         var logs = Path.Combine(_dir, "logs");
-        var analytics = File.ReadAllLines(Path.Combine(logs, "analytics.jsonl"));
+        // The start's own milestones are there too; these are the script's two.
+        var analytics = File.ReadAllLines(Path.Combine(logs, "analytics.jsonl"))
+            .Where(l => l.Contains("\"np0001\"") || l.Contains("device=")).ToArray();
         Assert.Equal(2, analytics.Length);
         Assert.Contains("\"action\":\"****" + X.Config.EncryptionDeviceId(attribution)[^4..] + "\"", analytics[0]);
         Assert.Contains($"device=****{device[^4..]} ad=****{attribution[^4..]}", analytics[1]);
@@ -98,7 +100,7 @@ public sealed class PlatformAndAudioClientTests : IDisposable
             end, "")
             """);
         var r = ClientProcess.RunWith(new Dictionary<string, string> { ["ALSOFT_CONF"] = config },
-            "--frames", "90", "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script);
+            "--offline", "--frames", "120", "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script);
         Assert.True(r.Exit == 0, r.Err);
         Assert.DoesNotContain("no audio output", r.Err);
 

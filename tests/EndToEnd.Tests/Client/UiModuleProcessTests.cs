@@ -23,7 +23,7 @@ public sealed class UiModuleProcessTests : IDisposable
         var script = Path.Combine(_dir, "demo.lua");
         File.WriteAllText(script, """
             print("modules", table.concat(UIModuleRegistered, ","))
-            SceneObject.Find("DemoCanvas"):SetActive(false) UIManager.Instance:SendNotification("Demo", "SHOW_VIEW", nil, 0)
+            UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0) UIManager.Instance:SendNotification("Demo", "SHOW_VIEW", nil, 0)
             X.Timer.Instance:AddTask(0.3, 1, 1, function()
               print("demo", DemoData.Shown, TipsListManager.instance ~= nil)
               Demo.OnTipClick(Demo, nil)
@@ -35,7 +35,7 @@ public sealed class UiModuleProcessTests : IDisposable
               print("answers", table.concat(DemoAskData.Answers, ","), box.MainView.ActiveSelf)
             end, "")
             """);
-        var r = ClientProcess.Run("--headless", "--frames", "60", "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script);
+        var r = ClientProcess.Run("--headless", "--offline", "--frames", "600", "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script);
         Assert.True(r.Exit == 0, r.Err);
         Assert.Contains("modules\tDemo,DemoAsk", r.Out);
         Assert.Contains("Demo shown", r.Out);

@@ -5,7 +5,7 @@ using Engine.UI;
 
 namespace EndToEnd.Tests.Window;
 
-/// <summary>The client's first screen in a real window, switched from English to Chinese at run time by a script.</summary>
+/// <summary>The login screen in a real window, switched from English to Chinese at run time by a script.</summary>
 [Collection("Window")]
 public sealed class LocalizationWindowTests : IDisposable
 {
@@ -45,13 +45,13 @@ public sealed class LocalizationWindowTests : IDisposable
     private sealed record Look(string[] Texts, string[] Fonts, string Badge);
 
     [DisplayFact]
-    public void Switching_the_first_screen_to_Chinese_changes_every_localized_text_the_font_and_the_badge()
+    public void Switching_the_login_screen_to_Chinese_changes_every_localized_text_the_font_and_the_badge()
     {
         AppInfo.Configure(_dir);
         AppInfo.SystemLanguage = "English";
         var script = Path.Combine(_dir, "switch.lua");
         File.WriteAllText(script, "function SwitchLanguage(lan) LocalizationManager.Instance:SetLanguage(lan) end");
-        var options = ClientOptions.Parse(["--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script], out var error)!;
+        var options = ClientOptions.Parse(["--offline", "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script], out var error)!;
         Assert.Null(error);
         var driver = new FrameDriver(new World()) { FixedDelta = 1f / 60f };
         using var host = Boot.Compose(driver, options);
@@ -62,6 +62,7 @@ public sealed class LocalizationWindowTests : IDisposable
         var phase = 0;
         LocalizationText[] texts = [];
         Image? badge = null;
+        SceneObject? view = null;
         Look Now() => new(
             [.. texts.Select(t => t.text?.Text ?? "")],
             [.. texts.Select(t => t.text?.Font?.Name ?? Font.Default.Name)],
@@ -69,10 +70,10 @@ public sealed class LocalizationWindowTests : IDisposable
         driver.World.AddSystem(new Script(frame =>
         {
             if (frame > 1500) AppInfo.Quit(); // gives up; the assertions below say where it stopped
-            var root = driver.World.Find("DemoCanvas");
-            if (root == null) return;
-            texts = [.. root.GetComponentsInChildren<LocalizationText>(includeInactive: true)];
-            badge = root.Transform.Find("Panel/Badge")?.SceneObject.GetComponent<Image>();
+            view = host.Modules.MediatorOf("Login")?.ViewManager is { IsShow: true } v ? v.SceneObject : null;
+            if (view == null) return;
+            texts = [.. view.GetComponentsInChildren<LocalizationText>(includeInactive: true)];
+            badge = view.Transform.Find("Badge")?.SceneObject.GetComponent<Image>();
             switch (phase)
             {
                 case 0 when host.HasScripts && host.Scripts.LuaState!["SwitchLanguage"] != null && Now() is { Badge: "btn_ok" } look &&
@@ -97,13 +98,13 @@ public sealed class LocalizationWindowTests : IDisposable
         }));
         window.Run();
 
-        Assert.True(english != null, "the English screen never showed its texts and badge");
+        Assert.True(english != null, "the English login screen never showed its texts and badge");
         Assert.True(chinese != null, $"the Chinese screen never came: {string.Join(" | ", Now().Texts)} / {string.Join(",", Now().Fonts)} / {Now().Badge}");
         File.WriteAllBytes(Path.Combine(_dir, "language-english.png"), before!.EncodePng());
         File.WriteAllBytes(Path.Combine(_dir, "language-chinese.png"), after!.EncodePng());
 
         Assert.Equal(3, texts.Length);
-        Assert.Equal(["Click me", "Hello from the bundles!", "UI toolkit demo"], english.Texts.Order(StringComparer.Ordinal));
+        Assert.Equal(["Play as guest", "Poker Night", "中文"], english.Texts.Order(StringComparer.Ordinal));
         Assert.All(english.Fonts, f => Assert.Equal("DejaVuSans", f));
         for (var i = 0; i < texts.Length; i++)
         {
@@ -111,23 +112,24 @@ public sealed class LocalizationWindowTests : IDisposable
             Assert.Equal(host.Localization.GetValue(texts[i].key), chinese.Texts[i]);
         }
 
-        Assert.Contains("来自内容包的问候！", chinese.Texts);
+        Assert.Contains("扑克之夜", chinese.Texts);
 
-        // On screen: the greeting's pixels change, the badge turns from green to gold, the picture stays.
-        var greeting = texts.Single(t => t.key == Boot.GreetingKey).text!;
-        Assert.True(ChangedPixels(before, after, ScreenRect(greeting)) > 300, "the greeting did not change on screen");
-        var b = ScreenRect(badge!);
+        // On screen: the title's pixels change, the badge turns from green to gold, the chip stays.
+        var camera = host.UI.UICamera!;
+        var title = texts.Single(t => t.key == "LoginTitle").text!;
+        Assert.True(ChangedPixels(before, after, ScreenRect(title, camera)) > 300, "the title did not change on screen");
+        var b = ScreenRect(badge!, camera);
         var centre = ((int)b.Center.X, before.Height - 1 - (int)b.Center.Y);
         AssertNear(Color.FromBytes(0x3f, 0xa3, 0x4d), before.GetPixel(centre.Item1, centre.Item2));
         AssertNear(Color.FromBytes(0xd9, 0xa3, 0x26), after.GetPixel(centre.Item1, centre.Item2));
-        var picture = driver.World.Find("DemoCanvas")!.Transform.Find("Panel/Picture")!.SceneObject.GetComponent<Image>()!;
-        Assert.Equal(0, ChangedPixels(before, after, ScreenRect(picture)));
+        var chip = view!.Transform.Find("Chip")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal(0, ChangedPixels(before, after, ScreenRect(chip, camera)));
     }
 
-    /// <summary>A graphic's rectangle in screen pixels (the screen canvas draws at the reference size, so world is screen).</summary>
-    private static Rect ScreenRect(Graphic g)
+    /// <summary>A graphic's rectangle in screen pixels (origin bottom-left), seen through the UI camera.</summary>
+    private static Rect ScreenRect(Graphic g, Camera camera)
     {
-        var c = g.Rect.GetWorldCorners();
+        var c = g.Rect.GetWorldCorners().Select(p => camera.WorldToScreenPoint(p)).ToArray();
         float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = c.Min(p => p.Y), y1 = c.Max(p => p.Y);
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }

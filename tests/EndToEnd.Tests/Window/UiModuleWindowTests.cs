@@ -49,8 +49,8 @@ public sealed class UiModuleWindowTests : IDisposable
     public void The_demo_button_clicked_in_the_window_shows_a_tip_and_the_message_box_whose_cancel_closes_it()
     {
         var script = Path.Combine(_dir, "show.lua");
-        File.WriteAllText(script, """SceneObject.Find("DemoCanvas"):SetActive(false) UIManager.Instance:SendNotification("Demo", "SHOW_VIEW", nil, 0)""");
-        var options = ClientOptions.Parse(["--run-script", script, "--data-dir", Path.Combine(_dir, "data"), "--fixed-delta", "0.0166667"], out var error)
+        File.WriteAllText(script, """UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0) UIManager.Instance:SendNotification("Demo", "SHOW_VIEW", nil, 0)""");
+        var options = ClientOptions.Parse(["--offline", "--run-script", script, "--data-dir", Path.Combine(_dir, "data"), "--fixed-delta", "0.0166667"], out var error)
                       ?? throw new InvalidOperationException(error);
         AppInfo.Configure(options.DataDir!);
         var driver = new FrameDriver(new World()) { FixedDelta = options.FixedDelta };
@@ -67,6 +67,7 @@ public sealed class UiModuleWindowTests : IDisposable
         var phase = "wait for the view";
         var phaseStart = 0;
         Vector2 button = default, cancel = default;
+        object? clicks = null, answer = null;
 
         void Next(string name, int frame)
         {
@@ -120,6 +121,9 @@ public sealed class UiModuleWindowTests : IDisposable
                     Next("quit", frame);
                     break;
                 case "quit" when frame - phaseStart == 3:
+                    // Read before the quit closes the script host.
+                    clicks = shell.Scripts.LuaState!.DoString("return DemoData.Clicks")[0];
+                    answer = shell.Scripts.LuaState!.DoString("return DemoAskData.Answers[1]")[0];
                     AppInfo.Quit();
                     break;
             }
@@ -129,9 +133,8 @@ public sealed class UiModuleWindowTests : IDisposable
         host.Run();
 
         Assert.True(phase == "quit", "stopped at: " + phase + "; " + string.Join(", ", log));
-        var state = shell.Scripts.LuaState!;
-        Assert.Equal(1.0, state.DoString("return DemoData.Clicks")[0]);
-        Assert.Equal("Leave", state.DoString("return DemoAskData.Answers[1]")[0]);
+        Assert.Equal(1.0, clicks);
+        Assert.Equal("Leave", answer);
         foreach (var (name, img) in new[] { ("ui-shown", shown), ("ui-asked", asked), ("ui-answered", answered) })
             File.WriteAllBytes(Path.Combine(_dir, name + ".png"), Assert.IsType<Texture2D>(img).EncodePng());
 

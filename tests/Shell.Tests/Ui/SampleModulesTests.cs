@@ -27,6 +27,9 @@ public sealed class SampleModulesTests(BuiltContent built) : AssetTestBase, ICla
         var manager = go.AddComponent<X.AssetManager>();
         var init = go.AddComponent<Host>().StartRoutine(manager.Init());
         Assert.True(Pump(() => init.IsDone));
+        // The atlas registry, as the content update leaves it.
+        var atlases = go.GetComponent<Host>()!.StartRoutine(go.AddComponent<X.AssetUpdater>().LoadGameConfigs());
+        Assert.True(Pump(() => atlases.IsDone));
         var scripts = Loader.LoadBundleEnumerator("script.ab", null);
         Assert.True(Pump(() => scripts.IsDone));
         var ui = Host.UI;
