@@ -96,10 +96,13 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Called once when the tween ends for any reason (completed, killed, its target destroyed).</summary>
+    /// <summary>
+    /// Adds a callback made once when the tween ends for any reason (completed, killed, its target destroyed),
+    /// after the completion callback; callbacks added earlier run first.
+    /// </summary>
     public Tween OnKill(Action? callback)
     {
-        if (Live is { } c) c.KillCallback = callback;
+        if (Live is { } c && callback != null) c.KillCallback += callback;
         return this;
     }
 

@@ -18,6 +18,8 @@ public sealed class ShellHost : IDisposable
     private AudioPlayManager? _audioPlay;
     private UIManager? _ui;
     private NoticeView? _notice;
+    private TweenerMaps? _tweens;
+    private TweenerManager? _tweenerManager;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -165,6 +167,12 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The stored audio categories; made on first use (its Init reads the settings).</summary>
     public AudioPlayManager AudioPlay => _audioPlay ??= new AudioPlayManager();
+
+    /// <summary>The running tween of each object per kind of animation (the scripts' tween helpers); made on first use.</summary>
+    public TweenerMaps Tweens => _tweens ??= new TweenerMaps();
+
+    /// <summary>Turns the scripts' animation tables into tweens; made on first use.</summary>
+    public TweenerManager TweenerManager => _tweenerManager ??= new TweenerManager();
 
     /// <summary>True once <see cref="Scripts"/> has made the script host.</summary>
     public bool HasScripts => _scripts != null;

@@ -83,5 +83,14 @@ public static class ShellBindings
         state.Register<TipsListManager>("TipsListManager");
         state.Register<TipsListPosition>("TipsListPosition");
         state.Register(typeof(UITools), "UITools");
+
+        // Tweens: the engine's tween handles and eases, the scripts' tween helpers and their table form.
+        state.Register<Engine.Tweening.Tween>("Tween");
+        state.Register<Engine.Tweening.Ease>("Ease");
+        state.Register<Engine.Tweening.LoopType>("LoopType");
+        state.Register<Engine.Tweening.PathType>("PathType");
+        state.Register(typeof(TweenHelper), "TweenHelper");
+        state.Register<TweenerManager>("TweenerManager");
+        state.Register<TweenerCallBack>("TweenerCallBack");
     }
 }
