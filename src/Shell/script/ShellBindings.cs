@@ -84,6 +84,9 @@ public static class ShellBindings
         state.Register<TipsListPosition>("TipsListPosition");
         state.Register(typeof(UITools), "UITools");
 
+        // Widgets: recycled lists, rich text, scroll helpers.
+        state.Register<LoopScroll>("LoopScroll");
+
         // Tweens: the engine's tween handles and eases, the scripts' tween helpers and their table form.
         state.Register<Engine.Tweening.Tween>("Tween");
         state.Register<Engine.Tweening.Ease>("Ease");
