@@ -86,6 +86,8 @@ public static class ShellBindings
 
         // Widgets: recycled lists, rich text, scroll helpers.
         state.Register<LoopScroll>("LoopScroll");
+        state.Register<UIMultiScroller>("UIMultiScroller");
+        state.Register<UIMultiScrollIndex>("UIMultiScrollIndex");
 
         // Tweens: the engine's tween handles and eases, the scripts' tween helpers and their table form.
         state.Register<Engine.Tweening.Tween>("Tween");
