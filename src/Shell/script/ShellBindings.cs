@@ -88,6 +88,7 @@ public static class ShellBindings
         state.Register<LoopScroll>("LoopScroll");
         state.Register<UIMultiScroller>("UIMultiScroller");
         state.Register<UIMultiScrollIndex>("UIMultiScrollIndex");
+        state.Register<ScrollFocus>("ScrollFocus");
 
         // Tweens: the engine's tween handles and eases, the scripts' tween helpers and their table form.
         state.Register<Engine.Tweening.Tween>("Tween");
