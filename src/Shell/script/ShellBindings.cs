@@ -89,6 +89,8 @@ public static class ShellBindings
         state.Register<UIMultiScroller>("UIMultiScroller");
         state.Register<UIMultiScrollIndex>("UIMultiScrollIndex");
         state.Register<ScrollFocus>("ScrollFocus");
+        state.Register<EmojiText>("EmojiText");
+        state.Register<HrefInfo>("HrefInfo");
 
         // Tweens: the engine's tween handles and eases, the scripts' tween helpers and their table form.
         state.Register<Engine.Tweening.Tween>("Tween");

@@ -20,6 +20,20 @@ public abstract class WidgetTestBase : UiTestBase
 
     protected SceneObject CanvasObject { get; }
 
+    /// <summary>Records the addresses the platform services open instead of starting a browser.</summary>
+    protected Platform.RecordingOpener Opener { get; } = new();
+
+    /// <summary>A new host whose platform services open addresses through <see cref="Opener"/>.</summary>
+    protected void UseRecordingOpener()
+    {
+        var folder = ScriptSource.FromFolder(Scripts);
+        RestartHost(new ShellHostOptions
+        {
+            ScriptReader = path => folder(path) ?? (LuaScriptManager.StartScripts.Contains(path) ? [] : null),
+            UrlOpener = Opener,
+        });
+    }
+
     protected LayoutRect CanvasRect => (LayoutRect)CanvasObject.Transform;
 
     /// <summary>A rectangle of <paramref name="size"/> whose centre sits at <paramref name="centre"/> (screen pixels).</summary>
