@@ -35,6 +35,44 @@ public static class ShellKinds
             ComponentKinds.Register<Audio.MusicSource>();
             ComponentKinds.Register<AndroidTiChu>();
             ComponentKinds.Register<IOSTiChu>();
+            // Screen adaptation and layout helpers.
+            ComponentKinds.Register<NotchFit>();
+            ComponentKinds.Register<SafeAreaTransform>();
+            ComponentKinds.Register<AchorAutoFit>();
+            ComponentKinds.Register<CenterToUIBetween>();
+            ComponentKinds.Register<CenterToPoint>();
+            ComponentKinds.Register<AutoAjustColliderSize>();
+            ComponentKinds.Register<AutoAjustPosition>();
+            ComponentKinds.Register<AutoAjustWid>();
+            ComponentKinds.Register<AutoAjustWidImage>();
+            ComponentKinds.Register<AutoScaleFit>();
+            ComponentKinds.Register<FullScreenSprite>();
+            ComponentKinds.Register<ElementLayout>();
+            ComponentKinds.Register<FullLayout>();
+            ComponentKinds.Register<ElementFollowParentSize>();
+            ComponentKinds.Register<TransformWidthFitToEdge>();
+            ComponentKinds.Register<WalletInfoResize>();
+            ComponentKinds.Register<HeightResize>();
+            ComponentKinds.Register<ContentResize>();
+            ComponentKinds.Register<LayoutAutoAdjust>();
+            ComponentKinds.Register<RebuildLayoutImmediate>();
+            ComponentKinds.Register<UICompatibility>();
+            ComponentKinds.Register<UIExportTag>();
+            // Widgets: recycled lists, rich text, scroll helpers.
+            ComponentKinds.Register<LoopScroll>();
+            ComponentKinds.Register<UIMultiScroller>();
+            ComponentKinds.Register<UIMultiScrollIndex>();
+            ComponentKinds.Register<EmojiText>();
+            ComponentKinds.Register<TextSpacing>();
+            ComponentKinds.Register<TextAutoSize>();
+            ComponentKinds.Register<TextWidLimit>();
+            ComponentKinds.Register<ScrollFocus>();
+            ComponentKinds.Register<ScrollOffset>();
+            ComponentKinds.Register<ScrollToDraw>();
+            ComponentKinds.Register<ScrollVerticalAdaptive>();
+            ComponentKinds.Register<ScrollViewLayers>();
+            // Tweens.
+            ComponentKinds.Register<TweenerCallBack>();
             if (RenderLayers.NameToLayer(ThreeDragHandle.DropLayer) < 0) RenderLayers.Define(BuildingLayer, ThreeDragHandle.DropLayer);
         }
     }

@@ -84,6 +84,12 @@ public static class ShellBindings
         state.Register<TipsListPosition>("TipsListPosition");
         state.Register(typeof(UITools), "UITools");
 
+        // Screen adaptation: the layout helpers the scripts call.
+        state.Register<ContentResize>("ContentResize");
+        state.Register<LayoutAutoAdjust>("LayoutAutoAdjust");
+        state.Register<RebuildLayoutImmediate>("RebuildLayoutImmediate");
+        state.Register<UIExportTag>("UIExportTag");
+
         // Widgets: recycled lists, rich text, scroll helpers.
         state.Register<LoopScroll>("LoopScroll");
         state.Register<UIMultiScroller>("UIMultiScroller");
