@@ -10,7 +10,7 @@ namespace Engine.Desktop;
 /// renders the frame's draw list. The window only adds drawing and real input; the frames are the same
 /// as in a headless run.
 /// </summary>
-public sealed class DesktopHost : Game
+public sealed class DesktopHost : Game, IScreenCapture
 {
     private static readonly TimeSpan InactiveSleep = TimeSpan.FromMilliseconds(20);
 
@@ -55,7 +55,10 @@ public sealed class DesktopHost : Game
         Window.KeyUp += (_, e) => _input.KeyUp(e.Key);
         Driver.ScreenWidth = _graphics.PreferredBackBufferWidth;
         Driver.ScreenHeight = _graphics.PreferredBackBufferHeight;
+        driver.World.SetService<IScreenCapture>(this);
     }
+
+    void IScreenCapture.CaptureNextFrame(Action<Texture2D> onCaptured) => CaptureFrame(onCaptured);
 
     public FrameDriver Driver { get; }
 
@@ -361,6 +364,7 @@ public sealed class DesktopHost : Game
     {
         if (disposing)
         {
+            if (ReferenceEquals(Driver.World.GetService<IScreenCapture>(), this)) Driver.World.SetService<IScreenCapture>(null);
             CloseAudio();
             _renderer?.Dispose();
             _renderer = null;

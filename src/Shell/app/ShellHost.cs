@@ -171,6 +171,9 @@ public sealed class ShellHost : IDisposable
     /// <summary>The running tween of each object per kind of animation (the scripts' tween helpers); made on first use.</summary>
     public TweenerMaps Tweens => _tweens ??= new TweenerMaps();
 
+    /// <summary>The Bézier flights of UI effects by tag.</summary>
+    public Dictionary<string, List<BezierAnimation>> BezierPools { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Turns the scripts' animation tables into tweens; made on first use.</summary>
     public TweenerManager TweenerManager => _tweenerManager ??= new TweenerManager();
 

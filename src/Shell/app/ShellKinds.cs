@@ -71,8 +71,22 @@ public static class ShellKinds
             ComponentKinds.Register<ScrollToDraw>();
             ComponentKinds.Register<ScrollVerticalAdaptive>();
             ComponentKinds.Register<ScrollViewLayers>();
-            // Tweens.
+            // Tweens and animation components.
             ComponentKinds.Register<TweenerCallBack>();
+            ComponentKinds.Register<BezierAnimation>();
+            ComponentKinds.Register<ColorFade>();
+            ComponentKinds.Register<ProgressAnimation>();
+            ComponentKinds.Register<FollowProgress>();
+            ComponentKinds.Register<ExpProgress>();
+            ComponentKinds.Register<ExpTip>();
+            ComponentKinds.Register<AniColor>();
+            ComponentKinds.Register<AniDelete>();
+            ComponentKinds.Register<AniMaskAlpha>();
+            ComponentKinds.Register<AniMaskXiaoRong>();
+            ComponentKinds.Register<AniMeshUV>();
+            ComponentKinds.Register<AniTranPosY>();
+            ComponentKinds.Register<AnimationEventCall>();
+            ComponentKinds.Register<UIGaussianBlurLayer>();
             if (RenderLayers.NameToLayer(ThreeDragHandle.DropLayer) < 0) RenderLayers.Define(BuildingLayer, ThreeDragHandle.DropLayer);
         }
     }

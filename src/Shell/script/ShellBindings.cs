@@ -106,5 +106,8 @@ public static class ShellBindings
         state.Register(typeof(TweenHelper), "TweenHelper");
         state.Register<TweenerManager>("TweenerManager");
         state.Register<TweenerCallBack>("TweenerCallBack");
+        state.Register<BezierAnimation>("BezierAnimation");
+        state.Register<ColorFade>("ColorFade");
+        state.Register<ProgressAnimation>("ProgressAnimation");
     }
 }
