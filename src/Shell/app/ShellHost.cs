@@ -20,6 +20,7 @@ public sealed class ShellHost : IDisposable
     private NoticeView? _notice;
     private TweenerMaps? _tweens;
     private TweenerManager? _tweenerManager;
+    private IWebPageLoader? _webPages;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -171,6 +172,9 @@ public sealed class ShellHost : IDisposable
     /// <summary>The running tween of each object per kind of animation (the scripts' tween helpers); made on first use.</summary>
     public TweenerMaps Tweens => _tweens ??= new TweenerMaps();
 
+    /// <summary>Loads the web view panel's pages (the host's option, else the base library's HTTP client); made on first use.</summary>
+    public IWebPageLoader WebPageLoader => _webPages ??= Options.WebPageLoader ?? new HttpWebPageLoader();
+
     /// <summary>The Bézier flights of UI effects by tag.</summary>
     public Dictionary<string, List<BezierAnimation>> BezierPools { get; } = new(StringComparer.Ordinal);
 
@@ -223,6 +227,7 @@ public sealed class ShellHost : IDisposable
         finally
         {
             _platform?.Dispose();
+            if (_webPages is IDisposable pages && !ReferenceEquals(_webPages, Options.WebPageLoader)) pages.Dispose();
             IsDisposed = true;
             if (World.Templates.Assets is X.AssetTemplateAssets { Host: var h } && ReferenceEquals(h, this)) World.Templates.Assets = null;
             if (ReferenceEquals(World.GetService<ShellHost>(), this)) World.SetService<ShellHost>(null);
@@ -247,4 +252,7 @@ public sealed record ShellHostOptions
 
     /// <summary>The native side of the platform services; null for the desktop's own stand-in.</summary>
     public INativePlugin? NativePlugin { get; init; }
+
+    /// <summary>Loads the web view panel's pages; null for the base library's HTTP client.</summary>
+    public IWebPageLoader? WebPageLoader { get; init; }
 }

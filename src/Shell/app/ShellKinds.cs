@@ -58,6 +58,8 @@ public static class ShellKinds
             ComponentKinds.Register<RebuildLayoutImmediate>();
             ComponentKinds.Register<UICompatibility>();
             ComponentKinds.Register<UIExportTag>();
+            ComponentKinds.Register<WebViewUI>();
+            ComponentKinds.Register<DesktopWebView>();
             // Widgets: recycled lists, rich text, scroll helpers.
             ComponentKinds.Register<LoopScroll>();
             ComponentKinds.Register<UIMultiScroller>();

@@ -89,6 +89,7 @@ public static class ShellBindings
         state.Register<LayoutAutoAdjust>("LayoutAutoAdjust");
         state.Register<RebuildLayoutImmediate>("RebuildLayoutImmediate");
         state.Register<UIExportTag>("UIExportTag");
+        state.Register<WebViewUI>("WebViewUI");
 
         // Widgets: recycled lists, rich text, scroll helpers.
         state.Register<LoopScroll>("LoopScroll");
