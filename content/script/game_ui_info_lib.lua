@@ -5,6 +5,10 @@
 GameUIInfoLib = {
     Demo = { view = "DemoView" },
     DemoAsk = { view = "DemoAskView" },
+    DemoList = { view = "DemoListView" },
+    DemoRichText = { view = "DemoRichTextView" },
+    DemoPager = { view = "DemoPagerView" },
+    DemoTween = { view = "DemoTweenView" },
 }
 
 -- The entry of a module, or nil.

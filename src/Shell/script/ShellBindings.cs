@@ -96,6 +96,7 @@ public static class ShellBindings
         state.Register<UIMultiScroller>("UIMultiScroller");
         state.Register<UIMultiScrollIndex>("UIMultiScrollIndex");
         state.Register<ScrollFocus>("ScrollFocus");
+        state.Register<ScrollToDraw>("ScrollToDraw");
         state.Register<EmojiText>("EmojiText");
         state.Register<HrefInfo>("HrefInfo");
 

@@ -35,14 +35,20 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(
             [
                 "atlas/atlasconfig.ab", "atlas/common.ab", "font/dejavusans.ab", "font/droidsansfallback.ab", "language/language.ab",
-                "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demoview.ab", "ui/uitexture/welcome.ab",
+                "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demolistview.ab", "ui/demopagerview.ab",
+                "ui/demorichtextview.ab", "ui/demotweenview.ab", "ui/demoview.ab", "ui/uitexture/welcome.ab",
             ],
             built.Report.Bundles.Keys);
         var resources = Directory.EnumerateFiles(Path.Combine(built.Packaged, "resources"), "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Path.Combine(built.Packaged, "resources"), f).Replace('\\', '/')).Order(StringComparer.Ordinal);
         Assert.Equal(["ip/ipConfig.json", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "local/UI/UIRoots.view", "manifest.json", "version.json"], resources);
 
-        string[] modules = ["script/Demo/Demo", "script/Demo/DemoData", "script/DemoAsk/DemoAsk", "script/DemoAsk/DemoAskData"];
+        string[] modules =
+        [
+            "script/Demo/Demo", "script/Demo/DemoData", "script/DemoAsk/DemoAsk", "script/DemoAsk/DemoAskData", "script/DemoList/DemoList",
+            "script/DemoList/DemoListData", "script/DemoPager/DemoPager", "script/DemoPager/DemoPagerData", "script/DemoRichText/DemoRichText",
+            "script/DemoRichText/DemoRichTextData", "script/DemoTween/DemoTween", "script/DemoTween/DemoTweenData",
+        ];
         Assert.Equal(LuaScriptManager.StartScripts.Concat(modules).Select(s => s + ".lua").Order(StringComparer.Ordinal),
             Open(built, "script.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal(["ui/uitexture/welcome.ab"], built.Report.Bundles["ui/demoview.ab"]);
@@ -161,8 +167,8 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("Global_GetTable", out var table));
         Assert.IsAssignableFrom<LuaTable>(table[0]);
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("UIModule_RegisterAll", out var registered));
-        Assert.Equal(2.0, registered[0]);
-        Assert.Equal(["Demo", "DemoAsk"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(6.0, registered[0]);
+        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
 
         GameData.Instance.SetLuaExcel(Load<TextAsset>(manager, "setting/gameconfig"));
         GameData.Instance.ParseLuaExcelData();
