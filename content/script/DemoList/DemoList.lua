@@ -1,5 +1,6 @@
--- The module "DemoList": a loop list of 10,000 tables in two columns. The list keeps 18 items and fills
--- each one again when it comes into view; a tap on a table selects it. "Next" opens "DemoRichText".
+-- The module "DemoList": a loop list of 10,000 tables in two columns. The view shows eight rows; the list is
+-- set for nine, so its pool (ten rows, 20 items) keeps a row in hand and a flick coasts on while rows are
+-- recycled. Each item is filled again when it comes into view; a tap on a table selects it. "Next" opens "DemoRichText".
 
 DemoList = {}
 
@@ -18,7 +19,7 @@ function DemoList_OnInit(moduleName, view)
     DemoList.selected = UITools.GetComponent(ui:GetChildByName(root, "Selected", false), "Label")
     local listObject = ui:GetChildByName(root, "List", false)
     DemoList.list = UITools.GetComponent(listObject, "LoopScroll")
-    DemoListData.Pool = DemoList.list:Set(8, 2, 10, 8, DemoListData.Count, true, DemoList.Fill, DemoList)
+    DemoListData.Pool = DemoList.list:Set(9, 2, 10, 8, DemoListData.Count, true, DemoList.Fill, DemoList)
     local content = ui:GetChildByName(root, "List/Content", false).Transform
     for i = 0, content.ChildCount - 1 do
         UIEventListener.AddEventListener(content:GetChild(i).SceneObject, UIEventType.CLICK, DemoList.OnTableClick, DemoList)

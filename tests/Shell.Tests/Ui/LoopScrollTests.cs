@@ -12,10 +12,11 @@ public sealed class LoopScrollTests : WidgetTestBase
     private readonly List<int> _fills = [];
 
     /// <summary>A list of 210 × 170 (three rows of 50 with gaps of 10) at the screen's centre, cells 100 × 50.</summary>
-    private (LoopScroll List, ScrollView View, LayoutRect Content) Make(bool vertical = true, Vector2? viewSize = null, ScrollBar? bar = null)
+    private (LoopScroll List, ScrollView View, LayoutRect Content) Make(bool vertical = true, Vector2? viewSize = null, ScrollBar? bar = null,
+        Vector2? cell = null)
     {
         var (view, content) = ScrollArea("List", new Vector2(667, 375), viewSize ?? new Vector2(210, 170), vertical);
-        var template = Box("Item", content, Vector2.Zero, new Vector2(100, 50));
+        var template = Box("Item", content, Vector2.Zero, cell ?? new Vector2(100, 50));
         var holder = SceneObject.Create<LayoutRect>("Loop", view.Transform);
         holder.SetActive(false);
         var list = holder.AddComponent<LoopScroll>();
@@ -134,6 +135,39 @@ public sealed class LoopScrollTests : WidgetTestBase
         Assert.Equal(Enumerable.Range(0, 8), Items(content).Select(i => _shown[i]).Order());
         Assert.Empty(Problems);
         Assert.NotNull(view);
+    }
+
+    [Fact]
+    public void A_flick_coasts_on_and_never_sends_back_the_row_it_just_recycled()
+    {
+        // A view of eight rows and a list set for nine: the pool keeps a spare row hidden below the view. Growing
+        // the content moves the normalised position back; the steps follow the content's own movement.
+        var (list, view, content) = Make(viewSize: new Vector2(640, 560), cell: new Vector2(315, 62));
+        view.Inertia = true;
+        list.Set(9, 2, 10, 8, 10000, true, Recorder, null);
+        _fills.Clear();
+        Push(PointerPhase.Down, new Vector2(667, 200));
+        Driver.Frame();
+        for (var i = 1; i <= 4; i++)
+        {
+            Push(PointerPhase.Move, new Vector2(667, 200 + 80 * i));
+            Driver.Frame();
+        }
+
+        Push(PointerPhase.Up, new Vector2(667, 520));
+        Driver.Frame();
+        var released = list.mCurrentAmount;
+        var seen = new List<int>();
+        for (var f = 0; f < 90; f++)
+        {
+            Driver.Frame();
+            seen.Add(list.mCurrentAmount);
+        }
+
+        Assert.True(seen[^1] >= released + 16, $"the flick stopped: {released} → {seen[^1]}");
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(_fills.Distinct().Count(), _fills.Count);
+        AssertNoStaleItems(content, 2, new Vector2(325, 70));
     }
 
     [Fact]

@@ -90,10 +90,10 @@ public sealed class SampleWidgetModulesTests(BuiltContent built) : AssetTestBase
     {
         Start();
 
-        // The list: 18 pooled items for 10,000 tables; a drag recycles rows and every item shows the table it stands for.
+        // The list: 20 pooled items for 10,000 tables; a drag recycles rows and every item shows the table it stands for.
         var list = Show("DemoList");
         var content = list.Transform.Find("List/Content")!;
-        Assert.Equal(18.0, Eval("DemoListData.Pool"));
+        Assert.Equal(20.0, Eval("DemoListData.Pool"));
         Assert.Equal("Table 1", content.GetChild(0).GetChild(0).SceneObject.GetComponent<Label>()!.Text);
         var listCentre = Centre(list.Transform.Find("List")!);
         for (var i = 0; i < 4; i++) Drag(listCentre - new Vector2(0, 150), new Vector2(0, 300));
@@ -125,7 +125,7 @@ public sealed class SampleWidgetModulesTests(BuiltContent built) : AssetTestBase
         Tap(Screen(body.Transform.TransformPoint(new Vector3(local, 0))));
         Assert.Equal("rules", Eval("DemoRichTextData.Links[1]"));
         var chips = (LayoutRect)text.Transform.Find("Panel/Chips")!;
-        Assert.Equal(((LayoutRect)chips.GetChild(0)).Width, chips.Width, 2);
+        Assert.Equal(((LayoutRect)chips.Find("Count")!).Width, chips.Width, 2);
         Assert.True(chips.Width > 150);
         Assert.Equal(300, ((LayoutRect)text.Transform.Find("Panel/Slot/Player")!).Width, 2);
         Tap(Centre(text.Transform.Find("Next")!));

@@ -68,6 +68,7 @@ public sealed class LoopScroll : Component
     [NotCopied] private Action<Vector2>? _onScroll;
     [NotCopied] private int _filled;
     [NotCopied] private float _canvasScale = 1f;
+    [NotCopied] private Vector2 _lastContent;
 
     /// <summary>Times the item callback ran since the list was set (for tools and measurements).</summary>
     public int FilledCount => _filled;
@@ -289,6 +290,7 @@ public sealed class LoopScroll : Component
         var p = mRectTrans.AnchoredPosition;
         mRectTrans.AnchoredPosition = mIsVertical ? new Vector2(p.X, 0) : new Vector2(0, p.Y);
         mScrollRect?.StopMovement();
+        _lastContent = mRectTrans.AnchoredPosition;
     }
 
     // ---- sizes ---------------------------------------------------------------------------------
@@ -361,11 +363,15 @@ public sealed class LoopScroll : Component
 
     // ---- scrolling -----------------------------------------------------------------------------
 
-    /// <summary>One scroll step: recycles the rows or columns that left the view, resizes the content, updates the bar and the listener.</summary>
+    /// <summary>
+    /// One scroll step: recycles the rows or columns that left the view, resizes the content, updates the bar and the
+    /// listener. The direction is that of the content's movement since the last step: the normalised position also
+    /// moves when the content grows or shrinks, and judged from it a step would send back the row it just recycled.
+    /// </summary>
     public void OnListenToScroll(Vector2 data)
     {
         if (!mHasSet) return;
-        var dir = JudgeDir(mLastScrollData, data);
+        var dir = JudgeMove();
         mLastScrollData = data;
         Pool();
         _changed.Clear();
@@ -394,6 +400,18 @@ public sealed class LoopScroll : Component
         mListenFunc?.Invoke(data.X, data.Y);
     }
 
+    /// <summary>The direction the content moved since the last scroll step (content up: <see cref="Direction.Up"/>, left: <see cref="Direction.Left"/>).</summary>
+    private Direction JudgeMove()
+    {
+        var p = mRectTrans?.AnchoredPosition ?? Vector2.Zero;
+        var last = _lastContent;
+        _lastContent = p;
+        if (mScrollRect is { Horizontal: true })
+            return p.X < last.X ? Direction.Left : p.X > last.X ? Direction.Right : Direction.None;
+        return p.Y > last.Y ? Direction.Up : p.Y < last.Y ? Direction.Down : Direction.None;
+    }
+
+    /// <summary>The direction of a change of the normalised position: horizontally left when x grew, vertically down when y grew.</summary>
     public Direction JudgeDir(Vector2 oldData, Vector2 newData)
     {
         if (mScrollRect is { Horizontal: true })
