@@ -29,7 +29,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>What the tween animates (a transform, a graphic, a layout rectangle or the caller's object); null once ended.</summary>
     public object? Target => Live?.Target;
 
-    public object? Id => Live?.Id;
+    public object? Id => Live?.IdOrNull;
 
     /// <summary>Seconds of one round.</summary>
     public float Duration => Live?.Duration ?? 0f;

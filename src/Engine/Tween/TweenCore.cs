@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.UI;
 
@@ -37,56 +38,100 @@ internal struct SequenceEntry
 /// </summary>
 internal sealed class TweenCore
 {
-    public int Generation;
-    public TweenKind Kind;
+    // What a step reads sits in the first two cache lines: the references and the elapsed time, then the values,
+    // the flags and the times. (The runtime lays out references first, then eight-, then four-byte fields.)
     public object? Target;
     public Component? Watched;
-    public object? Id;
-    public float Duration;
-    public float Delay;
-    public double DelayElapsed;
+    public Action<float>? UpdateCallback;
+    public TweenCore? Parent;
     public double Elapsed;
-    public int Loops = 1;
-    public int CompletedLoops;
-    public LoopType LoopType;
+    public TweenKind Kind;
+    private int _flags;
+    public float Duration;
     public Ease Ease = Ease.Linear;
-    public bool Unscaled;
-    public bool Paused;
-    public bool Started;
-    public bool Killed;
-    public bool Local;
+    public LoopType LoopType;
+    public int CompletedLoops;
+    public float Delay;
+    public float DelayElapsed;
+    public int Loops = 1;
+    public int Generation;
 
-    // Start value and change (xyz for vectors, rgba for colours, x for single values).
+    private const int KilledFlag = 1, PausedFlag = 2, StartedFlag = 4, UnscaledFlag = 8, LocalFlag = 16;
+
+    public bool Killed
+    {
+        get => (_flags & KilledFlag) != 0;
+        set => SetFlag(KilledFlag, value);
+    }
+
+    public bool Paused
+    {
+        get => (_flags & PausedFlag) != 0;
+        set => SetFlag(PausedFlag, value);
+    }
+
+    public bool Started
+    {
+        get => (_flags & StartedFlag) != 0;
+        set => SetFlag(StartedFlag, value);
+    }
+
+    public bool Unscaled
+    {
+        get => (_flags & UnscaledFlag) != 0;
+        set => SetFlag(UnscaledFlag, value);
+    }
+
+    public bool Local
+    {
+        get => (_flags & LocalFlag) != 0;
+        set => SetFlag(LocalFlag, value);
+    }
+
+    /// <summary>Started, running on its own, not killed, not paused, not a sequence: the step's short way.</summary>
+    public bool Plain => (_flags & (KilledFlag | PausedFlag | StartedFlag)) == StartedFlag && Parent == null && Kind != TweenKind.Sequence;
+
+    private void SetFlag(int flag, bool on) => _flags = on ? _flags | flag : _flags & ~flag;
+
+    public ref object? Id => ref X.Id;
+
+    // Start value and change (xyz for vectors, rgba for colours, x for single values). Until the tween starts,
+    // Change holds the end value.
     public Vector4 From;
-    public Vector4 To;
     public Vector4 Change;
 
-    public Vector3 Strength;
-    public int Vibrato;
-    public float Randomness;
-    public float Elasticity;
-    public uint Random;
+    // Values of shakes, punches, paths and sequences, kept apart so that a step reads little memory.
+    private TweenExtra? _extra;
+
+    private TweenExtra X => _extra ??= new TweenExtra();
+
+    public ref Vector3 Strength => ref X.Strength;
+    public ref int Vibrato => ref X.Vibrato;
+    public ref float Randomness => ref X.Randomness;
+    public ref float Elasticity => ref X.Elasticity;
+    public ref uint Random => ref X.Random;
 
     // Shake offsets, or path points (the first is the start position) with the path's length table.
-    public Vector3[] Points = [];
-    public int PointCount;
-    public float[] Lengths = [];
-    public int LengthCount;
-    public PathType PathType;
-    public int Resolution = 10;
+    public ref Vector3[] Points => ref X.Points;
+    public ref int PointCount => ref X.PointCount;
+    public ref float[] Lengths => ref X.Lengths;
+    public ref int LengthCount => ref X.LengthCount;
+    public ref PathType PathType => ref X.PathType;
+    public ref int Resolution => ref X.Resolution;
 
-    public Action? CompleteCallback;
-    public Action? KillCallback;
-    public Action<float>? UpdateCallback;
-    public Action<float>? Setter;
+    public ref Action? CompleteCallback => ref X.CompleteCallback;
+    public ref Action? KillCallback => ref X.KillCallback;
+    public Action? CompleteCallbackOrNull => _extra?.CompleteCallback;
+    public object? IdOrNull => _extra?.Id;
+    public Action? KillCallbackOrNull => _extra?.KillCallback;
+    public ref Action<float>? Setter => ref X.Setter;
 
     // Sequences.
-    public TweenCore? Parent;
-    public readonly List<SequenceEntry> Entries = [];
-    public float AppendAt;
-    public float LastAppendAt;
-    public int DrivenLoop = -1;
-    public float DrivenTime = -1;
+    public List<SequenceEntry> Entries => X.Entries;
+    public ref float AppendAt => ref X.AppendAt;
+    public ref float LastAppendAt => ref X.LastAppendAt;
+    public ref int DrivenLoop => ref X.DrivenLoop;
+    public ref float DrivenTime => ref X.DrivenTime;
 
     /// <summary>Length of one round with its loops, as a sequence places it (endless loops count once).</summary>
     public float TotalDuration => Duration * Math.Max(1, Loops);
@@ -96,7 +141,6 @@ internal sealed class TweenCore
         Kind = default;
         Target = null;
         Watched = null;
-        Id = null;
         Duration = 0;
         Delay = 0;
         DelayElapsed = 0;
@@ -105,27 +149,14 @@ internal sealed class TweenCore
         CompletedLoops = 0;
         LoopType = LoopType.Restart;
         Ease = Ease.Linear;
-        Unscaled = Paused = Started = Killed = Local = false;
-        From = To = Change = default;
-        Strength = default;
-        Vibrato = 0;
-        Randomness = 0;
-        Elasticity = 0;
-        PointCount = 0;
-        LengthCount = 0;
-        PathType = PathType.Linear;
-        Resolution = 10;
-        CompleteCallback = KillCallback = null;
+        _flags = 0;
+        From = Change = default;
         UpdateCallback = null;
-        Setter = null;
         Parent = null;
-        Entries.Clear();
-        AppendAt = LastAppendAt = 0;
-        DrivenLoop = -1;
-        DrivenTime = -1;
+        _extra?.Reset();
     }
 
-    public bool TargetGone => Watched is { IsDestroyed: true };
+    public bool TargetGone => Watched is { Destroyed: true };
 
     // ---- start ---------------------------------------------------------------------------------
 
@@ -150,7 +181,7 @@ internal sealed class TweenCore
                 var e = Local ? t.LocalEulerAngles : t.EulerAngles;
                 From = new Vector4(e, 0);
                 // The short way round on each axis.
-                Change = new Vector4(Shortest(To.X - e.X), Shortest(To.Y - e.Y), Shortest(To.Z - e.Z), 0);
+                Change = new Vector4(Shortest(Change.X - e.X), Shortest(Change.Y - e.Y), Shortest(Change.Z - e.Z), 0);
                 return true;
             }
             case TweenKind.Scale:
@@ -161,7 +192,7 @@ internal sealed class TweenCore
             {
                 var c = ((Graphic)Target!).Color;
                 From = new Vector4(c.R, c.G, c.B, c.A);
-                if (Kind == TweenKind.Fade) To = new Vector4(c.R, c.G, c.B, To.W);
+                if (Kind == TweenKind.Fade) Change = new Vector4(c.R, c.G, c.B, Change.W);
                 break;
             }
             case TweenKind.Size:
@@ -182,7 +213,7 @@ internal sealed class TweenCore
                 break;
         }
 
-        Change = To - From;
+        Change -= From;
         return true;
     }
 
@@ -208,7 +239,6 @@ internal sealed class TweenCore
             case TweenKind.Size:
             case TweenKind.Float:
                 From += Change;
-                To += Change;
                 break;
             case TweenKind.Path:
             {
@@ -226,16 +256,40 @@ internal sealed class TweenCore
     /// Moves the time on by <paramref name="dt"/> (the delay first) and writes the value. True when the
     /// tween has played all its rounds.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Advance(TweenRunner runner, float dt)
     {
-        if (DelayElapsed < Delay)
+        if ((_flags & StartedFlag) != 0 && Kind != TweenKind.Sequence)
         {
-            DelayElapsed += dt;
-            if (DelayElapsed < Delay) return false;
-            dt = (float)(DelayElapsed - Delay);
+            var e = Elapsed + dt;
+            if (e < Duration)
+            {
+                // Within the round: most steps of most tweens.
+                Elapsed = e;
+                var u = (float)e / Duration;
+                if (LoopType == LoopType.Yoyo && (CompletedLoops & 1) == 1) u = 1f - u;
+                Write(runner, Ease == Ease.Linear ? u : Easing.Evaluate(Ease, u));
+                return false;
+            }
         }
 
-        if (!Started && !Begin()) return true;
+        return AdvanceRounds(runner, dt);
+    }
+
+    private bool AdvanceRounds(TweenRunner runner, float dt)
+    {
+        if (!Started)
+        {
+            if (DelayElapsed < Delay)
+            {
+                DelayElapsed += dt;
+                if (DelayElapsed < Delay) return false;
+                dt = DelayElapsed - Delay;
+            }
+
+            if (!Begin()) return true;
+        }
+
         Elapsed += dt;
         var done = false;
         if (Duration <= 0)
@@ -336,14 +390,18 @@ internal sealed class TweenCore
     public void Apply(TweenRunner runner)
     {
         var u = RoundTime;
-        var back = Backwards;
-        var p = Easing.Evaluate(Ease, back ? 1f - u : u);
+        Write(runner, Easing.Evaluate(Ease, Backwards ? 1f - u : u));
+    }
+
+    /// <summary>Writes the value for the eased progress <paramref name="p"/>.</summary>
+    private void Write(TweenRunner runner, float p)
+    {
         switch (Kind)
         {
             case TweenKind.Move:
             {
-                var t = (Transform)Target!;
-                var v = Xyz(From + Change * p);
+                var t = Unsafe.As<Transform>(Target!);
+                var v = new Vector3(From.X + Change.X * p, From.Y + Change.Y * p, From.Z + Change.Z * p);
                 if (Local) t.LocalPosition = v;
                 else t.Position = v;
                 break;
@@ -357,7 +415,7 @@ internal sealed class TweenCore
                 break;
             }
             case TweenKind.Scale:
-                ((Transform)Target!).LocalScale = Xyz(From + Change * p);
+                Unsafe.As<Transform>(Target!).LocalScale = new Vector3(From.X + Change.X * p, From.Y + Change.Y * p, From.Z + Change.Z * p);
                 break;
             case TweenKind.Color:
             case TweenKind.Fade:
@@ -373,7 +431,7 @@ internal sealed class TweenCore
                 break;
             }
             case TweenKind.Float:
-                Setter?.Invoke(From.X + Change.X * p);
+                _extra?.Setter?.Invoke(From.X + Change.X * p);
                 break;
             case TweenKind.Shake:
                 ((Transform)Target!).LocalPosition = Xyz(From) + ShakeOffset(p);
@@ -600,7 +658,7 @@ internal sealed class TweenCore
             if (local >= c.TotalDuration && !e.Finished)
             {
                 e.Finished = true;
-                if (c.CompleteCallback != null) runner.Guard(c.CompleteCallback, "tween completion");
+                if (c.CompleteCallbackOrNull is { } complete) runner.Guard(complete, "tween completion");
             }
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.UI;
 
 namespace Engine.Tweening;
@@ -18,6 +19,7 @@ public sealed class TweenRunner : IFrameSystem
     private int _stepping;
     private int _deadCount;
     private uint _seed = 0x2545F491u;
+    private const int PoolBatch = 64;
 
     private TweenRunner(World world) => World = world;
 
@@ -65,31 +67,15 @@ public sealed class TweenRunner : IFrameSystem
         _stepping++;
         try
         {
-            for (var i = 0; i < n; i++)
+            // The loop itself has no handler, so that a failing tween does not slow the others down: it is stopped
+            // and the walk goes on after it.
+            var i = 0;
+            while (i < n)
             {
-                var c = _active[i];
-                if (c.Killed || c.Parent != null || c.Paused) continue;
-                if (c.TargetGone)
+                if (!Walk(ref i, n, deltaTime, unscaledDeltaTime))
                 {
-                    End(c, completed: false);
-                    continue;
+                    i++;
                 }
-
-                var dt = c.Unscaled ? unscaledDeltaTime : deltaTime;
-                bool done;
-                try
-                {
-                    done = c.Advance(this, dt);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception($"tween {c.Kind} on {Describe(c.Target)} failed; it is stopped", e);
-                    End(c, completed: false);
-                    continue;
-                }
-
-                if (c.UpdateCallback != null && !c.Killed && c.Started) Guard(c.UpdateCallback, dt, "tween update");
-                if (done && !c.Killed) End(c, completed: true);
             }
         }
         finally
@@ -100,13 +86,46 @@ public sealed class TweenRunner : IFrameSystem
         if (_stepping == 0) Compact();
     }
 
+    private bool Walk(ref int i, int n, float deltaTime, float unscaledDeltaTime)
+    {
+        try
+        {
+            var active = _active;
+            for (; i < n; i++) Step(active[i], deltaTime, unscaledDeltaTime);
+            return true;
+        }
+        catch (Exception e)
+        {
+            var c = _active[i];
+            Log.Exception($"tween {c.Kind} on {Describe(c.Target)} failed; it is stopped", e);
+            End(c, completed: false);
+            return false;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Step(TweenCore c, float deltaTime, float unscaledDeltaTime)
+    {
+        if (!c.Plain && (c.Killed || c.Parent != null || c.Paused)) return;
+        if (c.TargetGone)
+        {
+            End(c, completed: false);
+            return;
+        }
+
+        var dt = c.Unscaled ? unscaledDeltaTime : deltaTime;
+        var done = c.Advance(this, dt);
+        if (c.UpdateCallback != null && !c.Killed && c.Started) Guard(c.UpdateCallback, dt, "tween update");
+        if (done && !c.Killed) End(c, completed: true);
+    }
+
     // ---- making tweens -------------------------------------------------------------------------
 
     /// <summary>Moves a transform's world (or local) position to <paramref name="to"/>.</summary>
     public Tween Move(Transform target, Vector3 to, float duration, bool local = false)
     {
         var c = Make(TweenKind.Move, target, target, duration);
-        c.To = new Vector4(to, 0);
+        c.Change = new Vector4(to, 0);
         c.Local = local;
         return Handle(c);
     }
@@ -115,7 +134,7 @@ public sealed class TweenRunner : IFrameSystem
     public Tween Rotate(Transform target, Vector3 eulerTo, float duration, bool local = false)
     {
         var c = Make(TweenKind.Rotate, target, target, duration);
-        c.To = new Vector4(eulerTo, 0);
+        c.Change = new Vector4(eulerTo, 0);
         c.Local = local;
         return Handle(c);
     }
@@ -124,7 +143,7 @@ public sealed class TweenRunner : IFrameSystem
     public Tween Scale(Transform target, Vector3 to, float duration)
     {
         var c = Make(TweenKind.Scale, target, target, duration);
-        c.To = new Vector4(to, 0);
+        c.Change = new Vector4(to, 0);
         return Handle(c);
     }
 
@@ -132,7 +151,7 @@ public sealed class TweenRunner : IFrameSystem
     public Tween Color(Graphic target, Color to, float duration)
     {
         var c = Make(TweenKind.Color, target, target, duration);
-        c.To = new Vector4(to.R, to.G, to.B, to.A);
+        c.Change = new Vector4(to.R, to.G, to.B, to.A);
         return Handle(c);
     }
 
@@ -140,7 +159,7 @@ public sealed class TweenRunner : IFrameSystem
     public Tween Fade(Graphic target, float alpha, float duration)
     {
         var c = Make(TweenKind.Fade, target, target, duration);
-        c.To = new Vector4(0, 0, 0, alpha);
+        c.Change = new Vector4(0, 0, 0, alpha);
         return Handle(c);
     }
 
@@ -148,7 +167,7 @@ public sealed class TweenRunner : IFrameSystem
     public Tween Size(LayoutRect target, Vector2 to, float duration)
     {
         var c = Make(TweenKind.Size, target, target, duration);
-        c.To = new Vector4(to, 0, 0);
+        c.Change = new Vector4(to, 0, 0);
         return Handle(c);
     }
 
@@ -161,7 +180,7 @@ public sealed class TweenRunner : IFrameSystem
         ArgumentNullException.ThrowIfNull(setter);
         var c = Make(TweenKind.Float, target, target as Component, duration);
         c.From = new Vector4(from, 0, 0, 0);
-        c.To = new Vector4(to, 0, 0, 0);
+        c.Change = new Vector4(to, 0, 0, 0);
         c.Setter = setter;
         return Handle(c);
     }
@@ -251,7 +270,7 @@ public sealed class TweenRunner : IFrameSystem
         for (var i = 0; i < _count; i++)
         {
             var c = _active[i];
-            if (c.Killed || c.Parent != null || !Equals(c.Id, id)) continue;
+            if (c.Killed || c.Parent != null || !Equals(c.IdOrNull, id)) continue;
             Kill(c, complete);
             n++;
         }
@@ -314,7 +333,13 @@ public sealed class TweenRunner : IFrameSystem
     {
         if (kind != TweenKind.Sequence && kind != TweenKind.Float) ArgumentNullException.ThrowIfNull(target);
         if (watched is { IsDestroyed: true }) throw new ArgumentException($"{Describe(target)} is destroyed", nameof(target));
-        var c = _pool.Count > 0 ? _pool.Pop() : new TweenCore();
+        if (_pool.Count == 0)
+        {
+            // A batch at a time: states made together lie together in memory, which the step's walk likes.
+            for (var i = 0; i < PoolBatch; i++) _pool.Push(new TweenCore());
+        }
+
+        var c = _pool.Pop();
         c.Kind = kind;
         c.Target = target;
         c.Watched = watched;
@@ -339,8 +364,8 @@ public sealed class TweenRunner : IFrameSystem
         c.Killed = true;
         c.Generation++;
         _deadCount++;
-        if (completed && c.CompleteCallback != null) Guard(c.CompleteCallback, "tween completion");
-        if (c.KillCallback != null) Guard(c.KillCallback, "tween kill");
+        if (completed && c.CompleteCallbackOrNull is { } complete) Guard(complete, "tween completion");
+        if (c.KillCallbackOrNull is { } kill) Guard(kill, "tween kill");
         if (c.Kind == TweenKind.Sequence)
         {
             foreach (var e in c.Entries)
