@@ -325,6 +325,80 @@ public sealed class ScreenAdaptationTests : WidgetTestBase
     }
 
     [Fact]
+    public void A_two_row_grid_fits_the_UI_camera_s_width_once_and_switches_its_grid_off()
+    {
+        Resize(1334, 750);
+        MainCamera("UICamera", 3.75f);
+        var rect = Box("Grid", CanvasObject.Transform, new Vector2(667, 375), new Vector2(720, 300), image: false);
+        rect.SceneObject.SetActive(false);
+        var grid = rect.SceneObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(100, 100);
+        grid.Spacing = new Vector2(10, 10);
+        for (var i = 0; i < 4; i++) Box("Cell" + i, rect, Vector2.Zero, new Vector2(10, 10));
+        rect.SceneObject.AddComponent<FullLayout>();
+        rect.SceneObject.SetActive(true);
+        Driver.Frame();
+        Assert.Equal(new Vector2(145, 145), grid.CellSize);
+        Assert.Equal(215, grid.Spacing.X, 3);
+        Assert.Equal(10f / 3, grid.Spacing.Y, 3);
+        Assert.Equal(1150, rect.Width, 2);
+        Assert.Equal(20f / 3 + 290, rect.Height, 2);
+        Assert.False(grid.Enabled);
+    }
+
+    [Theory]
+    [InlineData(300, 5f)]
+    [InlineData(500, 2.4344f)]
+    public void The_main_camera_widens_to_the_table_when_its_picture_is_wide_enough(int tablePixels, float size)
+    {
+        Resize(1334, 750);
+        var main = MainCamera();
+        var clip = MainCamera("Clip");
+        var left = new SceneObject("L").Transform;
+        left.Position = new Vector3(-3, 0, 0);
+        var right = new SceneObject("R").Transform;
+        right.Position = new Vector3(3, 0, 0);
+        var table = new SceneObject("Table").AddComponent<SceneSprite>();
+        table.Sprite = Sprite.FromTexture(new Texture2D(tablePixels, 100));
+        Inactive<CenterToPoint>("Fit", c =>
+        {
+            c.LeftEdge = left;
+            c.RightEdge = right;
+            c.TableImg = table;
+            c.ClipCamera = clip;
+        });
+        Driver.Frame();
+        Assert.Equal(size, main.OrthographicSize, 3);
+        Assert.Equal(size, clip.OrthographicSize, 3);
+    }
+
+    [Fact]
+    public void A_sprite_stretches_across_the_gap_between_two_others_every_frame()
+    {
+        var sprite = Sprite.FromTexture(new Texture2D(100, 100));
+        SceneSprite Make(string name, float x)
+        {
+            var s = new SceneObject(name).AddComponent<SceneSprite>();
+            s.Sprite = sprite;
+            s.Transform.LocalPosition = new Vector3(x, 0, 0);
+            return s;
+        }
+
+        var left = Make("L", -3);
+        var right = Make("R", 3);
+        var bar = Make("Bar", 0);
+        var wid = bar.SceneObject.AddComponent<AutoAjustWid>();
+        wid.LeftObj = left.Transform;
+        wid.RightObj = right.Transform;
+        Driver.Frame();
+        Assert.Equal(5.1f, bar.Transform.LocalScale.X, 4);
+        Assert.Equal(-1.85f, bar.Transform.LocalPosition.X, 4);
+        right.Transform.LocalPosition = new Vector3(4, 0, 0);
+        Driver.Frame();
+        Assert.Equal(6.1f, bar.Transform.LocalScale.X, 4);
+    }
+
+    [Fact]
     public void Export_tags_and_the_compatibility_switch_are_read_as_set()
     {
         var tag = Inactive<UIExportTag>("Tag", t =>
