@@ -8,6 +8,10 @@ GameUIInfoLib = {
     GameLoading = { view = "GameLoadingView" },
     Login = { view = "LoginView" },
     Lobby = { view = "LobbyView" },
+    DemoList = { view = "DemoListView" },
+    DemoRichText = { view = "DemoRichTextView" },
+    DemoPager = { view = "DemoPagerView" },
+    DemoTween = { view = "DemoTweenView" },
 }
 
 -- The entry of a module, or nil.

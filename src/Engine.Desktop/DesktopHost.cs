@@ -59,6 +59,7 @@ public sealed class DesktopHost : Game, IAppWindow
         driver.World.SetService<IAppWindow>(this);
     }
 
+
     public FrameDriver Driver { get; }
 
     public DesktopOptions Options { get; }

@@ -225,6 +225,14 @@ public sealed class SceneObject
         obj.World.QueueDestroy(obj);
     }
 
+    /// <summary>Removes a component at once instead of at the end of the frame. The transform cannot be removed.</summary>
+    public static void DestroyNow(Component? component)
+    {
+        if (component == null || component.Destroyed || component.OwnerObject == null) return;
+        if (component is Transform) throw new InvalidOperationException("a transform cannot be removed; destroy its object");
+        component.OwnerObject.World.DestroyComponentNow(component);
+    }
+
     /// <summary>Destroys at once instead of at the end of the frame.</summary>
     public static void DestroyNow(SceneObject? obj)
     {

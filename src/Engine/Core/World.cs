@@ -338,7 +338,7 @@ public sealed class World
         else o.Scene?.Roots.Remove(o);
     }
 
-    private void DestroyComponentNow(Component c)
+    internal void DestroyComponentNow(Component c)
     {
         if (c.Destroyed || c.OwnerObject == null) return;
         var owner = c.OwnerObject;

@@ -15,6 +15,8 @@ public abstract class Graphic : Component, IRectChangeListener
     [NotCopied] private VertexBuffer? _vertices;
     [NotCopied] private bool _verticesDirty = true;
     [NotCopied] internal bool QueuedForRebuild;
+    [NotCopied] private Material? _material;
+    [NotCopied] private Action? _onMaterialChanged;
 
     /// <summary>Tint of the graphic (multiplies the texture).</summary>
     public Color Color
@@ -44,6 +46,25 @@ public abstract class Graphic : Component, IRectChangeListener
     }
 
     internal uint TintPacked => _tint == Color.White ? 0xFFFFFFFFu : _tint.ToRgba32();
+
+    /// <summary>Drawing values effects animate (see <see cref="Engine.Material"/>); null draws the graphic as it is.</summary>
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (_material == value) return;
+            if (_onMaterialChanged != null) _material?.RemoveListener(_onMaterialChanged);
+            _material = value;
+            if (value != null)
+            {
+                _onMaterialChanged ??= SetVerticesDirty;
+                value.AddListener(_onMaterialChanged);
+            }
+
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>Whether pointer events can hit this graphic.</summary>
     public bool RaycastTarget
@@ -121,11 +142,54 @@ public abstract class Graphic : Component, IRectChangeListener
                     if (comps[i] is IVertexModifier m && comps[i].IsActiveAndEnabled)
                         m.ModifyVertices(this, _vertices);
             }
+
+            if (_material != null) ApplyMaterial(_material, _vertices);
         }
         catch (Exception e)
         {
             Log.Exception($"{GetType().Name} on '{Name}' failed to build its vertices", e);
             _vertices.Clear();
+        }
+    }
+
+    /// <summary>The material's tint on every vertex colour and its texture scale and offset on the texture coordinates.</summary>
+    private static void ApplyMaterial(Material material, VertexBuffer vb)
+    {
+        var tint = material.DrawTint;
+        if (tint != Color.White)
+        {
+            foreach (ref var v in vb.Vertices)
+            {
+                var c = v.Color;
+                var r = (c & 0xFF) / 255f * tint.R;
+                var g = ((c >> 8) & 0xFF) / 255f * tint.G;
+                var b = ((c >> 16) & 0xFF) / 255f * tint.B;
+                var a = (c >> 24) / 255f * tint.A;
+                v.Color = new Color(r, g, b, a).ToRgba32();
+            }
+        }
+
+        if (!material.MovesTexture || vb.QuadCount == 0) return;
+        // Within the texture coordinates the graphic uses (its sprite, for one), v counted up from the bottom.
+        var scale = material.GetTextureScale(Material.MainTexture);
+        var offset = material.GetTextureOffset(Material.MainTexture);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (ref readonly var v in vb.Vertices)
+        {
+            min = Vector2.Min(min, v.Uv);
+            max = Vector2.Max(max, v.Uv);
+        }
+
+        var size = max - min;
+        if (size.X <= 0 || size.Y <= 0) return;
+        foreach (ref var v in vb.Vertices)
+        {
+            var s = (v.Uv.X - min.X) / size.X;
+            var up = 1f - (v.Uv.Y - min.Y) / size.Y;
+            s = s * scale.X + offset.X;
+            up = up * scale.Y + offset.Y;
+            v.Uv = new Vector2(min.X + s * size.X, min.Y + (1f - up) * size.Y);
         }
     }
 

@@ -43,8 +43,26 @@ public sealed class UiSystem : IFrameSystem
 
     public World World { get; }
 
-    /// <summary>Screen size in pixels; taken from the draw list each frame, settable for tests and before the first frame.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1334, 750);
+    private Vector2 _screenSize = new(1334, 750);
+
+    /// <summary>
+    /// Screen size in pixels; taken from the draw list each frame, settable for tests and before the first frame.
+    /// A change is told to <see cref="ScreenResized"/> at once (for the window: while the first frame of the new
+    /// size is drawn, before its quads are built).
+    /// </summary>
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set
+        {
+            if (_screenSize == value) return;
+            _screenSize = value;
+            ScreenResized.Invoke(value);
+        }
+    }
+
+    /// <summary>Told the new screen size whenever it changes (the window was resized).</summary>
+    public UiEvent<Vector2> ScreenResized { get; } = new();
 
     public LayoutRebuilder Layout { get; } = new();
 

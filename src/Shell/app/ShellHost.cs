@@ -24,6 +24,9 @@ public sealed class ShellHost : IDisposable
     private SocketManager? _socket;
     private IPlatformConfig? _platformConfig;
     private DeviceServices? _device;
+    private TweenerMaps? _tweens;
+    private TweenerManager? _tweenerManager;
+    private IWebPageLoader? _webPages;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -225,6 +228,17 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>Screenshots, screen size, photo pick and vibration for the script utilities; made on first use.</summary>
     public DeviceServices Device => _device ??= new DeviceServices(this);
+    /// <summary>The running tween of each object per kind of animation (the scripts' tween helpers); made on first use.</summary>
+    public TweenerMaps Tweens => _tweens ??= new TweenerMaps();
+
+    /// <summary>Loads the web view panel's pages (the host's option, else the base library's HTTP client); made on first use.</summary>
+    public IWebPageLoader WebPageLoader => _webPages ??= Options.WebPageLoader ?? new HttpWebPageLoader();
+
+    /// <summary>The Bézier flights of UI effects by tag.</summary>
+    public Dictionary<string, List<BezierAnimation>> BezierPools { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Turns the scripts' animation tables into tweens; made on first use.</summary>
+    public TweenerManager TweenerManager => _tweenerManager ??= new TweenerManager();
 
     /// <summary>True once <see cref="Scripts"/> has made the script host.</summary>
     public bool HasScripts => _scripts != null;
@@ -275,6 +289,7 @@ public sealed class ShellHost : IDisposable
             _socket?.Shutdown();
             _platform?.Dispose();
             _device?.Dispose();
+            if (_webPages is IDisposable pages && !ReferenceEquals(_webPages, Options.WebPageLoader)) pages.Dispose();
             IsDisposed = true;
             if (World.Templates.Assets is X.AssetTemplateAssets { Host: var h } && ReferenceEquals(h, this)) World.Templates.Assets = null;
             if (ReferenceEquals(World.GetService<ShellHost>(), this)) World.SetService<ShellHost>(null);
@@ -311,4 +326,7 @@ public sealed record ShellHostOptions
 
     /// <summary>The native side of the platform services; null for the desktop's own stand-in.</summary>
     public INativePlugin? NativePlugin { get; init; }
+
+    /// <summary>Loads the web view panel's pages; null for the base library's HTTP client.</summary>
+    public IWebPageLoader? WebPageLoader { get; init; }
 }

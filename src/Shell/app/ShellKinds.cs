@@ -36,6 +36,60 @@ public static class ShellKinds
             ComponentKinds.Register<AndroidTiChu>();
             ComponentKinds.Register<IOSTiChu>();
             ComponentKinds.Register<X.GameUpdaterLoading>("GameUpdaterLoading");
+            // Screen adaptation and layout helpers.
+            ComponentKinds.Register<NotchFit>();
+            ComponentKinds.Register<SafeAreaTransform>();
+            ComponentKinds.Register<AchorAutoFit>();
+            ComponentKinds.Register<CenterToUIBetween>();
+            ComponentKinds.Register<CenterToPoint>();
+            ComponentKinds.Register<AutoAjustColliderSize>();
+            ComponentKinds.Register<AutoAjustPosition>();
+            ComponentKinds.Register<AutoAjustWid>();
+            ComponentKinds.Register<AutoAjustWidImage>();
+            ComponentKinds.Register<AutoScaleFit>();
+            ComponentKinds.Register<FullScreenSprite>();
+            ComponentKinds.Register<ElementLayout>();
+            ComponentKinds.Register<FullLayout>();
+            ComponentKinds.Register<ElementFollowParentSize>();
+            ComponentKinds.Register<TransformWidthFitToEdge>();
+            ComponentKinds.Register<WalletInfoResize>();
+            ComponentKinds.Register<HeightResize>();
+            ComponentKinds.Register<ContentResize>();
+            ComponentKinds.Register<LayoutAutoAdjust>();
+            ComponentKinds.Register<RebuildLayoutImmediate>();
+            ComponentKinds.Register<UICompatibility>();
+            ComponentKinds.Register<UIExportTag>();
+            ComponentKinds.Register<WebViewUI>();
+            ComponentKinds.Register<DesktopWebView>();
+            // Widgets: recycled lists, rich text, scroll helpers.
+            ComponentKinds.Register<LoopScroll>();
+            ComponentKinds.Register<UIMultiScroller>();
+            ComponentKinds.Register<UIMultiScrollIndex>();
+            ComponentKinds.Register<EmojiText>();
+            ComponentKinds.Register<TextSpacing>();
+            ComponentKinds.Register<TextAutoSize>();
+            ComponentKinds.Register<TextWidLimit>();
+            ComponentKinds.Register<ScrollFocus>();
+            ComponentKinds.Register<ScrollOffset>();
+            ComponentKinds.Register<ScrollToDraw>();
+            ComponentKinds.Register<ScrollVerticalAdaptive>();
+            ComponentKinds.Register<ScrollViewLayers>();
+            // Tweens and animation components.
+            ComponentKinds.Register<TweenerCallBack>();
+            ComponentKinds.Register<BezierAnimation>();
+            ComponentKinds.Register<ColorFade>();
+            ComponentKinds.Register<ProgressAnimation>();
+            ComponentKinds.Register<FollowProgress>();
+            ComponentKinds.Register<ExpProgress>();
+            ComponentKinds.Register<ExpTip>();
+            ComponentKinds.Register<AniColor>();
+            ComponentKinds.Register<AniDelete>();
+            ComponentKinds.Register<AniMaskAlpha>();
+            ComponentKinds.Register<AniMaskXiaoRong>();
+            ComponentKinds.Register<AniMeshUV>();
+            ComponentKinds.Register<AniTranPosY>();
+            ComponentKinds.Register<AnimationEventCall>();
+            ComponentKinds.Register<UIGaussianBlurLayer>();
             if (RenderLayers.NameToLayer(ThreeDragHandle.DropLayer) < 0) RenderLayers.Define(BuildingLayer, ThreeDragHandle.DropLayer);
         }
     }

@@ -163,7 +163,8 @@ public sealed class SDKManager : IPlatformEvents, IPlatformConfig, IDisposable
         Bridge(nameof(GotoStore))?.GotoStore();
     }
 
-    private void OpenUrl(string text, string what)
+    /// <summary>Opens an http or https address in the system browser (through the plug-in on the desktop); anything else is refused and logged.</summary>
+    internal void OpenUrl(string text, string what)
     {
         if (Plugin is DesktopPlugin desktop)
         {

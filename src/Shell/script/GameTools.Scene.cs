@@ -90,7 +90,8 @@ public static partial class GameTools
         return tar!.GetComponentsInChildren<Component>().FirstOrDefault(type.IsInstanceOfType);
     }
 
-    private static Type? ComponentType(string name)
+    /// <summary>The component type of a kind name (the template kinds, and the transforms), or null (logged).</summary>
+    internal static Type? ComponentType(string name)
     {
         switch (name)
         {

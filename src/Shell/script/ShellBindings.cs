@@ -128,5 +128,33 @@ public static class ShellBindings
         state.Register<XShopConfig>("XShopConfig");
         state.Register<Dictionary<int, XShopConfig>>("ShopConfigMap");
         state.Register<List<shop>>("ShopRecordList");
+
+        // Screen adaptation: the layout helpers the scripts call.
+        state.Register<ContentResize>("ContentResize");
+        state.Register<LayoutAutoAdjust>("LayoutAutoAdjust");
+        state.Register<RebuildLayoutImmediate>("RebuildLayoutImmediate");
+        state.Register<UIExportTag>("UIExportTag");
+        state.Register<WebViewUI>("WebViewUI");
+
+        // Widgets: recycled lists, rich text, scroll helpers.
+        state.Register<LoopScroll>("LoopScroll");
+        state.Register<UIMultiScroller>("UIMultiScroller");
+        state.Register<UIMultiScrollIndex>("UIMultiScrollIndex");
+        state.Register<ScrollFocus>("ScrollFocus");
+        state.Register<ScrollToDraw>("ScrollToDraw");
+        state.Register<EmojiText>("EmojiText");
+        state.Register<HrefInfo>("HrefInfo");
+
+        // Tweens: the engine's tween handles and eases, the scripts' tween helpers and their table form.
+        state.Register<Engine.Tweening.Tween>("Tween");
+        state.Register<Engine.Tweening.Ease>("Ease");
+        state.Register<Engine.Tweening.LoopType>("LoopType");
+        state.Register<Engine.Tweening.PathType>("PathType");
+        state.Register(typeof(TweenHelper), "TweenHelper");
+        state.Register<TweenerManager>("TweenerManager");
+        state.Register<TweenerCallBack>("TweenerCallBack");
+        state.Register<BezierAnimation>("BezierAnimation");
+        state.Register<ColorFade>("ColorFade");
+        state.Register<ProgressAnimation>("ProgressAnimation");
     }
 }

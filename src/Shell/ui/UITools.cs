@@ -100,6 +100,17 @@ public static class UITools
         return canvas.ScreenPointToLocal(eventData.Position, eventData.PressCamera ?? eventData.EnterCamera, out var local) ? local : Vector2.Zero;
     }
 
+    /// <summary>
+    /// The first component of <paramref name="go"/> of the kind named <paramref name="kind"/> (the names the view
+    /// templates use, such as "LoopScroll" or "Label"), or nil; an unknown kind name is an error.
+    /// </summary>
+    public static Component? GetComponent(SceneObject go, string kind)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        var type = GameTools.ComponentType(kind) ?? throw new ArgumentException($"no component kind named '{kind}'", nameof(kind));
+        return go.GetComponent(type);
+    }
+
     private static Vector3 ParsePoint(string text)
     {
         var parts = (text ?? "").Split('#');

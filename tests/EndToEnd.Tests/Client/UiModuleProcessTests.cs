@@ -37,7 +37,7 @@ public sealed class UiModuleProcessTests : IDisposable
             """);
         var r = ClientProcess.Run("--headless", "--offline", "--frames", "600", "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script);
         Assert.True(r.Exit == 0, r.Err);
-        Assert.Contains("modules\tDemo,DemoAsk", r.Out);
+        Assert.Contains("modules\tDemo,DemoAsk,DemoList,DemoPager,DemoRichText,DemoTween", r.Out);
         Assert.Contains("Demo shown", r.Out);
         Assert.Contains("demo\t1\ttrue", r.Out);
         Assert.Contains("question\ttrue\tKeep this table open?\tKeep\tLeave", r.Out);

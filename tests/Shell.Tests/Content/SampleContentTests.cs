@@ -35,7 +35,8 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(
             [
                 "atlas/atlasconfig.ab", "atlas/common.ab", "font/dejavusans.ab", "font/droidsansfallback.ab", "language/language.ab",
-                "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demoview.ab", "ui/gameloadingview.ab", "ui/lobbyview.ab", "ui/loginview.ab",
+                "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demolistview.ab", "ui/demopagerview.ab",
+                "ui/demorichtextview.ab", "ui/demotweenview.ab", "ui/demoview.ab", "ui/gameloadingview.ab", "ui/lobbyview.ab", "ui/loginview.ab",
                 "ui/uitexture/welcome.ab",
             ],
             built.Report.Bundles.Keys);
@@ -43,7 +44,7 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
             .Select(f => Path.GetRelativePath(Path.Combine(built.Packaged, "resources"), f).Replace('\\', '/')).Order(StringComparer.Ordinal);
         Assert.Equal(["ip/ipConfig.json", "local/UI/GameUpdaterLoading.view", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "local/UI/UIRoots.view", "manifest.json", "version.json"], resources);
 
-        string[] modules = ["Demo", "DemoAsk", "GameLoading", "Lobby", "Login"];
+        string[] modules = ["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login"];
         modules = modules.SelectMany(m => (string[])[$"script/{m}/{m}", $"script/{m}/{m}Data"]).ToArray();
         Assert.Equal(LuaScriptManager.StartScripts.Concat(modules).Select(s => s + ".lua").Order(StringComparer.Ordinal),
             Open(built, "script.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
@@ -190,8 +191,8 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("Global_GetTable", out var table));
         Assert.IsAssignableFrom<LuaTable>(table[0]);
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("UIModule_RegisterAll", out var registered));
-        Assert.Equal(5.0, registered[0]);
-        Assert.Equal(["Demo", "DemoAsk", "GameLoading", "Lobby", "Login"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(9.0, registered[0]);
+        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
 
         GameData.Instance.SetLuaExcel(Load<TextAsset>(manager, "setting/gameconfig"));
         GameData.Instance.ParseLuaExcelData();

@@ -44,6 +44,9 @@ public class Label : Graphic, ILayoutSizes
         set => Set(ref _text, value ?? "");
     }
 
+    /// <summary>The text that is laid out, measured and drawn: <see cref="Text"/>, unless a subclass rewrites it (links, for one).</summary>
+    protected virtual string LayoutText => _text;
+
     /// <summary>The font; null uses <see cref="Engine.UI.Font.Default"/>.</summary>
     public Font? Font
     {
@@ -150,7 +153,7 @@ public class Label : Graphic, ILayoutSizes
         _layoutExtents = extents;
         _layoutPivot = pivot;
         _layoutPpu = ppu;
-        _layout.Generate(_text, GetSettings(extents));
+        _layout.Generate(LayoutText, GetSettings(extents));
     }
 
     // ---- layout sizes --------------------------------------------------------------------------
@@ -174,7 +177,7 @@ public class Label : Graphic, ILayoutSizes
             _measure ??= new TextLayout();
             var s = GetSettings(Vector2.Zero);
             s.BestFit = false;
-            _preferredWidth = _measure.MeasureWidth(_text, s);
+            _preferredWidth = _measure.MeasureWidth(LayoutText, s);
             _widthVersion = _version;
             return _preferredWidth;
         }
@@ -190,7 +193,7 @@ public class Label : Graphic, ILayoutSizes
             _measure ??= new TextLayout();
             var s = GetSettings(new Vector2(width, 0));
             s.BestFit = false;
-            _preferredHeight = _measure.MeasureHeight(_text, s);
+            _preferredHeight = _measure.MeasureHeight(LayoutText, s);
             _heightVersion = _version;
             _heightFor = width;
             return _preferredHeight;

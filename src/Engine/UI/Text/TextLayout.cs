@@ -33,6 +33,8 @@ public sealed class TextLayout
     private int _quadCount;
     private readonly List<(int Start, int End)> _breaks = [];
     private readonly List<StyleFrame> _stack = [];
+    private readonly List<(char Kind, int At)> _open = [];
+    private bool[] _paired = new bool[64];
 
     private struct Cp
     {
@@ -163,6 +165,7 @@ public sealed class TextLayout
     {
         _cpCount = 0;
         _stack.Clear();
+        if (s.RichText) FindPairedTags(text);
         var bold = 0;
         var italic = 0;
         uint color = 0;
@@ -171,7 +174,8 @@ public sealed class TextLayout
         var i = 0;
         while (i < text.Length)
         {
-            if (s.RichText && text[i] == '<' && TryTag(text, i, out var consumed, ref bold, ref italic, ref color, ref hasColor, ref size, baseSize))
+            if (s.RichText && text[i] == '<' && _paired[i] &&
+                TryTag(text, i, out var consumed, ref bold, ref italic, ref color, ref hasColor, ref size, baseSize))
             {
                 i += consumed;
                 continue;
@@ -246,6 +250,66 @@ public sealed class TextLayout
             _stack.Add(new StyleFrame('s', 0, size));
             size = v;
             return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Marks the tags that take effect: an opening tag and the closing tag that matches it, properly nested.
+    /// A tag without its partner, one closed across another, or an unknown one stays text.
+    /// </summary>
+    private void FindPairedTags(string text)
+    {
+        if (_paired.Length < text.Length) _paired = new bool[Math.Max(text.Length, _paired.Length * 2)];
+        Array.Clear(_paired, 0, text.Length);
+        _open.Clear();
+        for (var i = text.IndexOf('<'); i >= 0 && i < text.Length; i = text.IndexOf('<', i + 1))
+        {
+            if (!ReadTag(text, i, out var kind, out var closing)) continue;
+            if (!closing)
+            {
+                _open.Add((kind, i));
+                continue;
+            }
+
+            if (_open.Count == 0 || _open[^1].Kind != kind) continue;
+            _paired[_open[^1].At] = true;
+            _paired[i] = true;
+            _open.RemoveAt(_open.Count - 1);
+        }
+    }
+
+    /// <summary>Whether a known, well-formed tag starts at <paramref name="at"/>, and which.</summary>
+    private static bool ReadTag(string text, int at, out char kind, out bool closing)
+    {
+        kind = '\0';
+        closing = false;
+        var end = text.IndexOf('>', at + 1);
+        if (end < 0 || end - at > 64) return false;
+        var body = text.AsSpan(at + 1, end - at - 1);
+        switch (body)
+        {
+            case "b": kind = 'b'; return true;
+            case "i": kind = 'i'; return true;
+            case "/b": kind = 'b'; closing = true; return true;
+            case "/i": kind = 'i'; closing = true; return true;
+            case "/color": kind = 'c'; closing = true; return true;
+            case "/size": kind = 's'; closing = true; return true;
+        }
+
+        if (body.StartsWith("color="))
+        {
+            kind = 'c';
+            var value = body[6..].Trim().Trim('"').Trim('\'');
+            return Color.TryParseHtml(value.ToString(), out _);
+        }
+
+        if (body.StartsWith("size="))
+        {
+            kind = 's';
+            var value = body[5..].Trim().Trim('"');
+            return float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && v <= 1000;
         }
 
         return false;

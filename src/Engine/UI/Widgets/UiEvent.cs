@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine.UI;
 
 /// <summary>
@@ -26,17 +28,28 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        var n = _listeners.Count;
+        if (n == 0) return;
+        // A copy, so that listeners may add and remove listeners; rented, so that a call allocates nothing.
+        var copy = ArrayPool<Action>.Shared.Rent(n);
+        _listeners.CopyTo(copy);
+        try
         {
-            try
+            for (var i = 0; i < n; i++)
             {
-                l();
+                try
+                {
+                    copy[i]();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception("UI event listener failed", e);
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception("UI event listener failed", e);
-            }
+        }
+        finally
+        {
+            ArrayPool<Action>.Shared.Return(copy, clearArray: true);
         }
     }
 }
@@ -64,17 +77,27 @@ public sealed class UiEvent<T>
 
     public void Invoke(T value)
     {
-        if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
+        var n = _listeners.Count;
+        if (n == 0) return;
+        var copy = ArrayPool<Action<T>>.Shared.Rent(n);
+        _listeners.CopyTo(copy);
+        try
         {
-            try
+            for (var i = 0; i < n; i++)
             {
-                l(value);
+                try
+                {
+                    copy[i](value);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception("UI event listener failed", e);
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception("UI event listener failed", e);
-            }
+        }
+        finally
+        {
+            ArrayPool<Action<T>>.Shared.Return(copy, clearArray: true);
         }
     }
 }

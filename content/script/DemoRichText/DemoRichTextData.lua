@@ -1,0 +1,3 @@
+-- The state of the module "DemoRichText".
+
+DemoRichTextData = { Links = {} }

@@ -1,0 +1,23 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+/// <summary>Base of the screen adaptation components that fit again whenever the window changes size.</summary>
+public abstract class ScreenFitComponent : Component
+{
+    [NotCopied] private Action<Vector2>? _onResize;
+
+    protected override void OnEnabled()
+    {
+        _onResize ??= OnScreenResized;
+        UiSystem.For(SceneObject.World).ScreenResized.AddListener(_onResize);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_onResize != null) UiSystem.For(SceneObject.World).ScreenResized.RemoveListener(_onResize);
+    }
+
+    /// <summary>Fits again for the new screen size.</summary>
+    protected abstract void OnScreenResized(Vector2 screen);
+}
