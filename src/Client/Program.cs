@@ -25,6 +25,17 @@ public static class Program
         SelectLuaRuntime(options);
         var driver = new FrameDriver(new World(new SystemClock())) { FixedDelta = options.FixedDelta };
         using var host = Boot.Compose(driver, options);
+        // Ctrl+C and a polite kill end the run as closing the window does: the quit handlers run.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            driver.World.Post(() => AppInfo.Quit());
+        };
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            driver.World.Post(() => AppInfo.Quit());
+        });
         try
         {
             return options.Headless ? RunHeadless(driver, options) : WindowRunner.Run(driver, options);

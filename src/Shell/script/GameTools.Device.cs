@@ -20,8 +20,15 @@ public static partial class GameTools
     /// <summary>"not present" without a battery; else "charging", "discharging", "full", "not charging" or "unknown".</summary>
     public static string GetBatteryStatus() => DeviceFacts.Battery()?.Status ?? "not present";
 
-    /// <summary>Asks the application to quit after this frame.</summary>
-    public static void QuitGame() => AppInfo.Quit();
+    /// <summary>
+    /// Asks the application to quit at the start of the next frame, outside the script that asks, so that the quit
+    /// handlers can close the script host.
+    /// </summary>
+    public static void QuitGame()
+    {
+        if (ShellHost.Current is { } host) host.World.Post(() => AppInfo.Quit());
+        else AppInfo.Quit();
+    }
 
     /// <summary>Stops game time (time scale 0).</summary>
     public static void PauseGame() => ShellHost.Require().World.Time.TimeScale = 0f;
