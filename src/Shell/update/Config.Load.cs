@@ -49,6 +49,12 @@ public partial class Config
     public static IEnumerator Load(ShellHost host)
     {
         var config = mInstance ??= new Config();
+        // A new discovery: nothing of an earlier one (an earlier run in this process) counts.
+        isGetIp = false;
+        hadCheckedBestIp = false;
+        isCheckingBestIp = false;
+        isTryChangeIp = false;
+        ConnectedCount = 0;
         language = AppInfo.SystemLanguage.ToLowerInvariant();
         country = CurrentCountry();
         Event(host, "CheckConfigLoad");

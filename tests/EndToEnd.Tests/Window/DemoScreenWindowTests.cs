@@ -41,7 +41,7 @@ public sealed class DemoScreenWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_click_on_the_button_changes_the_label_in_the_next_screenshot()
+    public void A_click_on_the_button_changes_the_label_in_the_next_screenshot() => WindowThread.Run(() =>
     {
         var driver = new FrameDriver(new World()) { FixedDelta = 1f / 60f };
         var demo = DemoScreen.Build(driver.World);
@@ -86,7 +86,7 @@ public sealed class DemoScreenWindowTests : IDisposable
         var label = demo.ScreenCentreOf(demo.StatusLabel);
         Assert.True(ChangedPixels(before, after, label, 140, 16) > 200, "the label's text did not change on screen");
         Assert.Equal(0, ChangedPixels(before, after, demo.ScreenCentreOf(demo.Picture), 40, 40));
-    }
+    });
 
     /// <summary>Pixels that differ within a box around a screen point (origin bottom-left).</summary>
     private static int ChangedPixels(Texture2D a, Texture2D b, Vector2 centre, int halfWidth, int halfHeight)

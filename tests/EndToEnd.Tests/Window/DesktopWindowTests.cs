@@ -113,7 +113,7 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void Window_draws_the_draw_list_and_the_screenshot_shows_it()
+    public void Window_draws_the_draw_list_and_the_screenshot_shows_it() => WindowThread.Run(() =>
     {
         var (driver, scene) = NewWorld();
         var shot = Path.Combine(_dir, "frame.png");
@@ -154,10 +154,10 @@ public sealed class DesktopWindowTests : IDisposable
         AssertPixel(image, 1280, 380, Clear, "in the rectangle, above-right of the clip");
         AssertPixel(image, 625, 625, Clear, "texture too large for the GPU");
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
-    }
+    });
 
     [DisplayFact]
-    public void A_second_window_in_the_same_process_follows_a_resize()
+    public void A_second_window_in_the_same_process_follows_a_resize() => WindowThread.Run(() =>
     {
         // The first window of the process may be another test's; this one must open and draw all the same.
         var (driver, scene) = NewWorld();
@@ -175,10 +175,10 @@ public sealed class DesktopWindowTests : IDisposable
         AssertPixel(image, 799, 599, Corner, "corner follows the new size");
         AssertPixel(image, 150, 150, Red, "solid rectangle");
         AssertPixel(image, 5, 5, Clear, "clear colour");
-    }
+    });
 
     [DisplayFact]
-    public void Run_ends_with_the_quit_code_when_the_application_quits()
+    public void Run_ends_with_the_quit_code_when_the_application_quits() => WindowThread.Run(() =>
     {
         var (driver, scene) = NewWorld();
         scene.OnFrame = f =>
@@ -190,10 +190,10 @@ public sealed class DesktopWindowTests : IDisposable
 
         Assert.Equal(7, code);
         Assert.Equal(3, scene.Frame);
-    }
+    });
 
     [DisplayFact]
-    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    public void A_screenshot_that_cannot_be_written_fails_the_run() => WindowThread.Run(() =>
     {
         var (driver, _) = NewWorld();
         var blocker = Path.Combine(_dir, "file");
@@ -202,10 +202,10 @@ public sealed class DesktopWindowTests : IDisposable
         var code = DesktopHost.Run(driver, new DesktopOptions { Frames = 2, ScreenshotPath = Path.Combine(blocker, "shot.png") });
 
         Assert.Equal(1, code);
-    }
+    });
 
     [DisplayFact]
-    public void Closing_the_window_runs_the_quit_handlers_once()
+    public void Closing_the_window_runs_the_quit_handlers_once() => WindowThread.Run(() =>
     {
         var (driver, _) = NewWorld();
         var quits = 0;
@@ -216,5 +216,5 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(1, quits);
         Assert.True(AppInfo.QuitRequested);
-    }
+    });
 }

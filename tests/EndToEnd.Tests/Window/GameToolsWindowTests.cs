@@ -57,7 +57,7 @@ public sealed class GameToolsWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_screenshot_of_the_centred_area_is_filled_from_the_next_drawn_frame()
+    public void A_screenshot_of_the_centred_area_is_filled_from_the_next_drawn_frame() => WindowThread.Run(() =>
     {
         var driver = new FrameDriver(new World()) { FixedDelta = 1f / 60f };
         using var shell = new ShellHost(driver.World, new ShellHostOptions { ScriptReader = _ => [] });
@@ -86,10 +86,10 @@ public sealed class GameToolsWindowTests : IDisposable
         AssertColor(shot, 634, 180, Right);
         AssertColor(shot, 319, 5, Left);
         AssertColor(shot, 321, 354, Right);
-    }
+    });
 
     [DisplayFact]
-    public void A_picture_dropped_onto_the_window_answers_the_photo_pick_and_other_files_answer_nothing()
+    public void A_picture_dropped_onto_the_window_answers_the_photo_pick_and_other_files_answer_nothing() => WindowThread.Run(() =>
     {
         var picture = Path.Combine(_dir, "avatar.png");
         var source = new Texture2D(40, 20);
@@ -138,10 +138,10 @@ public sealed class GameToolsWindowTests : IDisposable
         Assert.Equal((16, 12), (tex.Width, tex.Height));
         AssertColor(tex, 8, 6, Color.FromBytes(0, 160, 80));
         Assert.False(shell.Device.IsPicking);
-    }
+    });
 
     [DisplayFact]
-    public void The_render_quality_sets_the_window_size()
+    public void The_render_quality_sets_the_window_size() => WindowThread.Run(() =>
     {
         var driver = new FrameDriver(new World()) { FixedDelta = 1f / 60f };
         using var shell = new ShellHost(driver.World, new ShellHostOptions { ScriptReader = _ => [] });
@@ -156,7 +156,7 @@ public sealed class GameToolsWindowTests : IDisposable
         using var window = new DesktopHost(driver, new DesktopOptions { Frames = 0 });
         window.Run();
         Assert.Equal([(961, 540)], sizes);
-    }
+    });
 
     /// <summary>Puts a file drop into the window system's event queue, as a file manager's drag and drop does.</summary>
     private static class SdlDrop

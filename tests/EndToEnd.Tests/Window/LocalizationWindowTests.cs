@@ -45,7 +45,7 @@ public sealed class LocalizationWindowTests : IDisposable
     private sealed record Look(string[] Texts, string[] Fonts, string Badge);
 
     [DisplayFact]
-    public void Switching_the_login_screen_to_Chinese_changes_every_localized_text_the_font_and_the_badge()
+    public void Switching_the_login_screen_to_Chinese_changes_every_localized_text_the_font_and_the_badge() => WindowThread.Run(() =>
     {
         AppInfo.Configure(_dir);
         AppInfo.SystemLanguage = "English";
@@ -124,7 +124,7 @@ public sealed class LocalizationWindowTests : IDisposable
         AssertNear(Color.FromBytes(0xd9, 0xa3, 0x26), after.GetPixel(centre.Item1, centre.Item2));
         var chip = view!.Transform.Find("Chip")!.SceneObject.GetComponent<Image>()!;
         Assert.Equal(0, ChangedPixels(before, after, ScreenRect(chip, camera)));
-    }
+    });
 
     /// <summary>A graphic's rectangle in screen pixels (origin bottom-left), seen through the UI camera.</summary>
     private static Rect ScreenRect(Graphic g, Camera camera)

@@ -48,7 +48,7 @@ public sealed class StartUpWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_loading_view_shows_the_download_then_login_and_a_guest_click_reaches_the_lobby()
+    public void The_loading_view_shows_the_download_then_login_and_a_guest_click_reaches_the_lobby() => WindowThread.Run(() =>
     {
         // A changed picture of about 1.4 MB, served at 600 kB a second: the download takes a few seconds.
         var build = UpdateContent.Build(Path.Combine(_dir, "content"), "1.0.1", src =>
@@ -145,7 +145,7 @@ public sealed class StartUpWindowTests : IDisposable
                 case 9: pointer.Button(false); break;
             }
         }
-    }
+    });
 
     private static Vector2 ScreenCentre(Transform t, Camera camera)
     {

@@ -46,7 +46,7 @@ public sealed class UiModuleWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_demo_button_clicked_in_the_window_shows_a_tip_and_the_message_box_whose_cancel_closes_it()
+    public void The_demo_button_clicked_in_the_window_shows_a_tip_and_the_message_box_whose_cancel_closes_it() => WindowThread.Run(() =>
     {
         var script = Path.Combine(_dir, "show.lua");
         File.WriteAllText(script, """UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0) UIManager.Instance:SendNotification("Demo", "SHOW_VIEW", nil, 0)""");
@@ -152,7 +152,7 @@ public sealed class UiModuleWindowTests : IDisposable
         Assert.True(ChangedPixels(shown!, answered!, boxCentre, 300, 160) < 200, "the panel did not come back as it was");
         Assert.True(ChangedPixels(shown!, answered!, strip, 600, 25) < 50, "the strip did not go");
         Assert.True(ChangedPixels(shown!, answered!, tipArea, 180, 20) > 500, "the tip is not there");
-    }
+    });
 
     private static Vector2 ScreenCentre(Transform t, Camera camera)
     {

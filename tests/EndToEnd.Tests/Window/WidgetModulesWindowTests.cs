@@ -55,7 +55,7 @@ public sealed class WidgetModulesWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void The_widget_modules_answer_drags_flicks_and_taps_in_the_window()
+    public void The_widget_modules_answer_drags_flicks_and_taps_in_the_window() => WindowThread.Run(() =>
     {
         var script = Path.Combine(_dir, "show.lua");
         File.WriteAllText(script, """UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0) UIManager.Instance:SendNotification("DemoList", "SHOW_VIEW", nil, 0)""");
@@ -79,7 +79,7 @@ public sealed class WidgetModulesWindowTests : IDisposable
         Assert.True(ChangedPixels(shots["list-top"], shots["list-flicked"], new Vector2(667, 355), 300, 260) > 20000, "the list did not scroll on screen");
         Assert.True(ChangedPixels(shots["tween-started"], shots["tween-ended"], new Vector2(667, 375), 640, 300) > 2000, "nothing moved on the tween stages");
         Assert.Equal((1100, 825), (shots["resized"].Width, shots["resized"].Height));
-    }
+    });
 
     private List<string> Failures { get; } = [];
 
