@@ -90,6 +90,18 @@ public static partial class GameTools
         return tar!.GetComponentsInChildren<Component>().FirstOrDefault(type.IsInstanceOfType);
     }
 
+    /// <summary>Ends, without completing, every tween of <paramref name="target"/>: of the object, its transform or any of its components.</summary>
+    public static void KillTween(SceneObject? target)
+    {
+        if (!target.IsAlive()) return;
+        var runner = Engine.Tweening.TweenRunner.For(target!.World);
+        runner.KillTarget(target);
+        foreach (var c in target.GetComponents<Component>()) runner.KillTarget(c);
+    }
+
+    /// <summary>Ends, without completing, every running tween of the current world.</summary>
+    public static void KillAllTween() => Engine.Tweening.TweenRunner.For(ShellHost.Require().World).KillAll();
+
     /// <summary>The component type of a kind name (the template kinds, and the transforms), or null (logged).</summary>
     internal static Type? ComponentType(string name)
     {

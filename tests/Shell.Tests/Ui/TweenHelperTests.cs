@@ -220,4 +220,26 @@ public sealed class TweenHelperTests : UiTestBase
         Assert.Contains(Warnings, w => w.Message == "CallBack " + cb.InstanceId);
         Assert.Null(_go.GetComponent<TweenerCallBack>());
     }
+
+    [Fact]
+    public void The_script_utilities_stop_one_objects_tweens_or_all_of_them()
+    {
+        var other = new SceneObject("Other");
+        other.Transform.SetParent(_go.Transform.Parent, false);
+        Lua.SetGlobal("OTHER", other);
+        Run("""
+            TweenerManager.GetInstance():AddTweener(GO, { position = { x = 10, time = 1, islocal = true, OnComplete = rec('never') }, alpha = { alpha = 0, time = 1 } })
+            TweenerManager.GetInstance():AddTweener(OTHER, { position = { x = 10, time = 1, islocal = true } })
+            """);
+        Driver.Frame(Q);
+        Run("GameTools.KillTween(GO)");
+        Driver.Frames(2, Q);
+        Assert.Equal(2.5f, _go.Transform.LocalPosition.X, 3);
+        Assert.Equal(0.75f, _image.Color.A, 3);
+        Assert.Equal(7.5f, other.Transform.LocalPosition.X, 3);
+        Run("GameTools.KillAllTween()");
+        Assert.Equal(0, Runner.ActiveCount);
+        Driver.Frames(8, Q);
+        Assert.Equal(0.0, Lua.DoString("return #CALLS")[0]); // killed tweens do not complete
+    }
 }
