@@ -20,7 +20,7 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessRunOfFixedFramesExitsCleanly()
+    public void Headless_run_of_fixed_frames_exits_cleanly()
     {
         var r = ClientProcess.Run("--headless", "--frames", "120", "--fixed-delta", "0.0166667", "--data-dir", _dir);
         Assert.True(r.Exit == 0, r.Err);
@@ -39,7 +39,7 @@ public sealed class ClientProcessTests : IDisposable
     [InlineData("--server", "http://127.0.0.1:1088", "--offline")]
     [InlineData("--run-script", "/no/such/file.lua")]
     [InlineData("--update-only", "--run-script", "Client.dll")]
-    public void BadCommandLinesExitWithCode2AndSayWhy(params string[] args)
+    public void Bad_command_lines_exit_with_code_2_and_say_why(params string[] args)
     {
         var r = ClientProcess.Run(args);
         Assert.Equal(2, r.Exit);
@@ -77,7 +77,7 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [DisplayFact]
-    public void WindowedRunWritesAScreenshotOfTheLoginScreen()
+    public void Windowed_run_writes_a_screenshot_of_the_login_screen()
     {
         var shot = Path.Combine(_dir, "shot.png");
         var r = ClientProcess.Run("--offline", "--frames", "90", "--fixed-delta", "0.0166667", "--screenshot", shot, "--data-dir", _dir);

@@ -7,7 +7,7 @@ public class PacketTests
     internal static byte[] Bytes(string hex) => Convert.FromHexString(hex.Replace(" ", ""));
 
     [Fact]
-    public void EmptyPacketHeaderBeforeAndAfterTheSessionStampsIt()
+    public void Empty_packet_header_before_and_after_the_session_stamps_it()
     {
         var p = new Packet();
         p.BeginPacket(0);
@@ -30,7 +30,7 @@ public class PacketTests
     [InlineData(-1.005f, "FFFFFF9C")]
     [InlineData(21474836f, "7FFFFFD0")]
     [InlineData(0f, "00000000")]
-    public void FloatsTravelAsWholeHundredths(float value, string hex)
+    public void Floats_travel_as_whole_hundredths(float value, string hex)
     {
         var p = new Packet();
         p.writeFloat(value);
@@ -39,7 +39,7 @@ public class PacketTests
     }
 
     [Fact]
-    public void FloatReadsBackHundredths()
+    public void Float_reads_back_hundredths()
     {
         var p = new Packet(Bytes("0000007B FFFFFFCE"));
         Assert.Equal(1.23f, p.readFloat());
@@ -52,7 +52,7 @@ public class PacketTests
     [InlineData(21474838f)]
     [InlineData(-21474840f)]
     [InlineData(1e30f)]
-    public void FloatsOutsideTheWireRangeAreRefused(float value)
+    public void Floats_outside_the_wire_range_are_refused(float value)
     {
         var p = new Packet();
         Assert.Throws<OverflowException>(() => p.writeFloat(value));
@@ -60,7 +60,7 @@ public class PacketTests
     }
 
     [Fact]
-    public void ShortsAreBigEndianAndSigned()
+    public void Shorts_are_big_endian_and_signed()
     {
         var p = new Packet();
         p.writeShort(-2);
@@ -73,7 +73,7 @@ public class PacketTests
     }
 
     [Fact]
-    public void NumbersRoundTripThroughTheConverterInBothByteOrders()
+    public void Numbers_round_trip_through_the_converter_in_both_byte_orders()
     {
         Assert.Equal("FFFFFFFFFFFFFF85", Hex(LBitConverter.GetBytes(-123L, true)));
         Assert.Equal("85FFFFFFFFFFFFFF", Hex(LBitConverter.GetBytes(-123L, false)));
@@ -90,7 +90,7 @@ public class PacketTests
     }
 
     [Fact]
-    public void AllWritersAndReadersAgree()
+    public void All_writers_and_readers_agree()
     {
         var p = new Packet();
         p.BeginPacket(10200);
@@ -120,7 +120,7 @@ public class PacketTests
     }
 
     [Fact]
-    public void TextModeStringsHaveNoLengthAndReadToTheEnd()
+    public void Text_mode_strings_have_no_length_and_read_to_the_end()
     {
         var p = new Packet();
         p.writeString("\u00E9");
@@ -135,7 +135,7 @@ public class PacketTests
     }
 
     [Fact]
-    public void BufferGrowsInStepsOfThirty()
+    public void Buffer_grows_in_steps_of_thirty()
     {
         var p = new Packet();
         p.BeginPacket(1);
@@ -158,7 +158,7 @@ public class PacketTests
     }
 
     [Fact]
-    public void ReadByteAtTheEndLogsAndGivesZero()
+    public void ReadByte_at_the_end_logs_and_gives_zero()
     {
         using var log = new LogCapture();
         var r = new Packet(Bytes("07"));
@@ -169,7 +169,7 @@ public class PacketTests
     }
 
     [Fact]
-    public void OtherReadsPastTheEndFail()
+    public void Other_reads_past_the_end_fail()
     {
         var r = new Packet(Bytes("00 01 02"));
         Assert.Throws<IndexOutOfRangeException>(() => r.readInt());
@@ -191,7 +191,7 @@ public class PacketTests
     }
 
     [Fact]
-    public void CopyKeepsBufferAndCursorButNotHeaderFields()
+    public void Copy_keeps_buffer_and_cursor_but_not_header_fields()
     {
         var p = new Packet();
         p.BeginPacket(77);
@@ -210,7 +210,7 @@ public class PacketTests
     }
 
     [Fact]
-    public void ReceivedPacketWrapsACopyAndContentDropsTheLengths()
+    public void Received_packet_wraps_a_copy_and_content_drops_the_lengths()
     {
         var bytes = Bytes("00000010 000F 0001 00000005 2710 01 41");
         var p = new Packet(bytes);

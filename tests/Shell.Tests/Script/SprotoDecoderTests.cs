@@ -70,7 +70,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void WorkedExampleDecodesNestedArrayAndTrailingString()
+    public void Worked_example_decodes_nested_array_and_trailing_string()
     {
         var t = Decode(10200, "00000000 0000002A 0002 00000007 0003 00000008 0001 426F62");
         Assert.Equal(42L, t["uid"]);
@@ -84,7 +84,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void TextBodyIsPostedAsTextUnderTheSignedCode()
+    public void Text_body_is_posted_as_text_under_the_signed_code()
     {
         Assert.Null(_parser.ParsePacket(Received(unchecked((short)0x8000), 1, "")));
         Assert.Null(_parser.ParsePacket(Received(10, 1, "7B226F6B223A747275657D")));
@@ -93,7 +93,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void UnknownMessageIdPostsAnEmptyTable()
+    public void Unknown_message_id_posts_an_empty_table()
     {
         using var log = new LogCapture();
         var t = Decode(unchecked((short)0x8000), "01020304");
@@ -130,7 +130,7 @@ public class SprotoDecoderTests
     [Theory]
     [InlineData("02 01", false, true)]
     [InlineData("00 FF", false, false)]
-    public void BooleanIsTrueOnlyForOne(string hex, bool f, bool g)
+    public void Boolean_is_true_only_for_one(string hex, bool f, bool g)
     {
         var t = Decode(3, hex);
         Assert.Equal(f, t["f"]);
@@ -138,7 +138,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void UnsignedNamesReadSignedAndOtherScalars()
+    public void Unsigned_names_read_signed_and_other_scalars()
     {
         var t = Decode(4, "FFFF FFFFFFFF FF 0000007B 8000000000000000");
         Assert.Equal(-1L, t["u"]);
@@ -149,7 +149,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void DuplicateFieldKeepsTheFirstType()
+    public void Duplicate_field_keeps_the_first_type()
     {
         var t = Decode(5, "0000002A");
         Assert.Equal(42L, t["a"]);
@@ -157,7 +157,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void StringArrayFirstElementTakesTheRest()
+    public void String_array_first_element_takes_the_rest()
     {
         var t = Decode(6, "0003 616263");
         var s = t.T("s");
@@ -170,11 +170,11 @@ public class SprotoDecoderTests
     [InlineData(12, "0003 09", "{es={1={},2={},3={}},tail=9}")]
     [InlineData(12, "0000 09", "{es={},tail=9}")]
     [InlineData(10200, "00000000 0000002A 0007 00000007 0003", "{items={1={id=7,num=3},2={},3={},4={},5={},6={},7={}},uid=42}")]
-    public void ElementsThatTakeNoBytesAreKept(short code, string hex, string expected) =>
+    public void Elements_that_take_no_bytes_are_kept(short code, string hex, string expected) =>
         Assert.Equal(expected, Show(Decode(code, hex)));
 
     [Fact]
-    public void ArrayElementsAreCappedPerMessage()
+    public void Array_elements_are_capped_per_message()
     {
         _parser.MaxElementsPerMessage = 7;
         const string atCap = "0002 0002 0003 09"; // 2 rows, 2 + 3 cells
@@ -188,7 +188,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void CountsOfEmptyElementsCannotMultiply()
+    public void Counts_of_empty_elements_cannot_multiply()
     {
         // Each row's count takes two bytes and asks for 32767 tables: under the default cap the second row ends it.
         var rows = new System.Text.StringBuilder("7FFF");
@@ -209,7 +209,7 @@ public class SprotoDecoderTests
         : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "nil";
 
     [Fact]
-    public void NestedStructureAndFollowingField()
+    public void Nested_structure_and_following_field()
     {
         var t = Decode(8, "0007 0008");
         Assert.Equal(7L, t.T("inner")["v"]);
@@ -217,7 +217,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void UnknownTypeIsHarmlessUntilReached()
+    public void Unknown_type_is_harmless_until_reached()
     {
         Assert.Equal(9L, Decode(7, "00000009")["a"]);
     }
@@ -236,14 +236,14 @@ public class SprotoDecoderTests
     public void MalformedBodiesAreDroppedWithAnError(short code, string hex) => AssertDropped(code, hex);
 
     [Fact]
-    public void DroppedMessageDoesNotDisturbTheNext()
+    public void Dropped_message_does_not_disturb_the_next()
     {
         AssertDropped(1, "0000");
         Assert.Equal(3L, Decode(1, "00000003")["a"]);
     }
 
     [Fact]
-    public void SchemaAddedLaterIsUsed()
+    public void Schema_added_later_is_used()
     {
         Assert.Equal(2, Decode(1, "00000001 00000002").Count);
         _posted.Clear();
@@ -252,7 +252,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void DebugSwitchLogsEachStructureFieldAndElement()
+    public void Debug_switch_logs_each_structure_field_and_element()
     {
         using var log = new LogCapture();
         ServerProtocolParse.IsOpenDebug = true;
@@ -275,7 +275,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void WithoutTablesBinaryMessagesAreDroppedWithAnError()
+    public void Without_tables_binary_messages_are_dropped_with_an_error()
     {
         using var log = new LogCapture();
         var parser = new ServerProtocolParse();
@@ -286,7 +286,7 @@ public class SprotoDecoderTests
     }
 
     [Fact]
-    public void LoadReadsTheSchemaAssetFrameByFrame()
+    public void Load_reads_the_schema_asset_frame_by_frame()
     {
         var load = new FakeLoad();
         var parser = new ServerProtocolParse(path => path == "setting/sprotoS2C" ? load : null, (_, _) => { });

@@ -46,7 +46,7 @@ public class SprotoFuzzTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void RandomAndMutatedPacketsNeverEscape()
+    public void Random_and_mutated_packets_never_escape()
     {
         var count = int.TryParse(Environment.GetEnvironmentVariable("SPROTO_FUZZ_COUNT"), out var n) ? n : 1_000_000;
         var tables = new TestTableBuilder();

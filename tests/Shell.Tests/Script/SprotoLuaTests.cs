@@ -63,7 +63,7 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void WorkedExampleBecomesNestedLuaTables()
+    public void Worked_example_becomes_nested_Lua_tables()
     {
         var t = Decode(10200, "00000000 0000002A 0002 00000007 0003 00000008 0001 426F62");
         Assert.Equal("{items={1={id=7,num=3},2={id=8,num=1}},name=Bob,uid=42}", Dump(t));
@@ -77,7 +77,7 @@ public sealed class SprotoLuaTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SeedIndices))]
-    public void LuaTablesMatchWhatTheDecoderReadAtEveryCutAndMutation(int seedIndex)
+    public void Lua_tables_match_what_the_decoder_read_at_every_cut_and_mutation(int seedIndex)
     {
         _parser.ParseSprotoData(SprotoFuzzTests.Schema);
         var tables = new TestTableBuilder { RawStrings = true };
@@ -162,7 +162,7 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void CountsOfEmptyElementsCannotMultiplyInLua()
+    public void Counts_of_empty_elements_cannot_multiply_in_Lua()
     {
         using var log = new LogCapture();
         var rows = new System.Text.StringBuilder("7FFF");
@@ -180,7 +180,7 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void ScalarsKeepTheirValuesInLua()
+    public void Scalars_keep_their_values_in_Lua()
     {
         var t = Decode(4, "0000007B 0000000000000007 7FFFFFFFFFFFFFFF 01 C3A9");
         Assert.Equal(1.23, t["x"]);
@@ -191,7 +191,7 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void LongMessagesAreAssembledAcrossSeveralCalls()
+    public void Long_messages_are_assembled_across_several_calls()
     {
         const int n = 3000;
         var hex = new System.Text.StringBuilder(n.ToString("X4"));
@@ -209,7 +209,7 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void FailingTableFunctionDropsTheMessageAndTheNextOneIsWhole()
+    public void Failing_table_function_drops_the_message_and_the_next_one_is_whole()
     {
         using var log = new LogCapture();
         const int n = 2500;
@@ -226,7 +226,7 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void MissingTableFunctionIsReportedAndLookedUpAgain()
+    public void Missing_table_function_is_reported_and_looked_up_again()
     {
         using var log = new LogCapture();
         using var lua = new LuaState();
@@ -249,7 +249,7 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void ReadDataFillsAGivenTable()
+    public void ReadData_fills_a_given_table()
     {
         using var data = _lua.NewTable();
         data["kept"] = "yes";
@@ -264,7 +264,7 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void AMalformedReadDataLeavesTheDecoderUsable()
+    public void A_malformed_ReadData_leaves_the_decoder_usable()
     {
         using var data = _lua.NewTable();
         var item = _parser.SprotoDataLib.GetSprotoData(10200)!;
@@ -276,7 +276,7 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void UnknownMessageIdPostsOneEmptyTable()
+    public void Unknown_message_id_posts_one_empty_table()
     {
         using var log = new LogCapture();
         _lua.DoString("made = 0");
@@ -286,14 +286,14 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void TextBodiesArePostedAsText()
+    public void Text_bodies_are_posted_as_text()
     {
         Assert.Null(_parser.ParsePacket(SprotoDecoderTests.Received(10, 1, "")));
         Assert.Equal(("10", (object?)""), _posted[0]);
     }
 
     [Fact]
-    public void RequestsAreEncodedFromLuaTables()
+    public void Requests_are_encoded_from_Lua_tables()
     {
         var data = (LuaTable)_lua.DoString("return { 7, { 1, 2 }, 'x', -1 }")[0]!;
         using (var d = new LuaProtocolRequestData(data))
@@ -319,7 +319,7 @@ public sealed class SprotoLuaTests : IDisposable
     }
 
     [Fact]
-    public void FuzzedMessagesThroughLuaLeaveNoStackOrReferencesBehind()
+    public void Fuzzed_messages_through_Lua_leave_no_stack_or_references_behind()
     {
         var count = int.TryParse(Environment.GetEnvironmentVariable("SPROTO_LUA_FUZZ_COUNT"), out var c) ? c : 20_000;
         _parser.ParseSprotoData(SprotoFuzzTests.Schema);

@@ -27,14 +27,14 @@ public class SprotoRequestTests
 
     [Theory]
     [MemberData(nameof(Encodings))]
-    public void FormatLettersWriteTheBody(string format, object?[] data, string hex)
+    public void Format_letters_write_the_body(string format, object?[] data, string hex)
     {
         var p = RequestPacketBuilder.Build("10200", format, new ProtocolRequestData(data), 0)!;
         Assert.Equal(hex, Body(p));
     }
 
     [Fact]
-    public void RequestForProtocol10200AsTheSixthPacket()
+    public void Request_for_protocol_10200_as_the_sixth_packet()
     {
         var p = RequestPacketBuilder.Build("10200", "i", new ProtocolRequestData(7), 0)!;
         p.SetPacketId(5);
@@ -43,7 +43,7 @@ public class SprotoRequestTests
     }
 
     [Fact]
-    public void DecodeFlagDefaultsToOneAndAnEmptyFormatIgnoresTheData()
+    public void Decode_flag_defaults_to_one_and_an_empty_format_ignores_the_data()
     {
         var p = RequestPacketBuilder.Build("0", "", new ProtocolRequestData(1, 2))!;
         Assert.Equal("0000000F000F000000000000000001", PacketTests.Hex(p.GetData()));
@@ -54,7 +54,7 @@ public class SprotoRequestTests
     [InlineData("ii", 1)]
     [InlineData("i", 2)]
     [InlineData("x", 1)]
-    public void CountMismatchLogsAndBuildsNothing(string format, int values)
+    public void Count_mismatch_logs_and_builds_nothing(string format, int values)
     {
         using var log = new LogCapture();
         var data = new ProtocolRequestData(Enumerable.Range(1, values).Cast<object?>().ToArray());
@@ -81,7 +81,7 @@ public class SprotoRequestTests
 
     [Theory]
     [MemberData(nameof(BadValues))]
-    public void ValueThatDoesNotFitItsLetterFails(string format, object? value)
+    public void Value_that_does_not_fit_its_letter_fails(string format, object? value)
     {
         var e = Assert.Throws<FormatException>(() => RequestPacketBuilder.Build("10200", format, new ProtocolRequestData([value]), 0));
         Assert.Contains("request 10200", e.Message);
@@ -90,11 +90,11 @@ public class SprotoRequestTests
     [Theory]
     [InlineData("70000")]
     [InlineData("abc")]
-    public void ProtocolIdMustBeA16BitNumber(string id) =>
+    public void Protocol_id_must_be_a_16_bit_number(string id) =>
         Assert.Throws<FormatException>(() => RequestPacketBuilder.Build(id, "", null));
 
     [Fact]
-    public void EachValueIsLoggedAsItIsWrittenWhenSwitchedOn()
+    public void Each_value_is_logged_as_it_is_written_when_switched_on()
     {
         using var log = new LogCapture();
         RequestPacketBuilder.LogValues = true;
@@ -111,7 +111,7 @@ public class SprotoRequestTests
     }
 
     [Fact]
-    public void RequestValuesStayOutOfTheLogByDefault()
+    public void Request_values_stay_out_of_the_log_by_default()
     {
         using var log = new LogCapture();
         RequestPacketBuilder.Build("1", "cc", new ProtocolRequestData("player", "s3cret-password"), 0);
@@ -119,7 +119,7 @@ public class SprotoRequestTests
     }
 
     [Fact]
-    public void FillPacketWritesOneValueByLetter()
+    public void Fill_packet_writes_one_value_by_letter()
     {
         var p = new Packet();
         RequestPacketBuilder.FillPacket(p, "s", 258);

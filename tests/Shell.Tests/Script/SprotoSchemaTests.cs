@@ -10,7 +10,7 @@ public class SprotoSchemaTests
     private static string[] Fields(SprotoStruct s) => s.FieldMap.Select(f => f.Key + ":" + f.Value).ToArray();
 
     [Fact]
-    public void DeclarationBuildsMainStructureAndSubStructures()
+    public void Declaration_builds_main_structure_and_sub_structures()
     {
         var lib = new SprotoLib();
         Assert.True(SprotoSchema.Parse(RoleInfo, lib));
@@ -26,7 +26,7 @@ public class SprotoSchemaTests
     }
 
     [Fact]
-    public void LineFeedsAreRemovedAndTextBetweenDeclarationsIgnored()
+    public void Line_feeds_are_removed_and_text_between_declarations_ignored()
     {
         var text = "-- header\r\n1:first[{a=int,\nb=*short.name=\n First}]\n noise 12 \n2:second[{s=string.x={v=byte}.y={w=boolean,z=x}.name=Second}] tail";
         var lib = new SprotoLib();
@@ -40,7 +40,7 @@ public class SprotoSchemaTests
     }
 
     [Fact]
-    public void FirstDeclarationWinsAndRepeatedIdsAdd()
+    public void First_declaration_wins_and_repeated_ids_add()
     {
         var text = "5:a[{a=int,a=string,b=short.s={x=int}.name=M}]" +
                    "5:again[{a=long,c=byte.s={x=long,y=int}.t={z=int}.name=M}]";
@@ -55,7 +55,7 @@ public class SprotoSchemaTests
     }
 
     [Fact]
-    public void DuplicateStructureInOneDeclarationStopsTheParse()
+    public void Duplicate_structure_in_one_declaration_stops_the_parse()
     {
         using var log = new LogCapture();
         var text = "1:ok[{a=int.name=A}]" +
@@ -70,7 +70,7 @@ public class SprotoSchemaTests
     }
 
     [Fact]
-    public void MainStructureNamedLikeASubStructureIsADuplicateToo()
+    public void Main_structure_named_like_a_sub_structure_is_a_duplicate_too()
     {
         var lib = new SprotoLib();
         Assert.False(SprotoSchema.Parse("1:x[{a=int.A={y=int}.name=A}]", lib));
@@ -78,7 +78,7 @@ public class SprotoSchemaTests
     }
 
     [Fact]
-    public void LibraryEditsReportWhetherTheyChangedAnything()
+    public void Library_edits_report_whether_they_changed_anything()
     {
         var lib = new SprotoLib();
         Assert.True(lib.AddSproto(7));

@@ -31,7 +31,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void ModuleAddressedNotificationReachesOnlyThatMediator()
+    public void Module_addressed_notification_reaches_only_that_mediator()
     {
         _facade.RegisterMediator(new TestMediator("Login", _calls, "SHOW_VIEW"));
         _facade.RegisterMediator(new TestMediator("MainView", _calls, "SHOW_VIEW", "Other"));
@@ -42,7 +42,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void BroadcastOrUnknownModuleReachesEveryObserverInRegistrationOrder()
+    public void Broadcast_or_unknown_module_reaches_every_observer_in_registration_order()
     {
         _facade.RegisterMediator(new TestMediator("Login", _calls, "Ping"));
         var listener = new Listener("L", _calls);
@@ -60,7 +60,7 @@ public class FacadeTests
     [InlineData("SHOW_VIEW")]
     [InlineData("CLOSE_VIEW")]
     [InlineData("CLEAR_DATA")]
-    public void FrameworkNamesToAnUnknownModuleAreDropped(string name)
+    public void Framework_names_to_an_unknown_module_are_dropped(string name)
     {
         _facade.RegisterMediator(new TestMediator("Login", _calls, name));
         _facade.SendNotification("Nobody", name, "x");
@@ -71,7 +71,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void NotificationCarriesItsFourValues()
+    public void Notification_carries_its_four_values()
     {
         (string?, string, object?, string?) got = default;
         var m = new TestMediator("M", _calls, "N") { OnNotify = n => got = (n.ModuleName, n.Name, n.Body, n.Type) };
@@ -82,7 +82,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void ASendInsideADeliveryHasItsOwnNotificationAndTheOuterOneKeepsItsValues()
+    public void A_send_inside_a_delivery_has_its_own_notification_and_the_outer_one_keeps_its_values()
     {
         var outer = new Listener("outer", _calls);
         var inner = new Listener("inner", _calls);
@@ -102,7 +102,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void ReceiversThatChangeObserversDoNotDisturbTheDelivery()
+    public void Receivers_that_change_observers_do_not_disturb_the_delivery()
     {
         var late = new Listener("late", _calls);
         var first = new Listener("first", _calls);
@@ -124,7 +124,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void ReceiverMaySendFromInsideADeliveryAndOtherThreadsWait()
+    public void Receiver_may_send_from_inside_a_delivery_and_other_threads_wait()
     {
         var outer = new Listener("outer", _calls);
         var inner = new Listener("inner", _calls);
@@ -146,7 +146,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void RemoveObserverTakesOnlyThatContextsObservers()
+    public void RemoveObserver_takes_only_that_contexts_observers()
     {
         var a = new Listener("a", _calls);
         var b = new Listener("b", _calls);
@@ -160,7 +160,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void RemovedMediatorNoLongerReceives()
+    public void Removed_mediator_no_longer_receives()
     {
         var m = new TestMediator("M", _calls, "X");
         _facade.RegisterMediator(m);
@@ -174,7 +174,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void ObserverNeedsAMatchingMethodAndReceiverErrorsReachTheSender()
+    public void Observer_needs_a_matching_method_and_receiver_errors_reach_the_sender()
     {
         Assert.Throws<ArgumentException>(() => new Observer("Missing", new Listener("x", _calls)));
         var thrower = new Listener("t", _calls) { OnNotify = _ => throw new InvalidOperationException("boom") };
@@ -196,7 +196,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void MethodWithAnotherShapeIsCalledByReflection()
+    public void Method_with_another_shape_is_called_by_reflection()
     {
         _facade.RegisterObserver("R", new Observer("handleNotification", new ReflectedListener()));
         _facade.SendNotification(null, "R", "ok");
@@ -212,7 +212,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void ProxiesHoldData()
+    public void Proxies_hold_data()
     {
         var data = new Counter();
         _facade.RegisterProxy(new Proxy("Login", data));
@@ -232,7 +232,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void CommandsRunForBroadcasts()
+    public void Commands_run_for_broadcasts()
     {
         _facade.RegisterCommand("Cmd", typeof(RecordCommand));
         Assert.True(_facade.HasCommand("Cmd"));
@@ -245,7 +245,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void UIManagerSendsAtOnceWithOrWithoutAModule()
+    public void UIManager_sends_at_once_with_or_without_a_module()
     {
         var manager = new UIManager { MVCFacade = _facade };
         _facade.RegisterMediator(new TestMediator("Login", _calls, "Ping"));
@@ -256,7 +256,7 @@ public class FacadeTests
     }
 
     [Fact]
-    public void FacadeSingletonIsTheHostsBus()
+    public void The_facade_singleton_is_the_hosts_bus()
     {
         var driver = new Engine.HeadlessDriver();
         using var host = new ShellHost(driver.World);

@@ -93,7 +93,7 @@ public class PathExTests
     [InlineData(@"a\", true)]
     [InlineData("a", false)]
     [InlineData("", false)]
-    public void EndWithDirectorySeparatorChar(string path, bool expected)
+    public void EndWithDirectorySeparatorChar_sees_either_separator_at_the_end(string path, bool expected)
     {
         Assert.Equal(expected, PathEx.EndWithDirectorySeparatorChar(path));
     }

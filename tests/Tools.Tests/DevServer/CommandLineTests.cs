@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Net;
+using DevServer;
+
+namespace Tools.Tests.DevServer;
+
+public sealed class CommandLineTests : DevServerTestBase
+{
+    private static string ServerDll => Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
+
+    private static Process Run(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(ServerDll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    [Fact]
+    public async Task With_port_0_the_first_line_is_the_address_and_every_request_gets_one_log_line()
+    {
+        using var server = Run("--content", Content, "--port", "0");
+        try
+        {
+            var address = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Matches(@"^http://127\.0\.0\.1:\d+$", address);
+            Assert.NotEqual(DevServerOptions.DefaultPort, new Uri(address!).Port);
+            Assert.Contains("version 1.0.0", await server.StandardOutput.ReadLineAsync());
+
+            Assert.Equal(HttpStatusCode.OK, (await Http.PostAsync(address + "/ping", new StringContent("{}"))).StatusCode);
+            Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync(address + "/download/android/release/1.0.0/none.ab")).StatusCode);
+            Assert.Matches(@"^POST /ping 200 \d+B \d+ms$", await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+            Assert.Matches(@"^GET /download/android/release/1\.0\.0/none\.ab 404 \d+B \d+ms$", await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)));
+        }
+        finally
+        {
+            server.Kill();
+            await server.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Help_names_every_option_and_mistakes_exit_with_2()
+    {
+        using var help = Run("--help");
+        var text = await help.StandardOutput.ReadToEndAsync();
+        await help.WaitForExitAsync();
+        Assert.Equal(0, help.ExitCode);
+        foreach (var option in new[] { "--content", "--port", "--channel", "--debug", "--version", "--server-list", "--remote-config", "--fault", "--max-body", "--quiet", "--tcp-port", "--game-fault" })
+            Assert.Contains(option, text);
+
+        using var wrong = Run("--port", "http");
+        Assert.Contains("--port", await wrong.StandardError.ReadToEndAsync());
+        await wrong.WaitForExitAsync();
+        Assert.Equal(2, wrong.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("--port", "65536")]
+    [InlineData("--port", "-1")]
+    [InlineData("--version", "latest")]
+    [InlineData("--channel", "../up")]
+    [InlineData("--fault", "/ping=never")]
+    [InlineData("--max-body", "0")]
+    [InlineData("--content", "/no/such/folder")]
+    [InlineData("--remote-config", "/no/such/file.json")]
+    [InlineData("--bogus")]
+    public void Bad_options_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.Null(DevServerOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void The_defaults_are_the_development_address_port_the_delivery_channel_and_the_built_content()
+    {
+        var o = DevServerOptions.Parse([], out var error)!;
+        Assert.Null(error);
+        Assert.Equal((1088, "android", "release"), (o.Port, o.Channel, o.Tree));
+        Assert.Equal(new Uri(ShellHostOptions.DefaultServerUrl).Port, o.Port);
+        Assert.Equal(DevServerOptions.BuiltContentFolder, o.ContentRoot);
+        Assert.True(Directory.Exists(Path.Combine(o.ContentRoot, "download", "android", "release", "1.0.0")), "the sample content's delivery tree is built beside the server");
+    }
+
+    [Fact]
+    public void A_remote_configuration_file_that_is_not_JSON_is_refused()
+    {
+        var file = Path.Combine(Root, "bad.json");
+        File.WriteAllText(file, "{ nope");
+        Assert.Null(DevServerOptions.Parse(["--remote-config", file], out var error));
+        Assert.Contains("not JSON", error);
+    }
+}
