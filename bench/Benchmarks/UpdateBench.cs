@@ -16,7 +16,7 @@ namespace Benchmarks;
 /// fetching the manifest and the same files one after another over one connection into a folder on the same disk.
 /// The longest frame of the updater's runs is printed at the end.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 12)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 30)]
 public class UpdateBench
 {
     private const string Version = "1.0.1";

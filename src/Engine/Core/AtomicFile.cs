@@ -82,16 +82,19 @@ public static class AtomicFile
     public const int ParallelFlushes = 8;
 
     /// <summary>
-    /// <see cref="Commit"/> for many files at once: all of them are flushed to disk first, side by side (so they
-    /// share the disk's flush time), then each is renamed over its target. Returns, per file, null when it is in
-    /// place, else the failure (that file then stays where it was and its target is left as it was).
+    /// <see cref="Commit"/> for many files at once: all of them are flushed to disk first (with one flush per volume
+    /// where the system has it, else side by side so they share the disk's flush time), then each is renamed over
+    /// its target. Returns, per file, null when it is in place, else the failure (that file then stays where it
+    /// was and its target is left as it was).
     /// </summary>
     public static Exception?[] CommitAll(IReadOnlyList<(string Finished, string Path)> files)
     {
         ArgumentNullException.ThrowIfNull(files);
         var failed = new Exception?[files.Count];
+        var flushed = VolumeFlush.TryFlush(files.Select(f => f.Finished).ToArray());
         Parallel.For(0, files.Count, new ParallelOptions { MaxDegreeOfParallelism = ParallelFlushes }, i =>
         {
+            if (flushed[i]) return;
             try
             {
                 using var handle = File.OpenHandle(files[i].Finished, FileMode.Open, FileAccess.ReadWrite);

@@ -61,6 +61,78 @@ public class AtomicFileTests : CoreTestBase
     }
 
     [Fact]
+    public void Many_finished_files_are_committed_together_across_folders_and_volumes_and_each_failure_is_its_own()
+    {
+        // Files in several folders, one on another volume where there is one (a memory file system), and one
+        // finished file that is missing: the missing one fails alone and its target is left as it was.
+        var other = Directory.Exists("/dev/shm") ? Directory.CreateTempSubdirectory("atomic-commit-").FullName : null;
+        try
+        {
+            var files = new List<(string Finished, string Path)>();
+            for (var i = 0; i < 12; i++)
+            {
+                var folder = Path.Combine(DataRoot, "pack" + i % 3);
+                Directory.CreateDirectory(folder);
+                var finished = Path.Combine(folder, $"b{i}.part");
+                File.WriteAllBytes(finished, [(byte)i, 1, 2]);
+                files.Add((finished, Path.Combine(DataRoot, "out", "pack" + i % 3, $"b{i}.ab")));
+            }
+
+            if (other != null)
+            {
+                File.WriteAllBytes(Path.Combine(other, "x.part"), [42]);
+                files.Add((Path.Combine(other, "x.part"), Path.Combine(other, "x.ab")));
+            }
+
+            var kept = Path.Combine(DataRoot, "out", "kept.ab");
+            Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+            File.WriteAllBytes(kept, [9]);
+            files.Insert(0, (Path.Combine(DataRoot, "pack0", "missing.part"), kept));
+
+            var failures = AtomicFile.CommitAll(files);
+
+            Assert.NotNull(failures[0]);
+            Assert.Equal([9], File.ReadAllBytes(kept));
+            for (var i = 1; i < files.Count; i++)
+            {
+                Assert.Null(failures[i]);
+                Assert.False(File.Exists(files[i].Finished));
+                Assert.True(File.Exists(files[i].Path), files[i].Path);
+            }
+
+            Assert.Equal([5, 1, 2], File.ReadAllBytes(Path.Combine(DataRoot, "out", "pack2", "b5.ab")));
+            if (other != null) Assert.Equal([42], File.ReadAllBytes(Path.Combine(other, "x.ab")));
+        }
+        finally
+        {
+            if (other != null) Directory.Delete(other, true);
+        }
+    }
+
+    [Fact]
+    public void The_volume_flush_covers_every_file_it_can_open_and_leaves_the_rest_to_a_flush_of_their_own()
+    {
+        var a = Path.Combine(DataRoot, "a.part");
+        var b = Path.Combine(DataRoot, "sub", "b.part");
+        Directory.CreateDirectory(Path.GetDirectoryName(b)!);
+        File.WriteAllBytes(a, [1]);
+        File.WriteAllBytes(b, [2]);
+        var missingFolder = Path.Combine(DataRoot, "nowhere", "c.part");
+
+        var flushed = VolumeFlush.TryFlush([Path.Combine(DataRoot, "gone.part"), a, b, missingFolder]);
+
+        if (!OperatingSystem.IsLinux())
+        {
+            Assert.All(flushed, Assert.False);
+            return;
+        }
+
+        // The missing file shares a volume with files that open, so that volume's flush covers its place too;
+        // a folder that does not exist has no volume to tell.
+        Assert.Equal([true, true, true, false], flushed);
+    }
+
+    [Fact]
     public void Without_overwrite_an_existing_file_is_kept_and_without_folder_creation_a_missing_folder_is_an_error()
     {
         var path = Path.Combine(DataRoot, "once.txt");
