@@ -30,23 +30,28 @@ if ! command -v dotnet >/dev/null 2>&1; then
 fi
 
 # The .NET runtime needs ICU; its package name carries the release's version (libicu72 on Debian 12).
-if ! ldconfig -p 2>/dev/null | grep -q 'libicuuc\.so'; then
-  icu=$(apt-cache pkgnames libicu 2>/dev/null | grep -E '^libicu[0-9]+$' | sort -V | tail -n 1 || true)
-  [ -n "$icu" ] && missing+=("$icu")
+need_icu=0
+if ! dpkg-query -W -f='${Status}\n' 'libicu[0-9]*' 2>/dev/null | grep -q "install ok installed"; then
+  need_icu=1
 fi
 
-if [ ${#missing[@]} -eq 0 ]; then
+if [ ${#missing[@]} -eq 0 ] && [ $need_icu -eq 0 ]; then
   exit 0
 fi
 
-echo "setup: installing ${missing[*]}"
 SUDO=""
 if [ "$(id -u)" -ne 0 ]; then
   if command -v sudo >/dev/null 2>&1; then SUDO="sudo"; else
-    echo "setup: run as root or install sudo; packages needed: ${missing[*]}" >&2
+    echo "setup: run as root or install sudo; packages needed: ${missing[*]}${need_icu:+ (and ICU)}" >&2
     exit 1
   fi
 fi
 export DEBIAN_FRONTEND=noninteractive
 $SUDO apt-get update -qq
+if [ $need_icu -eq 1 ]; then
+  icu=$(apt-cache pkgnames libicu 2>/dev/null | grep -E '^libicu[0-9]+$' | sort -V | tail -n 1 || true)
+  if [ -n "$icu" ]; then missing+=("$icu"); else echo "setup: no ICU package found (libicuNN)" >&2; fi
+fi
+[ ${#missing[@]} -eq 0 ] && exit 0
+echo "setup: installing ${missing[*]}"
 $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}"

@@ -59,6 +59,8 @@ public partial class Config
         country = CurrentCountry();
         Event(host, "CheckConfigLoad");
         Event(host, "CheckGameConfig");
+        // The loading view's bar creeps towards its end while the network stages run.
+        host.Loading?.UpdateProgress(1, 1, false);
 
         if (host.Options.Offline)
         {
@@ -111,6 +113,7 @@ public partial class Config
         DropWaitingRequests();
         var target = config.Ips[config.betterIpIndex];
         var request = SendDiscoveryRequest(host, target, "/resource/getClientVersion");
+        host.Loading?.UpdateProgress(1, 1, false);
         WebRequest? answer = null;
         var fromRemote = false;
         while (true)
@@ -135,11 +138,14 @@ public partial class Config
                 break;
             }
 
-            DropWaitingRequests();
+            // Only the failed request goes: a ping race started meanwhile keeps its requests.
+            DropRequest(request);
             request = SendDiscoveryRequest(host, target, "/resource/getClientVersion");
             Event(host, "CheckVersionContinue", DevId);
         }
 
+        // An outcome: the bar is full at once.
+        host.Loading?.UpdateProgress(2, 2, true);
         var success = fromRemote;
         if (answer != null)
         {
@@ -175,7 +181,8 @@ public partial class Config
             }
         }
 
-        DropWaitingRequests();
+        // The version request goes; a ping race still running keeps its own.
+        DropRequest(request);
         ChannelManager.CurChannelName = ChannelManager.DeliveryChannel;
         yield return null;
     }
@@ -242,7 +249,8 @@ public partial class Config
                 isCheckingBestIp = false;
                 config.betterIpIndex = 0;
                 config.BetterIp = config.Ips[0];
-                DropWaitingRequests();
+                // Only this race's pings go: a version request waiting meanwhile is not cut short.
+                foreach (var ping in pings) DropRequest(ping);
                 yield break;
             }
 
@@ -390,6 +398,12 @@ public partial class Config
         request.SetRequestHeader("Cookie", "sid=0;uid=0;platform=pc;version=6.0.0;lang=en;deviceid=" + DevId + ";uuid=" + AdId + ";");
         waitingReqList.Add(request);
         return request.Send();
+    }
+
+    private static void DropRequest(WebRequest request)
+    {
+        waitingReqList.Remove(request);
+        request.Dispose();
     }
 
     private static void DropWaitingRequests()

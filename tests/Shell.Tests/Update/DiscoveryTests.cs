@@ -212,6 +212,39 @@ public sealed class DiscoveryTests : NetTestBase
     }
 
     [Fact]
+    public void A_ping_race_started_during_the_version_check_runs_to_its_end_while_the_version_is_asked_again()
+    {
+        // The first server refuses pings; the second answers them late and refuses the version request, so the
+        // check repeats every 0.3 s while the race started meanwhile waits for its answer.
+        var a = StartServer();
+        var bLog = new List<string>();
+        var b = StartServer(o => o.Log = line =>
+        {
+            lock (bLog) bLog.Add(line);
+        });
+        int ToB(string path)
+        {
+            lock (bLog) return bLog.Count(l => l.StartsWith("POST " + path + " ", StringComparison.Ordinal));
+        }
+
+        a.State.ServerList = List(a.BaseUrl, b.BaseUrl);
+        a.Faults.Set(new FaultRule { Prefix = "/ping", Status = 500 });
+        b.Faults.Set(new FaultRule { Prefix = "/ping", DelayMs = 1200 });
+        b.Faults.Set(new FaultRule { Prefix = VersionPath, Status = 500 });
+        RestartWith(new ShellHostOptions { ServerUrl = a.BaseUrl });
+        var load = Http.Routines.StartRoutine(Config.Load(Host));
+        Assert.True(Pump(() => ToB(VersionPath) >= 1, 20));
+        Config.TryChangeBestIp(Host);
+        Assert.True(Pump(() => load.IsDone && Config.hadCheckedBestIp, 30));
+
+        Assert.Null(load.Error);
+        Assert.Equal(7, ToB(VersionPath));
+        Assert.Equal(2, ToB("/ping")); // one per race: the second race was never cut short
+        Assert.Equal(["ChangeBestIp:" + b.BaseUrl], Notes);
+        Assert.Equal((1, b.BaseUrl), (Config.mInstance!.betterIpIndex, Config.mInstance.BetterIp));
+    }
+
+    [Fact]
     public void In_a_release_build_the_remote_server_list_is_used_and_none_is_downloaded()
     {
         AppInfo.IsDevelopmentBuild = false;
