@@ -475,9 +475,9 @@ public sealed class HttpManager
         var header = new StringBuilder();
         foreach (var (key, value) in pairs)
         {
-            if (key.AsSpan().IndexOfAny("\r\n\0;=") >= 0 || value.AsSpan().IndexOfAny("\r\n\0;") >= 0)
+            if (key.AsSpan().IndexOfAny("\r\n\0;=") >= 0 || value.AsSpan().IndexOfAny("\r\n\0;") >= 0 || !Ascii.IsValid(key) || !Ascii.IsValid(value))
             {
-                problem = $"cookie '{Printable(key)}' holds a character that is not allowed (CR, LF, NUL, ';', or '=' in a name)";
+                problem = $"cookie '{Printable(key)}' holds a character that is not allowed (CR, LF, NUL, ';', '=' in a name, or one outside ASCII)";
                 return null;
             }
 
@@ -506,8 +506,8 @@ public sealed class HttpManager
                     var arrayLength = lua.Length;
                     foreach (var (key, value) in lua)
                     {
-                        if (key is double d && d >= 1 && d <= arrayLength && d == Math.Floor(d)) continue;
-                        pairs.Add((LuaText(key), LuaText(value)));
+                        if (!(key is double d && d >= 1 && d <= arrayLength && d == Math.Floor(d)))
+                            pairs.Add((LuaText(key), LuaText(value)));
                         (key as IDisposable)?.Dispose();
                         (value as IDisposable)?.Dispose();
                     }

@@ -130,6 +130,8 @@ public sealed class HttpManagerTests : NetTestBase
     [InlineData("uid=1;admin", "1")]
     [InlineData("a;b", "1")]
     [InlineData("uid", "5\0")]
+    [InlineData("name", "张三")]
+    [InlineData("名", "1")]
     public void Cookies_that_would_add_headers_or_cookies_are_refused_and_nothing_is_sent(string key, string value)
     {
         var server = StartServer();
@@ -143,6 +145,20 @@ public sealed class HttpManagerTests : NetTestBase
         Assert.Empty(server.Requests.All);
         Assert.Equal(0, Http.GetRemainWaitRequestCount());
         Assert.Empty(Events.Events);
+    }
+
+    [Fact]
+    public void A_script_table_of_cookies_gives_its_named_pairs_and_keeps_no_script_references()
+    {
+        RestartWith(new ShellHostOptions { ScriptReader = _ => [] });
+        var lua = Host.Scripts.LuaState!;
+        var before = lua.LiveReferenceCount;
+        var table = (Scripting.LuaTable)lua.DoString("return { {1}, {2}, uid = 5, sid = 'a' }")[0]!;
+
+        var pairs = HttpManager.Pairs(table);
+
+        Assert.Equal([("sid", "a"), ("uid", "5")], pairs.OrderBy(p => p.Key, StringComparer.Ordinal));
+        Assert.Equal(before, lua.LiveReferenceCount);
     }
 
     [Fact]
