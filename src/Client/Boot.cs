@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace Client;
@@ -6,7 +7,7 @@ namespace Client;
 /// Puts the client together: the shell host of the world, from the command line, and the first scene
 /// "Client" with the application object, whose start routine brings the client up to the module "Login"
 /// (platform services, content update, scripts, UI). With --run-script, the file runs in the script host
-/// once "Login" has opened.
+/// once the view of "Login" is on screen.
 /// </summary>
 public static class Boot
 {
@@ -56,7 +57,31 @@ public static class Boot
         var audio = new SceneObject("AudioManager", host.World);
         audio.AddComponent<Audio.AudioManager>();
         audio.SurvivesSceneChange = true;
-        if (options.RunScript is { } file) gameApp.StartCompleted += () => RunScript(host, file);
+        if (options.RunScript is { } file) gameApp.StartCompleted += () => gameApp.StartRoutine(RunScriptWhenShown(host, file));
+    }
+
+    /// <summary>Seconds the script waits for the view of "Login" before it runs anyway.</summary>
+    public const float LoginViewWait = 10f;
+
+    /// <summary>
+    /// Runs the file once the view of "Login" is shown: the start opens the module, and its view arrives a few
+    /// frames later. Content without the module, or a view that does not come, runs it without waiting (longer).
+    /// </summary>
+    private static IEnumerator RunScriptWhenShown(ShellHost host, string file)
+    {
+        var until = host.World.Time.RealTime + LoginViewWait;
+        while (host.Modules.MediatorOf("Login") is { } login && login.ViewManager is not { IsShow: true })
+        {
+            if (host.World.Time.RealTime >= until)
+            {
+                Log.Warning($"the view of Login did not show within {LoginViewWait} s; running {file} anyway");
+                break;
+            }
+
+            yield return null;
+        }
+
+        RunScript(host, file);
     }
 
     /// <summary>Runs the file in the script host, in the same state as the game's scripts.</summary>

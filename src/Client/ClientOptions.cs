@@ -48,7 +48,7 @@ public sealed class ClientOptions
                                   servers from (http or https); kept in the settings as
                                   "ServerUrl" for later runs, the command line wins
           --offline               no server: run on the packaged content and server list
-          --run-script FILE       once the start has opened the module "Login", run a Lua
+          --run-script FILE       once the view of "Login" is on screen, run a Lua
                                   file in the script host (same state as the game's scripts;
                                   errors and print go to the log; GameTools.QuitGame() quits)
           --update-only           development aid: run only the start's content update

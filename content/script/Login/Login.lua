@@ -25,7 +25,9 @@ function Login_OnShowView()
     LoginData.Shown = LoginData.Shown + 1
     -- The device has reached the first screen: later starts are not a new player's.
     if DataManager.GetInstance():GetData("BaseData") == "" then DataManager.GetInstance():SaveData("BaseData", "seen") end
-    if LoginData.GameServerUrl() == nil then Login.SetStatus("LoginOffline") end
+    if LoginData.StatusKey == nil then
+        Login.SetStatus(LoginData.GameServerUrl() == nil and "LoginOffline" or "LoginReady")
+    end
     print("Login shown")
 end
 

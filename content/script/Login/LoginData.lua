@@ -13,7 +13,7 @@ function LoginData.GameServerUrl()
     return (scheme == "https" and "wss://" or "ws://") .. rest .. "/connector/ws"
 end
 
--- The guest account: one per device.
+-- The guest account: one per device, named by a digest of the device id so the id itself never shows.
 function LoginData.Account()
-    return "guest-" .. string.sub(SDKManager.GetInstance():GetDeviceId(), -8)
+    return "guest-" .. string.sub(GameTools.MD5Encrypt("guest:" .. SDKManager.GetInstance():GetDeviceId()), 1, 8)
 end

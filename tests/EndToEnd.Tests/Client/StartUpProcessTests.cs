@@ -47,7 +47,7 @@ public sealed class StartUpProcessTests : IDisposable
     {
         var script = Path.Combine(_dir, "at-login.lua");
         File.WriteAllText(script, """
-            print("at login", GameApp.Instance.isInit)
+            print("at login", GameApp.Instance.isInit, LoginData.Shown)
             X.Timer.Instance:AddTask(0.5, 1, 1, function() GameTools.QuitGame() end, "")
             """);
         return script;
@@ -77,7 +77,7 @@ public sealed class StartUpProcessTests : IDisposable
         using (var first = Start("--server", server.BaseUrl, "--run-script", QuitAtLogin()))
         {
             AssertEnds(first);
-            Assert.Contains("at login\ttrue", first.Output);
+            Assert.Contains("at login\ttrue\t1", first.Output); // the view of Login is on screen when the script runs
             Assert.Contains("Login shown", first.Output);
             Assert.DoesNotContain("[error]", first.Output);
             Assert.DoesNotContain("[exception]", first.Output);
@@ -100,7 +100,7 @@ public sealed class StartUpProcessTests : IDisposable
         using (var second = Start("--server", server.BaseUrl, "--run-script", QuitAtLogin()))
         {
             AssertEnds(second);
-            Assert.Contains("at login\ttrue", second.Output);
+            Assert.Contains("at login\ttrue\t1", second.Output);
         }
 
         var again = Events().Skip(before).ToList();

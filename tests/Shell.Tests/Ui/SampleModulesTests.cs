@@ -116,12 +116,17 @@ public sealed class SampleModulesTests(BuiltContent built) : AssetTestBase, ICla
             state.DoString("""UIManager.Instance:SendNotification("Login", "SHOW_VIEW", nil, 0)""");
             var login = Host.Modules.MediatorOf("Login")!;
             Assert.True(Pump(() => login.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
+            Assert.Equal("LoginReady", (string)state.DoString("return LoginData.StatusKey")[0]!);
             Click(Centre(login.ViewManager!.SceneObject.Transform.Find("GuestBtn")!.SceneObject));
 
             var lobby = Host.Modules.MediatorOf("Lobby")!;
             Assert.True(Pump(() => lobby.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
             var account = (string)state.DoString("return LoginData.Account()")[0]!;
             Assert.StartsWith("guest-", account);
+            // Neither the account nor any log line shows a piece of the device id.
+            var deviceTail = Host.Platform.GetDeviceId()[^8..];
+            Assert.DoesNotContain(deviceTail, account);
+            Assert.DoesNotContain(Logged, e => e.Message.Contains(deviceTail));
             Assert.Equal((account, DevServer.GameProtocol.Uid(account).ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 ((string)state.DoString("return LobbyData.Name")[0]!, (string)state.DoString("return LobbyData.Uid")[0]!));
             Assert.Equal(1.0, state.DoString("return LoginData.Sent")[0]);
