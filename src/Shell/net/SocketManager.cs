@@ -212,9 +212,10 @@ public sealed class SocketManager : IUpdate
 
         GameTimestamp += _host.World.Time.UnscaledDeltaTime * 1000.0;
 
+        // While the connection opens, the requests wait for it (the socket would drop them).
         lock (SafeLock)
         {
-            while (SendQueue.TryDequeue(out var packet))
+            while (!socket.IsConnecting && SendQueue.TryDequeue(out var packet))
             {
                 packet.SetPacketId(PacketId);
                 PacketId++;

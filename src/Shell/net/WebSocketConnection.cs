@@ -66,11 +66,16 @@ internal sealed class WebSocketConnection
     /// <summary>Queues one text message.</summary>
     public void SendText(string text) => _outgoing.Writer.TryWrite(new Outgoing(null, text));
 
-    /// <summary>Asks for the closing handshake after what is queued; the closed report follows.</summary>
+    /// <summary>
+    /// Asks for the closing handshake after what is queued; the closed report follows. A connection still
+    /// being opened gives the opening up and reports a close.
+    /// </summary>
     public void Close()
     {
         if (_outgoing.Writer.TryWrite(new Outgoing(null, null))) _outgoing.Writer.TryComplete();
-        if (Volatile.Read(ref _opened) == 0) Cut();
+        if (_connected) return;
+        _closing = true;
+        Cut();
     }
 
     /// <summary>Lets the connection go: it closes in the background and reports nothing more.</summary>
@@ -112,6 +117,11 @@ internal sealed class WebSocketConnection
                     Report(e is OperationCanceledException || limit.IsCancellationRequested
                         ? $"connect to {Url} timed out after {ConnectTimeout.TotalSeconds:0.#} s"
                         : Describe(e));
+                    return;
+                }
+                catch (Exception) when (_closing)
+                {
+                    if (!_stopped) _events.OnClosed(this, (int)WebSocketCloseStatus.Empty, "closed before the connection opened");
                     return;
                 }
             }

@@ -159,7 +159,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
 
     /// <summary>
     /// Opens the connection, unless a reconnect is pending. With a live connection to the same address
-    /// nothing changes; one to another address is let go first.
+    /// nothing changes; one to another address is let go first, with its queues and packet ids.
     /// </summary>
     public void Connect(bool isReconnect = false, string url = "")
     {
@@ -168,7 +168,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
         if (_webSocket is { } live)
         {
             if (live.Url.OriginalString == linkUrl) return;
-            Forget();
+            Dispose();
         }
 
         if (!Uri.TryCreate(linkUrl, UriKind.Absolute, out var uri) || (uri.Scheme != "ws" && uri.Scheme != "wss"))
@@ -226,8 +226,9 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
     public void Disable() => _enabled = false;
 
     /// <summary>
-    /// Drops every queued packet, restarts the ids at 0 and lets the connection go. A reconnect that was
-    /// pending is over with it: it would otherwise keep every later <see cref="Connect"/> from doing anything.
+    /// Drops every queued packet, restarts the ids at 0 and lets the connection go: the session is not
+    /// connected from here on (the connection reports nothing more). A reconnect that was pending is over
+    /// with it: it would otherwise keep every later <see cref="Connect"/> from doing anything.
     /// </summary>
     public void Dispose()
     {
@@ -235,6 +236,8 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
         hasReceivePacket = false;
         ClearBuffer();
         Forget();
+        _isConnected = false;
+        CurNetState = NetState.Break;
         IsReconnect = false;
     }
 

@@ -228,6 +228,46 @@ public sealed class TcpSessionTests : SessionTestBase
         Assert.Contains(Logged, e => e.Message == "发送消息9000");
     }
 
+    [Theory]
+    [InlineData("opening")]
+    [InlineData("stalled")]
+    [InlineData("again while connected")]
+    public void Requests_queued_while_the_connection_opens_go_out_once_it_is_open_in_order_from_id_0(string when)
+    {
+        if (when == "again while connected")
+        {
+            Open();
+            Assert.True(Pump(() => Count("0") == 1));
+        }
+        else
+        {
+            Tcp.Init();
+        }
+
+        if (when == "stalled") Server.Game.Faults = new GameFaults { Stall = true };
+        Tcp.Socket!.TimeOutTime = 5000;
+        Tcp.Connet("127.0.0.1", Port);
+        Tcp.ShellSendMessageToServer("9000", [[1, "int"], ["a", "string"]]);
+        Tcp.ShellSendMessageToServer("9000", [[2, "int"], ["b", "string"]]);
+        if (when == "stalled")
+        {
+            var end = DateTime.UtcNow.AddSeconds(0.3);
+            while (DateTime.UtcNow < end) Driver.Frame();
+            Assert.Equal(2, Tcp.SendQueue.Count);
+            Server.Game.Faults = GameFaults.None;
+        }
+
+        Assert.True(Pump(() => Count("9000") == 2), $"state {Tcp.State}, {Count("9000")} answers");
+        Assert.Equal(["9000:{seq=1,text=a}", "9000:{seq=2,text=b}"], SeenOf("9000"));
+        Assert.True(Pump(() => Server.Game.Connections.Count == 1));
+        var connection = Server.Game.Connections.Single().Name;
+        // The first heartbeat of the session goes behind them; a new connection keeps the heartbeat's rhythm.
+        string[] expected = when == "again while connected" ? ["id=0 code=9000", "id=1 code=9000"] : ["id=0 code=9000", "id=1 code=9000", "id=2 code=0"];
+        Assert.True(Pump(() => ServerFrames(connection + " < id=").Count == expected.Length));
+        Driver.Frames(3);
+        Assert.Equal(expected, ServerFrames(connection + " < id=").Select(l => System.Text.RegularExpressions.Regex.Match(l, @"id=\d+ code=-?\d+").Value));
+    }
+
     [Fact]
     public void A_second_handler_for_a_code_is_refused_with_a_warning()
     {

@@ -166,6 +166,99 @@ public sealed class WebSocketSessionTests : SessionTestBase
     }
 
     [Fact]
+    public void Dispose_ends_the_connection_for_good_and_a_later_Connect_opens_a_new_one()
+    {
+        Connect();
+        Assert.True(Pump(() => Count("10") == 1));
+        Seen.Clear();
+        Session.Dispose();
+        Assert.False(Session.IsConnected);
+        Assert.False(Session.HasClient);
+        Assert.Equal(WebSocketManager.NetState.Break, Session.CurNetState);
+
+        // The old connection's end is not reported, and nothing turns the flag back on.
+        Assert.True(Pump(() => Server.Game.Connections.Count == 0), "the connection was not closed");
+        Run(1);
+        Assert.False(Session.IsConnected);
+        Assert.Empty(Seen);
+        Assert.DoesNotContain(Logged, e => e.Message.StartsWith("OnClosed", StringComparison.Ordinal) || e.Message.StartsWith("OnError", StringComparison.Ordinal));
+
+        Session.Connect();
+        Assert.False(Session.IsConnected);
+        Assert.True(Pump(() => Session.IsConnected));
+        Assert.Equal(2, Session.ConnectSuccessfulCount);
+    }
+
+    [Fact]
+    public void Connect_to_another_address_while_connected_starts_over_with_empty_queues_and_ids_from_0()
+    {
+        var otherLog = new List<string>();
+        var other = StartServer(o => o.Log = line =>
+        {
+            lock (otherLog) otherLog.Add(line);
+        });
+        Connect();
+        Assert.True(Pump(() => Count("10") == 1));
+        Session.Disable();
+        Session.SendPacket(Echo(1, "for the old server"));
+        Session.Enable();
+        Seen.Clear();
+
+        Session.Connect(false, other.GameUrl);
+        Assert.Equal(other.GameUrl, Session.linkUrl);
+        Assert.False(Session.IsConnected);
+        Assert.Equal(WebSocketManager.NetState.Break, Session.CurNetState);
+        Assert.Equal(0, Session.PacketId);
+        Assert.Empty(Session.SendQueue);
+
+        // A request made while the new connection opens waits for it and is the first packet it carries.
+        Session.SendPacket(Echo(2, "for the new one"));
+        Assert.True(Pump(() => Session.IsConnected));
+        Assert.True(Pump(() => Count("9000") == 1));
+        Driver.Frames(3);
+        Assert.Equal(["9000:{seq=2,text=for the new one}"], SeenOf("9000"));
+        List<string> received;
+        lock (otherLog) received = [.. otherLog.Where(l => l.StartsWith("WS#", StringComparison.Ordinal) && l.Contains(" < id=", StringComparison.Ordinal)).Select(IdAndCode)];
+        Assert.Equal(["id=0 code=9000"], received);
+        Assert.Equal([NetWait + ":", WebSocketManager.ConnectNotification + ":false", NetNormal + ":"],
+            Seen.Where(n => n.Name != "9000" && n.Name != "10").Select(n => n.ToString()));
+        Assert.True(Pump(() => Server.Game.Connections.Count == 0), "the old connection was not closed");
+        Assert.DoesNotContain(ServerFrames(" < id="), l => l.Contains("code=9000", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Close_while_the_connection_opens_gives_the_opening_up_with_a_plain_close()
+    {
+        Server.Game.Faults = new GameFaults { Stall = true };
+        Session.ConnectTimeout = 0.5f;
+        Session.Init(Server.GameUrl);
+        Driver.Frame();
+        Session.Close();
+        Assert.True(Pump(() => !Session.HasClient, 5), "the opening went on");
+
+        // Longer than the opening could have taken, a reconnect and the wait before the abnormality notice.
+        var end = DateTime.UtcNow.AddSeconds(1.5);
+        while (DateTime.UtcNow < end)
+        {
+            Driver.Frame(0.1f);
+            Thread.Sleep(1);
+        }
+
+        Assert.Single(Logged, e => e.Message.StartsWith("OnClosed: code=", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logged, e => e.Message.StartsWith("OnError", StringComparison.Ordinal));
+        Assert.Empty(Events.Events);
+        Assert.Empty(Events.Reports);
+        Assert.Equal([NetWait], Seen.Select(n => n.Name));
+        Assert.False(Session.IsConnected);
+        Assert.False(Session.IsReconnect);
+        Assert.False(Session.HasClient);
+
+        Server.Game.Faults = GameFaults.None;
+        Session.Connect();
+        Assert.True(Pump(() => Session.IsConnected));
+    }
+
+    [Fact]
     public void After_a_disconnect_the_queues_are_empty_and_the_next_id_is_0()
     {
         Connect();

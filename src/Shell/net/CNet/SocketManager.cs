@@ -125,6 +125,9 @@ public sealed class SocketManager
 
     public bool IsConnect() => _link is { Socket.Connected: true, IsClosed: false };
 
+    /// <summary>True while a connection attempt is under way: started, neither connected nor given up yet.</summary>
+    public bool IsConnecting => Volatile.Read(ref _link) is { Socket: null, IsClosed: false };
+
     /// <summary>Queues <paramref name="Buffs"/> for sending; dropped without a connected socket or while sends are off.</summary>
     public void Send(byte[] Buffs)
     {
@@ -290,7 +293,9 @@ public sealed class SocketManager
 
         public int Id { get; } = id;
 
-        public Socket? Socket { get; private set; }
+        private volatile Socket? _socket;
+
+        public Socket? Socket => _socket;
 
         public PacketFramer Framer { get; } = new(RECV_BUFLEN);
 
@@ -306,7 +311,7 @@ public sealed class SocketManager
             lock (_gate)
             {
                 if (IsClosed) return false;
-                Socket = socket;
+                _socket = socket;
                 return true;
             }
         }
