@@ -25,6 +25,20 @@ public sealed class StartUpReportTests : AppTestBase
         base.Dispose();
     }
 
+    /// <summary>Frames with real time between them until the condition holds.</summary>
+    private bool WaitFor(Func<bool> condition, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Frame();
+            Thread.Sleep(5);
+        }
+
+        return true;
+    }
+
     private sealed class Events : IPlatformEvents
     {
         public readonly List<string> Seen = [];
@@ -74,11 +88,16 @@ public sealed class StartUpReportTests : AppTestBase
     [Fact]
     public void Quitting_before_the_start_has_finished_tells_the_scripts_nothing_but_still_closes_the_session()
     {
+        using var server = DevServer.DevServerHost.Start(new DevServer.DevServerOptions { Port = 0, Log = null });
         var app = StartApp();
+        Host.WebSocket.Init(server.Url("/connector/ws").Replace("http://", "ws://"));
+        Assert.True(WaitFor(() => Host.WebSocket.IsConnected && server.Game.Connections.Count == 1), "no connection");
+
         app.OnApplicationQuit();
         Assert.Empty(_listener.Heard);
-        Assert.False(Host.WebSocket.IsConnected);
         Assert.Contains(Logged, e => e.Message == "应用关闭");
+        // The session closes, and the server sees it go.
+        Assert.True(WaitFor(() => !Host.WebSocket.IsConnected && server.Game.Connections.All(c => c.IsClosed)), "the session is still open");
 
         app.isInit = true;
         app.OnApplicationQuit();
