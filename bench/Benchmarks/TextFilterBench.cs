@@ -15,6 +15,7 @@ public class TextFilterBench
     private const string StarPatterns = "*a*a*a*a*a*a*a*a*a*a*a*a*b\n*a?a?a?a?a?a?a?a?a?a?b*\n*a*a*a*a*a?a*a*a*a*a*a*b*";
     private readonly List<string> _lines = [];
     private readonly string _long = new('a', 10_000);
+    private readonly string _curses = string.Concat(Enumerable.Repeat("fuck ", 2_000));
     private string _patterns = "";
     private string _sample = "";
 
@@ -67,7 +68,7 @@ public class TextFilterBench
         if (Check_1000_lines_1000_patterns() < 90) throw new InvalidOperationException("the forbidden words were not found");
     }
 
-    [GlobalSetup(Target = nameof(Check_10000_chars_sample_list))]
+    [GlobalSetup(Targets = [nameof(Check_10000_chars_sample_list), nameof(Check_2000_matches_sample_list), nameof(Replace_2000_matches_sample_list)])]
     public void Sample() => Use(b => b._sample);
 
     [GlobalSetup(Target = nameof(Check_10000_chars_star_patterns))]
@@ -94,6 +95,14 @@ public class TextFilterBench
     /// <summary>Divide by the number of patterns in the sample list (<see cref="TextFilter.FilterList"/>) for the time per pattern.</summary>
     [Benchmark]
     public bool Check_10000_chars_sample_list() => TextFilter.Check(_long);
+
+    /// <summary>A 10,000-character text holding 2,000 words that "*f?ck*" matches, against the sample list.</summary>
+    [Benchmark]
+    public bool Check_2000_matches_sample_list() => TextFilter.Check(_curses);
+
+    /// <summary>The same text masked: every one of the 2,000 matches is replaced.</summary>
+    [Benchmark]
+    public int Replace_2000_matches_sample_list() => TextFilter.Replace(_curses)!.Length;
 
     /// <summary>Three patterns full of stars (two with '?') against the 10,000-character text.</summary>
     [Benchmark]

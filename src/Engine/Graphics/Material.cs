@@ -25,6 +25,16 @@ public sealed class Material
 
     public string Name { get; set; }
 
+    /// <summary>A new material with this one's name and values; the graphics that use this one keep it.</summary>
+    public Material Clone()
+    {
+        var copy = new Material(Name);
+        foreach (var (k, v) in _floats) copy._floats[k] = v;
+        foreach (var (k, v) in _colors) copy._colors[k] = v;
+        foreach (var (k, v) in _textures) copy._textures[k] = v;
+        return copy;
+    }
+
     /// <summary>Bumped on every change.</summary>
     public int Version { get; private set; }
 

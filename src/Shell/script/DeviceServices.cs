@@ -4,16 +4,24 @@ using Engine;
 /// The device services behind the script utilities, on a desktop: screenshots and the screen size through
 /// the window when there is one, a picture file dropped onto the window as the photo pick, and a note in
 /// the log for what a desktop does not have (vibration). Headless, the window operations say so and
-/// answer "nothing".
+/// answer "nothing". A photo pick that gets no file ends with "nothing" on Escape or after
+/// <see cref="PhotoPickSeconds"/> seconds of real time.
 /// </summary>
 public sealed class DeviceServices : IDisposable
 {
     /// <summary>Dropped files larger than this are not read as pictures.</summary>
     public const long MaxPictureBytes = 64L * 1024 * 1024;
 
+    /// <summary>Real (unscaled) seconds a photo pick waits for a dropped file.</summary>
+    public const float PhotoPickSeconds = 60f;
+
+    /// <summary>The key that gives up a waiting photo pick.</summary>
+    public const string CancelPickKey = "Escape";
+
     private readonly ShellHost _host;
     private IAppWindow? _subscribed;
     private PhotoPick? _pick;
+    private PickWatch? _watch;
     private bool _vibrationNoted;
 
     internal DeviceServices(ShellHost host) => _host = host;
@@ -76,13 +84,13 @@ public sealed class DeviceServices : IDisposable
     /// <summary>
     /// Waits for a picture file dropped onto the window, then hands it to <paramref name="answer"/> resampled
     /// to <paramref name="width"/> × <paramref name="height"/>. A drop that is not a picture, a later pick,
-    /// or no window (headless) answers null: nothing was picked. The answer comes in a later frame.
+    /// Escape, no drop within <see cref="PhotoPickSeconds"/>, or no window (headless) answers null: nothing
+    /// was picked. The answer comes in a later frame.
     /// </summary>
     public void PickPhoto(Action<Texture2D?> answer, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(answer);
-        _pick?.Answer(_host.World, null, "a newer photo pick replaced it");
-        _pick = null;
+        EndWait("a newer photo pick replaced it");
         if (width < 1 || height < 1)
         {
             new PhotoPick(answer, width, height).Answer(_host.World, null, $"the picture size {width} x {height} is not valid");
@@ -103,7 +111,38 @@ public sealed class DeviceServices : IDisposable
         }
 
         _pick = new PhotoPick(answer, width, height);
-        Log.Info("photo pick: drop a picture file onto the window");
+        // Added once and idle between picks: a frame system removed during a frame would make the world skip another.
+        if (_watch == null) _host.World.AddSystem(_watch = new PickWatch(this));
+        _watch.Waited = 0;
+        Log.Info($"photo pick: drop a picture file onto the window ({CancelPickKey} or {PhotoPickSeconds:0} s without a drop picks nothing)");
+    }
+
+    /// <summary>Ends the waiting pick, if any, answering it with nothing when a reason is given.</summary>
+    private void EndWait(string? reason)
+    {
+        var pick = _pick;
+        _pick = null;
+        if (pick != null && reason != null) pick.Answer(_host.World, null, reason);
+    }
+
+    /// <summary>Gives up a waiting pick on the cancel key, or when the time is up.</summary>
+    private sealed class PickWatch(DeviceServices owner) : IFrameSystem
+    {
+        public float Waited;
+
+        public void BeforeUpdate()
+        {
+            var world = owner._host.World;
+            if (owner._pick == null) return;
+            if (world.Input.KeysPressed.Contains(CancelPickKey))
+            {
+                owner.EndWait("cancelled with " + CancelPickKey);
+                return;
+            }
+
+            Waited += world.Time.UnscaledDeltaTime;
+            if (Waited >= PhotoPickSeconds) owner.EndWait($"no file was dropped in {PhotoPickSeconds:0} s");
+        }
     }
 
     private void OnFilesDropped(IReadOnlyList<string> files)
@@ -115,7 +154,7 @@ public sealed class DeviceServices : IDisposable
             return;
         }
 
-        _pick = null;
+        EndWait(null);
         var world = _host.World;
         // Reading and decoding happen on a worker; the answer comes back on the main thread.
         BackgroundWork.Run(() => DecodeFirstPicture(files)).ContinueWith(t =>
@@ -170,7 +209,9 @@ public sealed class DeviceServices : IDisposable
     {
         if (_subscribed != null) _subscribed.FilesDropped -= OnFilesDropped;
         _subscribed = null;
-        _pick = null;
+        EndWait(null);
+        if (_watch != null) _host.World.RemoveSystem(_watch);
+        _watch = null;
     }
 
     /// <summary>A pick waiting for its answer; answered once, in a frame of the world.</summary>

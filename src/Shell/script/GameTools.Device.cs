@@ -46,7 +46,7 @@ public static partial class GameTools
     /// Lets the user pick a picture: a picture file dropped onto the window is loaded, resampled to
     /// <paramref name="wid"/> × <paramref name="height"/> (<see cref="ScaleTexture"/>) and handed to the
     /// script function <paramref name="call"/>. When nothing is picked (a file that is not a picture, a
-    /// newer pick, or no window) <paramref name="call"/> gets nil.
+    /// newer pick, Escape, no drop within a minute, or no window) <paramref name="call"/> gets nil.
     /// </summary>
     public static void OpenPhoto(object call, int wid, int height)
     {

@@ -34,21 +34,64 @@ public static partial class GameTools
     }
 
     /// <summary>
-    /// Greys every graphic under <paramref name="target"/> (inactive ones too): with
-    /// <paramref name="isCantainsNoUIGray"/>, images take the colour (0.5, 0.5, 0.5, 1). Graphics carry no
-    /// grey material in this engine, so that is the whole effect.
+    /// Greys every graphic under <paramref name="target"/> (inactive ones too): a graphic whose material's name
+    /// contains "UIGray" gets the material colour "_Color" (0.5, 0.5, 0.5, 1), on the material it shares; with
+    /// <paramref name="isCantainsNoUIGray"/>, the other images take the colour (0.5, 0.5, 0.5, 1).
     /// </summary>
-    public static void SetAllGray(SceneObject? target, bool isCantainsNoUIGray) => TintImages(target, isCantainsNoUIGray, GrayTint);
-
-    /// <summary>The reverse of <see cref="SetAllGray"/>: images take the colour (1, 1, 1, 1).</summary>
-    public static void SetAllNormal(SceneObject? target, bool isCantainsNoUIGray) => TintImages(target, isCantainsNoUIGray, Color.White);
-
-    private static void TintImages(SceneObject? target, bool images, Color color)
+    public static void SetAllGray(SceneObject? target, bool isCantainsNoUIGray)
     {
-        if (!target.IsAlive() || !images) return;
-        foreach (var g in target!.GetComponentsInChildren<Graphic>(includeInactive: true))
-            if (g is Image) g.Color = color;
+        foreach (var g in GraphicsUnder(target))
+        {
+            if (IsGrayMaterial(g.Material)) g.Material!.SetColor(Material.MainColor, GrayTint);
+            else if (isCantainsNoUIGray && g is Image) g.Color = GrayTint;
+        }
     }
+
+    /// <summary>
+    /// The reverse of <see cref="SetAllGray"/>: a graphic with a "UIGray" material gets its own copy of the material
+    /// with "_Color" (1, 1, 1, 1), so the graphics that share the original stay as they are; with
+    /// <paramref name="isCantainsNoUIGray"/>, the other images take the colour (1, 1, 1, 1).
+    /// </summary>
+    public static void SetAllNormal(SceneObject? target, bool isCantainsNoUIGray)
+    {
+        foreach (var g in GraphicsUnder(target))
+        {
+            if (IsGrayMaterial(g.Material))
+            {
+                var own = g.Material!.Clone();
+                own.SetColor(Material.MainColor, Color.White);
+                g.Material = own;
+            }
+            else if (isCantainsNoUIGray && g is Image)
+            {
+                g.Color = Color.White;
+            }
+        }
+    }
+
+    private static bool IsGrayMaterial(Material? m) => m != null && m.Name.Contains("UIGray", StringComparison.Ordinal);
+
+    private static List<Graphic> GraphicsUnder(SceneObject? target) =>
+        target.IsAlive() ? target!.GetComponentsInChildren<Graphic>(includeInactive: true) : [];
+
+    /// <summary>
+    /// Sets the blur size: every graphic under <paramref name="target"/> whose material's name contains "Blur" gets
+    /// the material float "_Size" = <paramref name="blur"/>, and is switched off and on to be drawn again.
+    /// </summary>
+    public static void SetBlur(SceneObject? target, float blur)
+    {
+        if (!target.IsAlive()) return;
+        foreach (var g in target!.GetComponentsInChildren<Graphic>())
+        {
+            if (g.Material is not { } m || !m.Name.Contains("Blur", StringComparison.Ordinal)) continue;
+            m.SetFloat(BlurSize, blur);
+            g.Enabled = false;
+            g.Enabled = true;
+        }
+    }
+
+    /// <summary>The material float <see cref="SetBlur"/> sets.</summary>
+    public const string BlurSize = "_Size";
 
     // ---- children and transforms ---------------------------------------------------------------------
 
@@ -162,6 +205,18 @@ public static partial class GameTools
     {
         if (inputField == null || callback == null) return;
         inputField.OnValueChanged.AddListener(t => Call(callback, t));
+    }
+
+    /// <summary>Replaces the page view's page-changed handler with <paramref name="call"/>(index).</summary>
+    public static void AddPageViewEvent(ScrollFocus? view, LuaFunction? call)
+    {
+        if (view.IsAlive()) view!.SetCallback(call);
+    }
+
+    /// <summary>Replaces the page view's move-complete handler with <paramref name="call"/>(index, previous).</summary>
+    public static void AddPageViewMoveEvent(ScrollFocus? view, LuaFunction? call)
+    {
+        if (view.IsAlive()) view!.SetMoveCallback(call);
     }
 
     /// <summary>Releases a script function object.</summary>

@@ -29,6 +29,26 @@ public sealed class MaterialTests
     }
 
     [Fact]
+    public void A_copy_has_the_name_and_values_and_changes_apart_from_the_original()
+    {
+        var kit = new UiKit();
+        var img = UiKit.Image("Img", kit.Root, new Rect(10, 10, 100, 100), new Color(1, 1, 1, 1));
+        var original = img.Material = new Material("UIGray");
+        original.SetColor(Material.MainColor, new Color(0.5f, 0.5f, 0.5f, 1));
+        original.SetFloat(Material.Alpha, 0.25f);
+        original.SetTextureOffset(Material.MainTexture, new Vector2(0.5f, 0));
+        kit.Draw();
+        var copy = original.Clone();
+        Assert.Equal(("UIGray", 0.25f, new Color(0.5f, 0.5f, 0.5f, 1), new Vector2(0.5f, 0)),
+            (copy.Name, copy.GetFloat(Material.Alpha), copy.GetColor(Material.MainColor), copy.GetTextureOffset(Material.MainTexture)));
+        var rebuilds = kit.Ui.GroupRebuilds;
+        copy.SetColor(Material.MainColor, Color.White);
+        kit.Draw();
+        Assert.Equal(rebuilds, kit.Ui.GroupRebuilds);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), original.GetColor(Material.MainColor));
+    }
+
+    [Fact]
     public void The_texture_scale_and_offset_pick_a_cell_counted_from_the_bottom()
     {
         var kit = new UiKit();

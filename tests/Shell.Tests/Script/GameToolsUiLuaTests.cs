@@ -62,6 +62,133 @@ public sealed class GameToolsUiLuaTests : ScriptUtilTestBase
     }
 
     [Fact]
+    public void Grey_materials_are_greyed_where_they_are_shared_and_made_normal_on_a_copy_of_their_own()
+    {
+        var shared = new Material("UIGray_Card");
+        shared.SetFloat(Material.Alpha, 0.8f);
+        var a = AddImage("A", _panel);
+        var b = AddImage("B", _panel);
+        b.SceneObject.SetActive(false);
+        a.Material = b.Material = shared;
+        var label = SceneObject.Create<LayoutRect>("Label", _panel).AddComponent<Label>();
+        label.Material = new Material("MyUIGrayText");
+        var plain = AddImage("Plain", _panel);
+        plain.Material = new Material("Glow");
+        var text = SceneObject.Create<LayoutRect>("Text", _panel).AddComponent<Label>();
+        State["A"] = a.SceneObject;
+
+        Run("GameTools.SetAllGray(PANEL, false)");
+        Assert.Equal(GrayTint, shared.GetColor(Material.MainColor));
+        Assert.Equal(GrayTint, label.Material.GetColor(Material.MainColor));
+        Assert.False(plain.Material.HasProperty(Material.MainColor));
+        Assert.All(new Graphic[] { a, b, label, plain, text }, g => Assert.Equal(Color.White, g.Color));
+
+        // Images other than grey-material ones take the colour; a label without one does not.
+        Run("GameTools.SetAllGray(PANEL, true)");
+        Assert.Equal(GrayTint, plain.Color);
+        Assert.Equal(Color.White, a.Color);
+        Assert.Equal(Color.White, text.Color);
+
+        Run("GameTools.SetAllNormal(A, true)");
+        Assert.NotSame(shared, a.Material);
+        Assert.Same(shared, b.Material);
+        Assert.Equal(Color.White, a.Material!.GetColor(Material.MainColor));
+        Assert.Equal(("UIGray_Card", 0.8f), (a.Material.Name, a.Material.GetFloat(Material.Alpha)));
+        Assert.Equal(GrayTint, shared.GetColor(Material.MainColor));
+        Assert.Equal(Color.White, a.Color);
+
+        Run("GameTools.SetAllNormal(PANEL, true)");
+        Assert.Equal(Color.White, b.Material!.GetColor(Material.MainColor));
+        Assert.Equal(GrayTint, shared.GetColor(Material.MainColor));
+        Assert.Equal(Color.White, plain.Color);
+    }
+
+    private static readonly Color GrayTint = new(0.5f, 0.5f, 0.5f, 1);
+
+    [Fact]
+    public void The_blur_size_goes_to_blur_materials_and_their_graphics_are_drawn_again()
+    {
+        var blurred = SceneObject.Create<LayoutRect>("Back", _panel).AddComponent<ToggleImage>();
+        blurred.Material = new Material("UIBlurBack");
+        var other = AddImage("Front", _panel);
+        other.Material = new Material("Glow");
+        var plain = AddImage("Plain", _panel);
+        Driver.Frame();
+        blurred.Seen.Clear();
+
+        Run("GameTools.SetBlur(PANEL, 3.5) GameTools.SetBlur(nil, 1)");
+        Assert.Equal(3.5f, blurred.Material.GetFloat(GameTools.BlurSize));
+        Assert.Equal(["off", "on"], blurred.Seen);
+        Assert.False(other.Material.HasProperty(GameTools.BlurSize));
+        Assert.True(blurred.Enabled && other.Enabled && plain.Enabled);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void Animation_and_particle_helpers_find_no_player_and_answer_as_for_an_object_without_one()
+    {
+        Run("""
+            GameTools.SetAnimation(PANEL, 'deal', true, 30)
+            GameTools.SetAnimation(nil, 'deal', false, 30)
+            GameTools.ResetParticleSystem(PANEL)
+            GameTools.ResetParticleSystem(nil)
+            """);
+        Assert.Null(Eval("GameTools.LoadAnimation('win')"));
+        Assert.Null(Eval("GameTools.GetAnimationState(PANEL.Transform, 'deal')"));
+        Assert.Equal(false, Eval("GameTools.IsAnimatorName(PANEL, 'Idle')"));
+        Assert.Equal(false, Eval("GameTools.IsAnimatorName(nil, 'Idle')"));
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void Animation_and_particle_helpers_drive_the_players_under_the_object()
+    {
+        var first = SceneObject.Create<LayoutRect>("First", _panel).AddComponent<RecordingPlayer>();
+        var second = SceneObject.Create<LayoutRect>("Second", _panel).AddComponent<RecordingPlayer>();
+        State["FIRST"] = first;
+        Run("GameTools.SetAnimation(PANEL, 'deal', true, 24) GameTools.ResetParticleSystem(PANEL)");
+        Assert.Equal(["play deal loop 24", "clear", "rewind"], first.Calls);
+        Assert.Equal(["clear", "rewind"], second.Calls);
+        Assert.Equal("state of deal", Eval("GameTools.GetAnimationState(FIRST, 'deal')"));
+        Assert.Equal(true, Eval("GameTools.IsAnimatorName(FIRST, 'Idle')"));
+        Assert.Equal(true, Eval("GameTools.IsAnimatorName(FIRST.SceneObject, 'Idle')"));
+        Assert.Equal(false, Eval("GameTools.IsAnimatorName(FIRST, 'Run')"));
+    }
+
+    /// <summary>Stands for the clip, state and particle players the engine does not have yet; records what it is asked.</summary>
+    private sealed class RecordingPlayer : Component, IClipAnimation, IStateAnimator, IParticleEffect
+    {
+        public List<string> Calls { get; } = [];
+
+        public void Play(string clip, bool loop, float fps) => Calls.Add($"play {clip} {(loop ? "loop" : "once")} {fps}");
+
+        public object? StateOf(string clip) => "state of " + clip;
+
+        public bool IsCurrentState(int layer, string name) => layer == 0 && name == "Idle";
+
+        public void Clear() => Calls.Add("clear");
+
+        public void Rewind() => Calls.Add("rewind");
+    }
+
+    private sealed class ToggleImage : Image
+    {
+        public List<string> Seen { get; } = [];
+
+        protected override void OnEnabled()
+        {
+            base.OnEnabled();
+            Seen.Add("on");
+        }
+
+        protected override void OnDisabled()
+        {
+            base.OnDisabled();
+            Seen.Add("off");
+        }
+    }
+
+    [Fact]
     public void Children_are_hidden_and_shown_one_level_down()
     {
         var child = SceneObject.Create<LayoutRect>("Child", _panel);

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 /// <summary>
 /// One forbidden pattern of <see cref="TextFilter"/>, matched against a whole text: '*' matches any run of
 /// characters (the empty one too), '?' one character or none, every other character itself. Matching
@@ -32,7 +34,7 @@ internal sealed class FilterPattern
         return false;
     }
 
-    public bool Matches(ReadOnlySpan<char> text) => _pieces != null ? PiecesAt(text, default) : Forward(text);
+    public bool Matches(ReadOnlySpan<char> text) => _pieces != null ? PiecesAt(text, default, default) : Forward(text);
 
     /// <summary>
     /// When the pattern matches, replaces with '*' the characters that its literal characters matched, along
@@ -45,50 +47,139 @@ internal sealed class FilterPattern
         if (_pieces != null)
         {
             // Most texts do not match: find that out before keeping positions.
-            if (!PiecesAt(text, default)) return false;
+            if (!PiecesAt(text, default, default)) return false;
             Span<int> at = _pieces.Length <= 64 ? stackalloc int[_pieces.Length] : new int[_pieces.Length];
-            PiecesAt(text, at);
-            for (var p = 0; p < _pieces.Length; p++)
-            for (var k = 0; k < _pieces[p].Length; k++)
-                text[at[p] + k] = '*';
-            replaced = _pieces.Sum(p => p.Length);
+            PiecesAt(text, at, default);
+            replaced = MaskPieces(text, at);
             return true;
         }
 
-        if (!Forward(text) || !Table(text, out var table)) return false;
-        // Walk the first way to match, as the table says where the rest of the pattern still matches.
-        int i = 0, j = 0, m = _pattern.Length, n = text.Length;
-        while (j < m)
+        if (!Forward(text)) return false;
+        var table = TableOf(text);
+        try
+        {
+            Span<int> path = _pattern.Length <= 256 ? stackalloc int[_pattern.Length] : new int[_pattern.Length];
+            replaced = WalkAndMask(text, table, path, false, out _, out _);
+            return true;
+        }
+        finally
+        {
+            ArrayPool<bool>.Shared.Return(table);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Replace"/> again and again until the pattern no longer matches or replaces nothing, in time
+    /// near linear in the text. Masking only turns characters into '*', which no literal matches, so every way
+    /// to match after a round was a way to match before it; as the ways are tried in a fixed order, the next
+    /// round's way comes after the last one's and each round resumes its searches where the last one stopped.
+    /// </summary>
+    public void ReplaceAll(Span<char> text)
+    {
+        if (_pieces != null)
+        {
+            if (_pieces.Length == 0 || !PiecesAt(text, default, default)) return;
+            Span<int> at = _pieces.Length <= 64 ? stackalloc int[_pieces.Length] : new int[_pieces.Length];
+            at.Clear();
+            // Every piece is literal, so every round masks something and the rounds end.
+            while (PiecesAt(text, at, at)) MaskPieces(text, at);
+            return;
+        }
+
+        if (!Forward(text)) return;
+        var table = TableOf(text);
+        try
+        {
+            var w = _pattern.Length + 1;
+            Span<int> path = _pattern.Length <= 256 ? stackalloc int[_pattern.Length] : new int[_pattern.Length];
+            var resume = false;
+            while (table[0])
+            {
+                if (WalkAndMask(text, table, path, resume, out var lo, out var hi) == 0) return;
+                resume = true;
+                // Columns past the last masked character stay; below the first, they stay from the first that does.
+                for (var i = hi; i >= 0; i--)
+                    if (!Column(text, table, w, i) && i < lo)
+                        break;
+            }
+        }
+        finally
+        {
+            ArrayPool<bool>.Shared.Return(table);
+        }
+    }
+
+    private int MaskPieces(Span<char> text, ReadOnlySpan<int> at)
+    {
+        var replaced = 0;
+        for (var p = 0; p < _pieces!.Length; p++)
+        {
+            text.Slice(at[p], _pieces[p].Length).Fill('*');
+            replaced += _pieces[p].Length;
+        }
+
+        return replaced;
+    }
+
+    /// <summary>
+    /// Walks the first way to match, as the table says where the rest of the pattern still matches, masking what
+    /// the literals match. <paramref name="path"/> holds the text position after each pattern character; with
+    /// <paramref name="resume"/> it holds the last round's, and the stars' searches start from there while the
+    /// walk is still on that round's way.
+    /// </summary>
+    private int WalkAndMask(Span<char> text, bool[] table, Span<int> path, bool resume, out int lo, out int hi)
+    {
+        int i = 0, m = _pattern.Length, n = text.Length, w = m + 1, replaced = 0;
+        lo = n;
+        hi = -1;
+        for (var j = 0; j < m; j++)
         {
             var c = _pattern[j];
-            if (c == '*')
+            if (c == '*' && j == m - 1)
             {
-                var k = i;
-                while (!table![Index(j + 1, k, n)]) k++;
+                // A closing star takes the rest of the text.
+                i = n;
+            }
+            else if (c == '*')
+            {
+                var k = resume ? Math.Max(i, path[j]) : i;
+                while (k <= n && !table[k * w + j + 1]) k++;
+                if (k > n)
+                {
+                    k = i;
+                    while (!table[k * w + j + 1]) k++;
+                }
+
                 i = k;
             }
             else if (c == '?')
             {
-                if (!table![Index(j + 1, i, n)]) i++;
+                if (!table[i * w + j + 1]) i++;
             }
             else
             {
-                text[i++] = '*';
+                text[i] = '*';
+                lo = Math.Min(lo, i);
+                hi = Math.Max(hi, i);
                 replaced++;
+                i++;
             }
 
-            j++;
+            resume = resume && path[j] == i;
+            path[j] = i;
         }
 
-        return true;
+        return replaced;
     }
 
     /// <summary>
     /// Star-separated literal pieces: the first is anchored at the start unless the pattern starts with '*',
     /// the last at the end unless it ends with '*', the ones between are found leftmost in turn. Leftmost is
     /// also the first way to match, so <paramref name="at"/> (when not empty) gets the positions that replacing uses.
+    /// <paramref name="from"/> (when not empty) holds the positions of a match before masking: no piece can
+    /// have moved back, so the searches start there.
     /// </summary>
-    private bool PiecesAt(ReadOnlySpan<char> text, Span<int> at)
+    private bool PiecesAt(ReadOnlySpan<char> text, Span<int> at, ReadOnlySpan<int> from)
     {
         var pieces = _pieces!;
         if (pieces.Length == 0) return text.Length == 0 || _leadingStar;
@@ -116,6 +207,8 @@ internal sealed class FilterPattern
 
         for (var p = first; p <= last; p++)
         {
+            if (!from.IsEmpty) start = Math.Max(start, from[p]);
+            if (start > end) return false;
             var hit = text[start..end].IndexOf(pieces[p], StringComparison.Ordinal);
             if (hit < 0) return false;
             Record(at, p, start + hit, true);
@@ -170,33 +263,39 @@ internal sealed class FilterPattern
     }
 
     /// <summary>
-    /// table[(j, i)] tells whether pattern[j..] matches text[i..]; filled from the ends backwards. Answers
-    /// whether the whole pattern matches the whole text.
+    /// table[i × (m + 1) + j] tells whether pattern[j..] matches text[i..]; filled from the end backwards, one
+    /// column of pattern positions per text position. table[0] tells whether the whole pattern matches. Rented:
+    /// give it back.
     /// </summary>
-    private bool Table(ReadOnlySpan<char> text, out bool[]? table)
+    private bool[] TableOf(ReadOnlySpan<char> text)
     {
-        int m = _pattern.Length, n = text.Length;
-        var t = new bool[(m + 1) * (n + 1)];
-        t[Index(m, n, n)] = true;
+        var w = _pattern.Length + 1;
+        var table = ArrayPool<bool>.Shared.Rent((text.Length + 1) * w);
+        for (var i = text.Length; i >= 0; i--) Column(text, table, w, i);
+        return table;
+    }
+
+    /// <summary>Computes the column of text position <paramref name="i"/> from the next one; true when it changed.</summary>
+    private bool Column(ReadOnlySpan<char> text, bool[] table, int w, int i)
+    {
+        int m = _pattern.Length, n = text.Length, col = i * w, next = col + w;
+        var v = i == n;
+        var changed = table[col + m] != v;
+        table[col + m] = v;
         for (var j = m - 1; j >= 0; j--)
         {
             var c = _pattern[j];
-            var row = Index(j, 0, n);
-            var next = Index(j + 1, 0, n);
-            for (var i = n; i >= 0; i--)
+            v = c switch
             {
-                t[row + i] = c switch
-                {
-                    '*' => t[next + i] || (i < n && t[row + i + 1]),
-                    '?' => t[next + i] || (i < n && t[next + i + 1]),
-                    _ => i < n && text[i] == c && t[next + i + 1],
-                };
-            }
+                '*' => table[col + j + 1] || (i < n && table[next + j]),
+                '?' => table[col + j + 1] || (i < n && table[next + j + 1]),
+                _ => i < n && text[i] == c && table[next + j + 1],
+            };
+            if (table[col + j] == v) continue;
+            table[col + j] = v;
+            changed = true;
         }
 
-        table = t;
-        return t[0];
+        return changed;
     }
-
-    private static int Index(int j, int i, int n) => j * (n + 1) + i;
 }

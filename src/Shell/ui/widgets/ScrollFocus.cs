@@ -6,12 +6,16 @@ using Scripting;
 /// <summary>
 /// Turns a scroll view into a pager: placed on the content, it takes the drags itself, hands them to the scroll
 /// view and, when a drag ends, snaps the content to a whole item (a drag shorter than the threshold snaps back),
-/// moving there by a tween, and reports the new index.
+/// moving there by a tween, and reports the new index; when the move is done it reports the index again with
+/// the one it left (<see cref="mMoveCallback"/>).
 /// </summary>
 public sealed class ScrollFocus : Component, IBeginDrag, IDrag, IEndDrag
 {
     /// <summary>Told the index of the item the pager came to rest on.</summary>
     public delegate void IndexCallback(int index);
+
+    /// <summary>Told, when a move is done, the index the pager rests on and the one it left.</summary>
+    public delegate void MoveCallback(int index, int previous);
 
     public ScrollView? ScrollView;
     public float mItemLength;
@@ -19,6 +23,8 @@ public sealed class ScrollFocus : Component, IBeginDrag, IDrag, IEndDrag
     public float mDragThreshold;
     public float mTweenSpeed = 1f;
     [NotCopied] public object? mCallback;
+    /// <summary>A Lua function or a <see cref="MoveCallback"/> called as (index, previous) when a move is done; null for none.</summary>
+    [NotCopied] public object? mMoveCallback;
     [NotCopied] public LayoutRect? mRectTrans;
     [NotCopied] public int mCurIndex;
 
@@ -41,8 +47,7 @@ public sealed class ScrollFocus : Component, IBeginDrag, IDrag, IEndDrag
             ScrollView.Horizontal = !isVertical;
         }
 
-        if (!ReferenceEquals(mCallback, callback) && mCallback is LuaReference old) old.Dispose();
-        mCallback = callback;
+        SetCallback(callback);
         mCurIndex = 0;
         if (mRectTrans == null) return;
         TweenHelper.KillTween(SceneObject);
@@ -101,7 +106,9 @@ public sealed class ScrollFocus : Component, IBeginDrag, IDrag, IEndDrag
     /// <summary>Goes to item <paramref name="index"/> (kept within the list), by a tween or at once, and reports it.</summary>
     public void SetContentPos(int index, bool isTween)
     {
+        var previous = mCurIndex;
         mCurIndex = mItemCount > 0 ? Math.Clamp(index, 0, mItemCount - 1) : 0;
+        var arrived = true;
         if (mRectTrans != null)
         {
             var p = mRectTrans.LocalPosition;
@@ -109,7 +116,8 @@ public sealed class ScrollFocus : Component, IBeginDrag, IDrag, IEndDrag
             var distance = _vertical ? MathF.Abs(rest.Y - p.Y) : MathF.Abs(rest.X - p.X);
             if (isTween && mTweenSpeed > 0 && distance > 0)
             {
-                TweenToPos(rest.X, rest.Y, rest.Z, distance / mTweenSpeed);
+                var now = mCurIndex;
+                arrived = !TweenToPos(rest.X, rest.Y, rest.Z, distance / mTweenSpeed, _ => DoMoveCallback(now, previous));
             }
             else
             {
@@ -120,23 +128,27 @@ public sealed class ScrollFocus : Component, IBeginDrag, IDrag, IEndDrag
 
         if (ScrollView != null) ScrollView.Velocity = Vector2.Zero;
         DoCallback();
+        if (arrived) DoMoveCallback(mCurIndex, previous);
     }
 
     /// <summary>Moves the content to the local position (x, y, z) in <paramref name="time"/> seconds.</summary>
-    public void TweenToPos(float x, float y, float z, float time)
+    public void TweenToPos(float x, float y, float z, float time) => TweenToPos(x, y, z, time, null);
+
+    /// <summary>As <see cref="TweenToPos(float, float, float, float)"/>, with <paramref name="done"/> when the tween ends; false when the content was placed at once.</summary>
+    private bool TweenToPos(float x, float y, float z, float time, TweenHelper.CompleteCallback? done)
     {
         ScrollView?.StopMovement();
         var manager = ShellHost.Of(SceneObject.World)?.TweenerManager;
         if (manager == null)
         {
             Transform.LocalPosition = new Vector3(x, y, z);
-            return;
+            return false;
         }
 
-        manager.AddTweener(SceneObject, new Dictionary<string, Dictionary<string, object?>>
-        {
-            ["position"] = new() { ["x"] = x, ["y"] = y, ["z"] = z, ["delay"] = 0f, ["time"] = time, ["islocal"] = true },
-        });
+        var position = new Dictionary<string, object?> { ["x"] = x, ["y"] = y, ["z"] = z, ["delay"] = 0f, ["time"] = time, ["islocal"] = true };
+        if (done != null) position["OnComplete"] = done;
+        manager.AddTweener(SceneObject, new Dictionary<string, Dictionary<string, object?>> { ["position"] = position });
+        return true;
     }
 
     public void DoCallback()
@@ -152,6 +164,34 @@ public sealed class ScrollFocus : Component, IBeginDrag, IDrag, IEndDrag
         }
     }
 
+    /// <summary>Replaces the move-complete handler (a Lua function or a <see cref="MoveCallback"/>), releasing the script function it held.</summary>
+    public void SetMoveCallback(object? callback)
+    {
+        if (!ReferenceEquals(mMoveCallback, callback) && mMoveCallback is LuaReference old) old.Dispose();
+        mMoveCallback = callback;
+    }
+
+    /// <summary>Replaces the page-changed handler (a Lua function or an <see cref="IndexCallback"/>), releasing the script function it held.</summary>
+    public void SetCallback(object? callback)
+    {
+        if (!ReferenceEquals(mCallback, callback) && mCallback is LuaReference old) old.Dispose();
+        mCallback = callback;
+    }
+
+    private void DoMoveCallback(int index, int previous)
+    {
+        if (IsDestroyed) return;
+        switch (mMoveCallback)
+        {
+            case LuaFunction { IsDisposed: false } fn:
+                fn.TryCall(out _, index, previous);
+                break;
+            case MoveCallback c:
+                c(index, previous);
+                break;
+        }
+    }
+
     protected override void OnDestroyed()
     {
         foreach (var l in _hooked)
@@ -159,5 +199,6 @@ public sealed class ScrollFocus : Component, IBeginDrag, IDrag, IEndDrag
                 l.onDragEnd -= _onEnd;
         _hooked.Clear();
         if (mCallback is LuaReference r) r.Dispose();
+        if (mMoveCallback is LuaReference m) m.Dispose();
     }
 }

@@ -93,10 +93,7 @@ public static class TextFilter
                 chars = text.ToCharArray();
             }
 
-            // Each round turns at least one character other than '*' into '*', so the rounds end.
-            while (p.Replace(chars, out var replaced) && replaced > 0)
-            {
-            }
+            p.ReplaceAll(chars);
         }
 
         return chars == null ? text : new string(chars);

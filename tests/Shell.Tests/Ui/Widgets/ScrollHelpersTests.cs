@@ -109,6 +109,64 @@ public sealed class ScrollHelpersTests : WidgetTestBase
     }
 
     [Fact]
+    public void The_scripts_replace_the_page_changed_and_move_complete_handlers_of_a_page_view()
+    {
+        var (pager, _, content) = Pager(6, speed: 600);
+        Lua.SetGlobal("PAGER", pager);
+        Lua.DoString("""
+            PAGES, MOVES = {}, {}
+            GameTools.AddPageViewEvent(PAGER, function(i) PAGES[#PAGES + 1] = i end)
+            GameTools.AddPageViewMoveEvent(PAGER, function(i, previous) MOVES[#MOVES + 1] = i .. '<' .. previous end)
+            """);
+        _indices.Clear();
+        // A tween of 300 units at 600 a second: the page changes at once, the move completes half a second later.
+        pager.SetContentPos(1, true);
+        Assert.Equal([1.0], Numbers("PAGES"));
+        Assert.Empty(Texts("MOVES"));
+        Driver.Frames(20);
+        Assert.Empty(Texts("MOVES"));
+        Driver.Frames(20);
+        Assert.Equal(-300, content.LocalPosition.X, 2);
+        Assert.Equal(["1<0"], Texts("MOVES"));
+        // Placed at once: both at once. A drag that turns two pages.
+        pager.SetContentPos(4, false);
+        Assert.Equal(["1<0", "4<1"], Texts("MOVES"));
+        content.LocalPosition = new Vector3(-1800, 0, 0);
+        pager.Focus(null);
+        Settle();
+        Settle();
+        Assert.Equal([1.0, 4, 5], Numbers("PAGES"));
+        Assert.Equal(["1<0", "4<1", "5<4"], Texts("MOVES"));
+        // The old handler is gone: the index callback the pager was set up with is not called any more.
+        Assert.Empty(_indices);
+
+        // A move cut short by another reports only the one that completes.
+        Lua.DoString("GameTools.AddPageViewMoveEvent(PAGER, function(i, previous) LAST = i .. '<' .. previous end)");
+        pager.SetContentPos(0, true);
+        Driver.Frames(10);
+        pager.SetContentPos(2, true);
+        Driver.Frames(120);
+        Assert.Equal("2<0", Lua["LAST"]);
+        Assert.Equal(3, Texts("MOVES").Count);
+        Lua.DoString("GameTools.AddPageViewEvent(nil, print) GameTools.AddPageViewMoveEvent(PAGER, nil)");
+        pager.SetContentPos(1, false);
+        Assert.Equal("2<0", Lua["LAST"]);
+        Assert.Empty(Problems);
+    }
+
+    private List<double> Numbers(string global)
+    {
+        using var t = Lua.GetTable(global)!;
+        return t.ToList<double>();
+    }
+
+    private List<string> Texts(string global)
+    {
+        using var t = Lua.GetTable(global)!;
+        return t.ToList<string>()!;
+    }
+
+    [Fact]
     public void A_script_pager_reports_to_its_function()
     {
         var (view, content) = ScrollArea("Pager", new Vector2(667, 375), new Vector2(300, 200), vertical: true);

@@ -126,6 +126,40 @@ public sealed class TextFilterTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Masking_many_matches_agrees_with_the_character_walk_round_by_round()
+    {
+        // Longer texts of a small alphabet, where a pattern matches again and again and later rounds find
+        // matches that overlap what earlier rounds masked.
+        var random = new Random(11);
+        const string patternChars = "ab?*";
+        for (var round = 0; round < 300; round++)
+        {
+            TextFilter.Clear();
+            var chars = new char[random.Next(1, 6)];
+            for (var i = 0; i < chars.Length; i++) chars[i] = patternChars[random.Next(patternChars.Length)];
+            chars[random.Next(chars.Length)] = "ab"[random.Next(2)];
+            var body = new string(chars).Replace("**", "*");
+            var pattern = random.Next(3) switch { 0 => "*" + body + "*", 1 => "*" + body, _ => body + "*" };
+            TextFilter.LoadFilterFile(pattern);
+            var walkPattern = TextFilter.ToCharArrayWithZeroEnd(pattern);
+            for (var t = 0; t < 5; t++)
+            {
+                var text = new string(Enumerable.Range(0, random.Next(10, 31)).Select(_ => "aab "[random.Next(4)]).ToArray());
+                Assert.True(Walk.Replace(text, [walkPattern]) == TextFilter.Replace(text), $"{pattern} on '{text}'");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_long_text_has_every_one_of_its_matches_masked()
+    {
+        TextFilter.LoadFilterFile(File.ReadAllText(Path.Combine(Shell.Tests.Content.BuiltContent.SourceFolder, "setting", "text_filter.txt")));
+        var text = string.Concat(Enumerable.Repeat("fuck ", 2_000)) + string.Concat(Enumerable.Repeat("so rigged, ", 500));
+        var expected = string.Concat(Enumerable.Repeat("*u** ", 2_000)) + string.Concat(Enumerable.Repeat("so ******, ", 500));
+        Assert.Equal(expected, TextFilter.Replace(text));
+    }
+
     [Fact(Timeout = 20_000)]
     public async Task Long_texts_against_many_stars_finish()
     {
