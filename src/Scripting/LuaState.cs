@@ -689,6 +689,9 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>The Lua names registered so far.</summary>
     public IReadOnlyCollection<string> RegisteredNames => Types.Names;
 
+    /// <summary>The types registered so far (each once, whatever its names).</summary>
+    public IReadOnlyCollection<Type> RegisteredTypes => Types.Types;
+
     // ---------------------------------------------------------------- table access used by LuaTable
 
     internal void PushGetter(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _getRef);

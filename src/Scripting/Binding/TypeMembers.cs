@@ -165,11 +165,25 @@ internal sealed class TypeMembers
             r.DefaultStruct = t.IsValueType && r.Constructors.All(c => c.GetParameters().Length > 0);
         }
 
+        // An interface's own members leave out those of the interfaces it extends (Count of a read-only list).
+        if (t.IsInterface)
+            foreach (var i in t.GetInterfaces().OrderBy(i => i.IsGenericType ? 0 : 1))
+                r.Inherit(Of(i));
+
         if (r.InstanceValues.TryGetValue("Count", out var count) && count.Get is PropertyInfo cp && cp.PropertyType == typeof(int)) r.LengthProperty = cp;
         else if (r.InstanceValues.TryGetValue("Length", out var len) && len.Get is PropertyInfo lp && lp.PropertyType == typeof(int)) r.LengthProperty = lp;
 
         r.Nested = t.GetNestedTypes(BindingFlags.Public).Where(n => !n.ContainsGenericParameters).ToArray();
         return r;
+    }
+
+    /// <summary>Adds an extended interface's instance members that this one does not declare under the same name.</summary>
+    private void Inherit(TypeMembers from)
+    {
+        foreach (var (k, v) in from.InstanceMethods) InstanceMethods.TryAdd(k, v);
+        foreach (var (k, v) in from.InstanceValues) InstanceValues.TryAdd(k, v);
+        if (IndexGet.Length == 0) IndexGet = from.IndexGet;
+        if (IndexSet.Length == 0) IndexSet = from.IndexSet;
     }
 
     private static int Depth(Type? t)

@@ -6,7 +6,8 @@ namespace Scripting.Binding;
 /// <summary>
 /// The C# types one state exposes to the scripts: a class table per registered name (static members,
 /// constructors, constants, nested types) and a userdata metatable per type (instance members, indexer,
-/// operators, the shared __gc, __eq and __tostring), plus the binding every run-time type falls back to.
+/// operators, the shared __gc, __eq and __tostring), plus the bindings unregistered run-time types fall back
+/// to: delegates, arrays, the standard collections (see <see cref="StandardCollections"/>) and an opaque one.
 /// Accessors and methods are compiled on their first call.
 /// </summary>
 internal sealed unsafe class TypeRegistry(LuaState state)
@@ -15,6 +16,7 @@ internal sealed unsafe class TypeRegistry(LuaState state)
     private readonly Dictionary<Type, TypeBinding> _registered = new();
     private readonly List<TypeBinding> _registeredInterfaces = new();
     private readonly Dictionary<Type, TypeBinding> _bindingCache = new();
+    private readonly Dictionary<Type, TypeBinding> _collections = new();
     private readonly Dictionary<string, Type> _names = new();
     private TypeBinding? _opaque;
     private TypeBinding? _arrays;
@@ -75,6 +77,9 @@ internal sealed unsafe class TypeRegistry(LuaState state)
 
     /// <summary>The Lua names registered so far.</summary>
     public IReadOnlyCollection<string> Names => _names.Keys;
+
+    /// <summary>The types registered so far.</summary>
+    public IReadOnlyCollection<Type> Types => _names.Values.Distinct().ToArray();
 
     private static string DefaultName(Type t)
     {
@@ -397,7 +402,18 @@ internal sealed unsafe class TypeRegistry(LuaState state)
         }
 
         if (type.IsArray && type.GetArrayRank() == 1) return _arrays ??= BuildArrayBinding(L);
+        if (StandardCollections.ShapeOf(type) is { } shape) return CollectionBinding(L, shape);
         return _opaque ??= BuildOpaqueBinding(L);
+    }
+
+    /// <summary>The binding of a standard collection type, its enumerator or a collection interface, made on first use.</summary>
+    private TypeBinding CollectionBinding(IntPtr L, Type shape)
+    {
+        if (_collections.TryGetValue(shape, out var b)) return b;
+        b = new TypeBinding(shape, LuaMarshal.NiceName(shape));
+        b.MetatableRef = BuildMetatable(L, b, TypeMembers.Of(shape));
+        _collections[shape] = b;
+        return b;
     }
 
     /// <summary>Fills the getter and setter tables (at the given stack slots) with lazily compiled accessors.</summary>

@@ -24,6 +24,8 @@ public sealed class SDKManager : IPlatformEvents, IPlatformConfig, IDisposable
     public AndroidBridge? AndroidBridge;
     public IOSBridge? IOSBridge;
     private JsonNode? _RemoteConfig;
+    private string? _safeInsetsText;
+    private SafeAreaInsets _safeInsets;
 
     internal SDKManager(ShellHost host, INativePlugin plugin)
     {
@@ -183,11 +185,24 @@ public sealed class SDKManager : IPlatformEvents, IPlatformConfig, IDisposable
 
     // ---- answered here -----------------------------------------------------------------------------------
 
-    /// <summary>The whole screen in pixels (x 0, y 0, width, height).</summary>
+    /// <summary>
+    /// The part of the screen clear of notches, in pixels (origin bottom-left): the whole screen, less the insets
+    /// of the setting "SafeAreaInsets" when it holds some (see <see cref="SafeAreaInsets"/>).
+    /// </summary>
     public Rect GetSafeRect()
     {
         var size = UiSystem.For(_host.World).ScreenSize;
-        return new Rect(0, 0, size.X, size.Y);
+        return SafeInsets().SafeRect(size.X, size.Y);
+    }
+
+    private SafeAreaInsets SafeInsets()
+    {
+        var text = AppInfo.Settings.GetString(SafeAreaInsets.Setting, "");
+        if (text == _safeInsetsText) return _safeInsets;
+        _safeInsetsText = text;
+        if (!SafeAreaInsets.TryParse(text, out _safeInsets, out var problem))
+            Log.Warning($"setting {SafeAreaInsets.Setting} '{text}' is ignored: {problem}");
+        return _safeInsets;
     }
 
     public void AppleLogin() { }

@@ -84,6 +84,12 @@ public static class ShellBindings
         state.Register<UIManager>("UIManager");
         state.Register<UILayer>("UILayer");
         state.Register(typeof(ModulesLib), "ModulesLib");
+        state.Register<ResData>("ResData");
+        state.Register<IFacade>("IFacade");
+        state.Register<IMediator>("IMediator");
+        state.Register<IProxy>("IProxy");
+        state.Register<IData>("IData");
+        state.Register<INotification>("INotification");
         state.Register<BaseMediator>("BaseMediator", hiddenMembers: [nameof(BaseMediator.Host)]);
         state.Register<BaseUIView>("BaseUIView");
         state.Register<UIEventListener>("UIEventListener");

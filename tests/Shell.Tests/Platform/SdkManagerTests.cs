@@ -346,6 +346,38 @@ public sealed class SdkManagerTests : PlatformTestBase
         Assert.Equal((0f, 0f, 1334f, 750f), (x, y, w, h));
     }
 
+    [Theory]
+    [InlineData("88,0,0,0", 88, 0, 1246, 750)]
+    [InlineData(" 44 , 30 , 20 , 21 ", 44, 21, 1270, 699)]
+    [InlineData("0.5,0,0,0", 0.5, 0, 1333.5, 750)]
+    [InlineData("2000,0,0,800", 1334, 750, 0, 0)]
+    [InlineData("", 0, 0, 1334, 750)]
+    public void The_safe_rect_is_the_screen_less_the_insets_of_the_setting(string insets, float x, float y, float w, float h)
+    {
+        var sdk = StartPlatform();
+        AppInfo.Settings.SetString(SafeAreaInsets.Setting, insets);
+        Assert.Equal(new Rect(x, y, w, h), sdk.GetSafeRect());
+        Assert.DoesNotContain(Warnings, e => e.Message.Contains(SafeAreaInsets.Setting));
+    }
+
+    [Theory]
+    [InlineData("88,0,0")]
+    [InlineData("88,0,0,0,0")]
+    [InlineData("-10,0,0,0")]
+    [InlineData("left,0,0,0")]
+    [InlineData("NaN,0,0,0")]
+    public void Insets_that_are_not_four_pixel_counts_are_ignored_with_one_warning(string insets)
+    {
+        var sdk = StartPlatform();
+        AppInfo.Settings.SetString(SafeAreaInsets.Setting, insets);
+        Assert.Equal(new Rect(0, 0, 1334, 750), sdk.GetSafeRect());
+        Assert.Equal(new Rect(0, 0, 1334, 750), sdk.GetSafeRect());
+        Assert.Single(Warnings, e => e.Message.StartsWith($"setting {SafeAreaInsets.Setting} '{insets}' is ignored"));
+
+        AppInfo.Settings.SetString(SafeAreaInsets.Setting, "10,0,0,0");
+        Assert.Equal(new Rect(10, 0, 1324, 750), sdk.GetSafeRect());
+    }
+
     private sealed class NoAttributionPlugin : INativePlugin
     {
         public const string Device = "0123456789abcdef0123456789abcdef";

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Reflection;
 using Engine;
 using Scripting;
 using Shell.Tests.App;
@@ -85,5 +87,114 @@ public sealed class ShellBindingsTests : AppTestBase
         var e = Assert.Throws<LuaScriptException>(() => _state.DoString(type + ".Instance = nil"));
         Assert.Contains("Instance", e.Message);
         Assert.Equal(before, Eval(type + ".Instance"));
+    }
+
+    /// <summary>
+    /// Every collection a registered shell type hands out (property, field or method result), by its declared
+    /// type: the scripts can count it and walk it.
+    /// </summary>
+    [Fact]
+    public void Every_collection_the_shell_hands_to_the_scripts_is_usable_there()
+    {
+        var found = CollectionTypesOfRegisteredMembers();
+        Assert.Contains(typeof(Dictionary<UILayer, int>), found.Keys);
+        Assert.Contains(typeof(IReadOnlyDictionary<SceneObject, Engine.UI.ScrollView>), found.Keys);
+
+        var unusable = new List<string>();
+        foreach (var (type, where) in found)
+        {
+            var sample = Sample(type);
+            if (sample == null)
+            {
+                unusable.Add($"{where}: no sample value of {type}");
+                continue;
+            }
+
+            var count = ((IEnumerable)sample).Cast<object?>().Count();
+            _state["C"] = sample;
+            _state["ARRAY"] = type.IsArray;
+            var r = _state.DoString("""
+                local okLen, n = pcall(function() return #C end)
+                local okWalk, walked = pcall(function()
+                  if ARRAY then return C.Length end
+                  local it, k = C:GetEnumerator(), 0
+                  while it:MoveNext() do local _ = it.Current k = k + 1 end
+                  return k
+                end)
+                return okLen and n or tostring(n), okWalk and walked or tostring(walked)
+                """);
+            if (!Equals(r[0], (double)count) || !Equals(r[1], (double)count))
+                unusable.Add($"{where}: {LuaName(type)} gives # = {r[0]}, walked {r[1]}, {count} expected");
+        }
+
+        Assert.True(unusable.Count == 0, string.Join("\n", unusable));
+    }
+
+    private static string LuaName(Type t) =>
+        t.IsGenericType ? t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(LuaName)) + ">" : t.Name;
+
+    private Dictionary<Type, string> CollectionTypesOfRegisteredMembers()
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        var found = new Dictionary<Type, string>();
+        foreach (var owner in _state.RegisteredTypes.Where(t => typeof(ShellHost).Assembly == t.Assembly && !t.IsEnum))
+        {
+            foreach (var m in owner.GetMembers(all))
+            {
+                var type = m switch
+                {
+                    PropertyInfo p when p.GetIndexParameters().Length == 0 => p.PropertyType,
+                    FieldInfo f => f.FieldType,
+                    MethodInfo mi when !mi.IsSpecialName && !mi.ContainsGenericParameters => mi.ReturnType,
+                    _ => null,
+                };
+                if (type != null && IsCollection(type)) found.TryAdd(type, owner.Name + "." + m.Name);
+            }
+        }
+
+        return found;
+    }
+
+    private bool IsCollection(Type t) =>
+        typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string) && t != typeof(byte[]) &&
+        !typeof(LuaReference).IsAssignableFrom(t) && !_state.IsRegistered(t) && !t.IsByRef;
+
+    /// <summary>
+    /// A value of the declared type (or of the standard class behind an interface) holding one element
+    /// when a default element can be made.
+    /// </summary>
+    private static object? Sample(Type t)
+    {
+        if (t.IsArray) return Array.CreateInstance(t.GetElementType()!, 1);
+        var concrete = t;
+        if (t.IsInterface && !t.IsGenericType) concrete = typeof(List<object?>);
+        else if (t.IsInterface)
+        {
+            var args = t.GetGenericArguments();
+            var def = t.GetGenericTypeDefinition();
+            concrete = args.Length == 2 ? typeof(Dictionary<,>).MakeGenericType(args)
+                : def == typeof(ISet<>) || def == typeof(IReadOnlySet<>) ? typeof(HashSet<>).MakeGenericType(args)
+                : typeof(List<>).MakeGenericType(args);
+            if (!t.IsAssignableFrom(concrete)) return null;
+        }
+
+        if (concrete.IsAbstract || concrete.GetConstructor(Type.EmptyTypes) == null) return null;
+        var value = Activator.CreateInstance(concrete);
+        var element = ElementTypes(concrete).ToArray();
+        if (value is IList list && element.Length == 1) list.Add(Default(element[0]));
+        else if (value is IDictionary dict && element.Length == 2 && Default(element[0]) is { } key) dict[key] = Default(element[1]);
+        return value;
+
+        static object? Default(Type e) => e == typeof(string) ? "k" : e.IsValueType ? Activator.CreateInstance(e) : null;
+    }
+
+    private static IEnumerable<Type> ElementTypes(Type t)
+    {
+        if (t.IsArray) return [t.GetElementType()!];
+        var generic = t.IsGenericType && t.IsInterface ? t : t.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IEnumerable<>));
+        if (generic == null) return [];
+        var args = generic.GetGenericArguments();
+        if (args.Length == 1 && args[0].IsGenericType && args[0].GetGenericTypeDefinition() == typeof(KeyValuePair<,>)) return args[0].GetGenericArguments();
+        return args;
     }
 }

@@ -66,6 +66,35 @@ public sealed class ScreenAdaptationTests : WidgetTestBase
         Assert.Equal(new Rect(0, 0, 1, 1), camera.ViewportRect);
     }
 
+    [Theory]
+    [InlineData(true, 44f, 60f)] // UI units: half the pixels
+    [InlineData(false, 0.44f, 0.6f)] // world units: a two-hundredth
+    public void A_left_inset_moves_the_object_in_from_its_first_place_and_a_resize_fits_it_again(bool isUI, float shift, float wider)
+    {
+        Resize(1334, 750);
+        AppInfo.Settings.SetString(SafeAreaInsets.Setting, "88,0,0,21");
+        var offset = new Vector3(1, 2, 3);
+        var safe = Inactive<SafeAreaTransform>("Safe", s =>
+        {
+            s.isUI = isUI;
+            s.offset = offset;
+            s.Transform.LocalPosition = new Vector3(10, 5, 0);
+        });
+        Assert.Equal(new Vector3(10 + shift, 5, 0) + offset, safe.Transform.LocalPosition);
+
+        // Fitting again starts from the first place, not from where the last fit left the object.
+        AppInfo.Settings.SetString(SafeAreaInsets.Setting, "120,0,0,0");
+        Resize(1600, 900);
+        Assert.Equal(new Vector3(10 + wider, 5, 0) + offset, safe.Transform.LocalPosition);
+        Resize(1334, 750);
+        Assert.Equal(new Vector3(10 + wider, 5, 0) + offset, safe.Transform.LocalPosition);
+
+        // Insets on the other edges only: back to the first place, without the offset.
+        AppInfo.Settings.SetString(SafeAreaInsets.Setting, "0,30,44,21");
+        Resize(1600, 900);
+        Assert.Equal(new Vector3(10, 5, 0), safe.Transform.LocalPosition);
+    }
+
     [Fact]
     public void An_anchor_fit_moves_right_on_a_tall_screen_only_and_follows_the_window()
     {
