@@ -70,6 +70,7 @@ public static class ShellKinds
             ComponentKinds.Register<TextAutoSize>();
             ComponentKinds.Register<TextWidLimit>();
             ComponentKinds.Register<ScrollFocus>();
+            ComponentKinds.Register<PageView>();
             ComponentKinds.Register<ScrollOffset>();
             ComponentKinds.Register<ScrollToDraw>();
             ComponentKinds.Register<ScrollVerticalAdaptive>();

@@ -135,6 +135,10 @@ public static class ShellBindings
         state.Register<Dictionary<int, XShopConfig>>("ShopConfigMap");
         state.Register<List<shop>>("ShopRecordList");
 
+        // The scripts' log switch and their own enumeration.
+        state.Register(typeof(Debuger), "Debuger");
+        state.Register<TowerType>("TowerType");
+
         // Screen adaptation: the layout helpers the scripts call.
         state.Register<ContentResize>("ContentResize");
         state.Register<LayoutAutoAdjust>("LayoutAutoAdjust");
@@ -147,6 +151,8 @@ public static class ShellBindings
         state.Register<UIMultiScroller>("UIMultiScroller");
         state.Register<UIMultiScrollIndex>("UIMultiScrollIndex");
         state.Register<ScrollFocus>("ScrollFocus");
+        state.Register<PageView>("PageView");
+        state.Register<ScrollOffset>("ScrollOffset");
         state.Register<ScrollToDraw>("ScrollToDraw");
         state.Register<EmojiText>("EmojiText");
         state.Register<HrefInfo>("HrefInfo");

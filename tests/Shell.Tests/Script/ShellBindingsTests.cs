@@ -63,6 +63,28 @@ public sealed class ShellBindingsTests : AppTestBase
     }
 
     [Fact]
+    public void The_scripts_log_switch_silences_its_three_forms_and_their_enumeration_counts_from_0()
+    {
+        var lines = new List<LogEntry>();
+        void Sink(LogEntry e) => lines.Add(e);
+        Log.Subscribe(Sink);
+        try
+        {
+            _state.DoString("Debuger.Log('one') Debuger.LogWarning('two') Debuger.LogError('three')");
+            _state.DoString("Debuger.EnableLog = false Debuger.Log('hidden') Debuger.LogError('hidden') Debuger.EnableLog = true");
+        }
+        finally
+        {
+            Log.Unsubscribe(Sink);
+            Debuger.EnableLog = true;
+        }
+
+        Assert.Equal([(LogKind.Plain, "one"), (LogKind.Warning, "two"), (LogKind.Error, "three")], lines.Select(e => (e.Kind, e.Message)));
+        Assert.Equal(true, Eval("TowerType.TowerType_Crit ~= TowerType.TowerType_Fire and TowerType.TowerType_Total ~= nil"));
+        Assert.Equal((int)TowerType.TowerType_Fire, Convert.ToInt32(Eval("TowerType.TowerType_Fire")));
+    }
+
+    [Fact]
     public void A_wrong_call_from_a_script_is_a_script_error_not_a_crash()
     {
         var e = Assert.Throws<LuaScriptException>(() => _state.DoString("Util.GetFileSizeString('a lot')"));

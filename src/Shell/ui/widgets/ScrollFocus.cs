@@ -9,7 +9,7 @@ using Scripting;
 /// moving there by a tween, and reports the new index; when the move is done it reports the index again with
 /// the one it left (<see cref="mMoveCallback"/>).
 /// </summary>
-public sealed class ScrollFocus : Component, IBeginDrag, IDrag, IEndDrag
+public class ScrollFocus : Component, IBeginDrag, IDrag, IEndDrag
 {
     /// <summary>Told the index of the item the pager came to rest on.</summary>
     public delegate void IndexCallback(int index);

@@ -11,14 +11,14 @@ public sealed class ScrollHelpersTests : WidgetTestBase
     private readonly List<int> _indices = [];
 
     /// <summary>A horizontal pager of items 300 wide in a 300 × 200 view at the screen's centre.</summary>
-    private (ScrollFocus Pager, ScrollView View, LayoutRect Content) Pager(int count, float threshold = 50, float speed = 3000)
+    private (ScrollFocus Pager, ScrollView View, LayoutRect Content) Pager(int count, float threshold = 50, float speed = 3000, bool pageView = false)
     {
         var (view, content) = ScrollArea("Pager", new Vector2(667, 375), new Vector2(300, 200), vertical: false);
         // The view's pivot at its top-left corner: the content's local position 0 is the first page.
         var rect = (LayoutRect)view.Transform;
         rect.Pivot = new Vector2(0, 1);
         rect.AnchoredPosition = new Vector2(517, 475);
-        var pager = content.SceneObject.AddComponent<ScrollFocus>();
+        var pager = pageView ? content.SceneObject.AddComponent<PageView>() : content.SceneObject.AddComponent<ScrollFocus>();
         pager.Set(300, count, threshold, speed, false, (ScrollFocus.IndexCallback)_indices.Add);
         Driver.Frame();
         return (pager, view, content);
@@ -111,8 +111,9 @@ public sealed class ScrollHelpersTests : WidgetTestBase
     [Fact]
     public void The_scripts_replace_the_page_changed_and_move_complete_handlers_of_a_page_view()
     {
-        var (pager, _, content) = Pager(6, speed: 600);
+        var (pager, _, content) = Pager(6, speed: 600, pageView: true);
         Lua.SetGlobal("PAGER", pager);
+        Assert.Equal(true, Lua.DoString("return PageView ~= nil and PAGER.mItemCount == 6")[0]);
         Lua.DoString("""
             PAGES, MOVES = {}, {}
             GameTools.AddPageViewEvent(PAGER, function(i) PAGES[#PAGES + 1] = i end)
