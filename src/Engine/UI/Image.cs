@@ -98,10 +98,10 @@ public class Image : Graphic, ILayoutSizes
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    public float PreferredWidth => _sprite == null ? 0 :
+    public virtual float PreferredWidth => _sprite == null ? 0 :
         _type == ImageType.Sliced ? (_sprite.Border.X + _sprite.Border.Z) / PixelsPerUnit : _sprite.Size.X / PixelsPerUnit;
 
-    public float PreferredHeight => _sprite == null ? 0 :
+    public virtual float PreferredHeight => _sprite == null ? 0 :
         _type == ImageType.Sliced ? (_sprite.Border.Y + _sprite.Border.W) / PixelsPerUnit : _sprite.Size.Y / PixelsPerUnit;
 
     // ---- vertices ------------------------------------------------------------------------------
@@ -278,7 +278,8 @@ public class Image : Graphic, ILayoutSizes
         return r.Center + d * MathF.Min(tx, ty);
     }
 
-    private static Vector2 UvOf(Vector2 p, Rect r, Rect uv)
+    /// <summary>The texture coordinate of a point of <paramref name="r"/> when <paramref name="uv"/> covers the rectangle.</summary>
+    protected static Vector2 UvOf(Vector2 p, Rect r, Rect uv)
     {
         var nx = r.Width > 0 ? (p.X - r.X) / r.Width : 0;
         var ny = r.Height > 0 ? (p.Y - r.Y) / r.Height : 0;

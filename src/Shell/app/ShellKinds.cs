@@ -66,6 +66,10 @@ public static class ShellKinds
             ComponentKinds.Register<UIMultiScroller>();
             ComponentKinds.Register<UIMultiScrollIndex>();
             ComponentKinds.Register<EmojiText>();
+            ComponentKinds.Register<HyperlinkText>();
+            ComponentKinds.Register<BaseImage>();
+            ComponentKinds.Register<CircleImage>();
+            ComponentKinds.Register<UISkewImage>();
             ComponentKinds.Register<TextSpacing>();
             ComponentKinds.Register<TextAutoSize>();
             ComponentKinds.Register<TextWidLimit>();

@@ -36,7 +36,7 @@ public static partial class GameTools
     /// <summary>
     /// Greys every graphic under <paramref name="target"/> (inactive ones too): a graphic whose material's name
     /// contains "UIGray" gets the material colour "_Color" (0.5, 0.5, 0.5, 1), on the material it shares; with
-    /// <paramref name="isCantainsNoUIGray"/>, the other images take the colour (0.5, 0.5, 0.5, 1).
+    /// <paramref name="isCantainsNoUIGray"/>, the other images (round and skewed ones too) take the colour (0.5, 0.5, 0.5, 1).
     /// </summary>
     public static void SetAllGray(SceneObject? target, bool isCantainsNoUIGray)
     {

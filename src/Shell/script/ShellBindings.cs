@@ -156,6 +156,12 @@ public static class ShellBindings
         state.Register<ScrollToDraw>("ScrollToDraw");
         state.Register<EmojiText>("EmojiText");
         state.Register<HrefInfo>("HrefInfo");
+        state.Register<HyperlinkText>("HyperlinkText");
+
+        // Images that build their own mesh: round, skewed, and their base.
+        state.Register<BaseImage>("BaseImage");
+        state.Register<CircleImage>("CircleImage");
+        state.Register<UISkewImage>("UISkewImage");
 
         // Tweens: the engine's tween handles and eases, the scripts' tween helpers and their table form.
         state.Register<Engine.Tweening.Tween>("Tween");

@@ -52,13 +52,16 @@ public sealed class GameToolsUiLuaTests : ScriptUtilTestBase
         var a = AddImage("A", _panel);
         var b = AddImage("B", a.Transform);
         b.SceneObject.SetActive(false);
+        var round = SceneObject.Create<LayoutRect>("Round", b.Transform).AddComponent<CircleImage>();
         Run("GameTools.SetAllGray(PANEL, false)");
         Assert.Equal(Color.White, a.Color);
         Run("GameTools.SetAllGray(PANEL, true)");
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), a.Color);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), b.Color);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), round.Color);
         Run("GameTools.SetAllNormal(PANEL, true) GameTools.SetAllGray(nil, true)");
         Assert.Equal(Color.White, b.Color);
+        Assert.Equal(Color.White, round.Color);
     }
 
     [Fact]

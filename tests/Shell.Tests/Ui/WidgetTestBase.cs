@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -44,6 +45,22 @@ public abstract class WidgetTestBase : UiTestBase
         r.SetLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), centre, size);
         if (image) o.AddComponent<Image>();
         return r;
+    }
+
+    /// <summary>
+    /// The component of the kind <paramref name="kind"/> that a view template makes under the canvas, on a rectangle
+    /// of <paramref name="size"/> at the canvas's centre, with the template fields <paramref name="fields"/> (a JSON object).
+    /// </summary>
+    protected T FromTemplate<T>(string kind, string fields, Vector2 size) where T : Component
+    {
+        var json = string.Create(CultureInfo.InvariantCulture, $$"""
+            { "format": "view-template", "version": 1,
+              "root": { "name": "{{kind}}", "rect": { "sizeDelta": [{{size.X}}, {{size.Y}}] },
+                        "components": [ { "type": "{{kind}}", "fields": {{fields}} } ] } }
+            """);
+        var made = ViewTemplate.Parse(json, kind).Instantiate(Driver.World, CanvasObject.Transform);
+        Driver.Frame();
+        return made.GetComponent<T>()!;
     }
 
     /// <summary>A scroll view with a clipped viewport and a content rectangle hanging from its top-left corner.</summary>

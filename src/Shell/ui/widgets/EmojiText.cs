@@ -10,7 +10,7 @@ using Engine.UI;
 /// script's <see cref="onHrefClick"/> the target and opens it in the system browser when it is an http or https
 /// address. A link never calls anything named in the text: only the callback the script set.
 /// </summary>
-public sealed class EmojiText : Label, IPointerClick
+public class EmojiText : Label, IPointerClick
 {
     /// <summary>Told the target of a clicked link.</summary>
     public delegate void HrefClickCallback(string url);
@@ -140,9 +140,15 @@ public sealed class EmojiText : Label, IPointerClick
         foreach (var box in link.boxes)
         {
             if (local.X < box.XMin || local.X > box.XMax || local.Y < box.YMin || local.Y > box.YMax) continue;
-            onHrefClick?.Invoke(link.name);
-            ShellHost.Of(SceneObject.World)?.Platform.OpenUrl(link.name, "link");
+            OnLinkClicked(link);
             return;
         }
+    }
+
+    /// <summary>A click landed on a link: tells <see cref="onHrefClick"/> its target and opens it when it is a web address.</summary>
+    protected virtual void OnLinkClicked(HrefInfo link)
+    {
+        onHrefClick?.Invoke(link.name);
+        ShellHost.Of(SceneObject.World)?.Platform.OpenUrl(link.name, "link");
     }
 }
