@@ -1,5 +1,6 @@
 -- The module "DemoRichText": a text with links. A tap on a link is told to the script's callback (and a web
--- address opens in the browser); nothing in the text itself can call a function. "Next" opens "DemoPager".
+-- address opens in the browser); nothing in the text itself can call a function. The table commands are links that
+-- only tell the script their id. "Next" opens "DemoPager".
 
 DemoRichText = {}
 
@@ -18,6 +19,8 @@ function DemoRichText_OnInit(moduleName, view)
     DemoRichText.clicked = UITools.GetComponent(ui:GetChildByName(root, "Panel/Clicked", false), "Label")
     DemoRichText.body = UITools.GetComponent(ui:GetChildByName(root, "Panel/Body", false), "EmojiText")
     DemoRichText.body.onHrefClick = DemoRichText.OnLink
+    DemoRichText.commands = UITools.GetComponent(ui:GetChildByName(root, "Panel/Commands", false), "HyperlinkText")
+    DemoRichText.commands.onHrefClick = DemoRichText.OnCommand
     UIEventListener.AddEventListener(ui:GetChildByName(root, "Next", false), UIEventType.CLICK, DemoRichText.OnNext, DemoRichText)
 end
 
@@ -32,6 +35,13 @@ function DemoRichText.OnLink(url)
     DemoRichTextData.Links[#DemoRichTextData.Links + 1] = url
     DemoRichText.clicked.Text = "Link: " .. url
     print("DemoRichText link " .. url)
+end
+
+-- A table command: the link's id only, nothing is opened.
+function DemoRichText.OnCommand(id)
+    DemoRichTextData.Commands[#DemoRichTextData.Commands + 1] = id
+    DemoRichText.clicked.Text = "Command: " .. id
+    print("DemoRichText command " .. id)
 end
 
 function DemoRichText.OnNext(self, go)

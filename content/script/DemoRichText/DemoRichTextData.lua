@@ -1,3 +1,3 @@
 -- The state of the module "DemoRichText".
 
-DemoRichTextData = { Links = {} }
+DemoRichTextData = { Links = {}, Commands = {} }

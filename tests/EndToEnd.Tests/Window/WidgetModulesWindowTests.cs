@@ -198,6 +198,10 @@ public sealed class WidgetModulesWindowTests : IDisposable
             var box = body.m_HrefInfos[0].boxes[0];
             foreach (var s in Tap(Screen(body.Transform.TransformPoint(new Vector3(box.Center, 0))), "tap the link")) yield return s;
             foreach (var s in Check(Equals(Eval("DemoRichTextData.Links[1]"), "rules"), "the link did not reach the script")) yield return s;
+            var commands = View("DemoRichText").Transform.Find("Panel/Commands")!.SceneObject.GetComponent<HyperlinkText>()!;
+            var deal = commands.m_HrefInfos[0].boxes[0];
+            foreach (var s in Tap(Screen(commands.Transform.TransformPoint(new Vector3(deal.Center, 0))), "tap a command")) yield return s;
+            foreach (var s in Check(Equals(Eval("DemoRichTextData.Commands[1]"), "deal"), "the command did not reach the script")) yield return s;
             foreach (var s in Shot("richtext")) yield return s;
             foreach (var s in Tap(Centre(View("DemoRichText").Transform.Find("Next")!), "next")) yield return s;
 

@@ -124,6 +124,10 @@ public sealed class SampleWidgetModulesTests(BuiltContent built) : AssetTestBase
         var local = rules.boxes[0].Center;
         Tap(Screen(body.Transform.TransformPoint(new Vector3(local, 0))));
         Assert.Equal("rules", Eval("DemoRichTextData.Links[1]"));
+        var commands = text.Transform.Find("Panel/Commands")!.SceneObject.GetComponent<HyperlinkText>()!;
+        Tap(Screen(commands.Transform.TransformPoint(new Vector3(commands.m_HrefInfos[1].boxes[0].Center, 0))));
+        Assert.Equal("stand", Eval("DemoRichTextData.Commands[1]"));
+        Assert.Equal("Command: stand", text.Transform.Find("Panel/Clicked")!.SceneObject.GetComponent<Label>()!.Text);
         var chips = (LayoutRect)text.Transform.Find("Panel/Chips")!;
         Assert.Equal(((LayoutRect)chips.Find("Count")!).Width, chips.Width, 2);
         Assert.True(chips.Width > 150);
