@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Tweening;
 
 /// <summary>The easing curves: progress 0..1 of time to progress of the value (back and elastic curves overshoot).</summary>
@@ -7,6 +9,37 @@ public static class Easing
     private const float BackInOut = Back * 1.525f;
     private const float ElasticStep = 2f * MathF.PI / 3f;
     private const float ElasticInOutStep = 2f * MathF.PI / 4.5f;
+
+    /// <summary>
+    /// The same as <see cref="Evaluate"/>, with the linear and polynomial curves inside 0..1 worked out in place
+    /// (for the per-frame step, where a call per tween shows).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float EvaluateInline(Ease ease, float t)
+    {
+        if (t > 0f && t < 1f)
+        {
+            switch (ease)
+            {
+                case Ease.Unset:
+                case Ease.Linear:
+                    return t;
+                case Ease.InQuad:
+                    return t * t;
+                case Ease.OutQuad:
+                    return 1f - (1f - t) * (1f - t);
+                case Ease.InCubic:
+                    return t * t * t;
+                case Ease.OutCubic:
+                {
+                    var s = 1f - t;
+                    return 1f - s * s * s;
+                }
+            }
+        }
+
+        return Evaluate(ease, t);
+    }
 
     public static float Evaluate(Ease ease, float t)
     {

@@ -24,7 +24,16 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Active and not paused.</summary>
     public bool IsPlaying => IsActive && !Core!.Paused;
 
-    private TweenCore? Live => IsActive ? Core : null;
+    /// <summary>The live state, taken out of the runner's step lane first: a handle reads and writes the tween's own state.</summary>
+    private TweenCore? Live
+    {
+        get
+        {
+            if (!IsActive) return null;
+            Runner!.Unlane(Core!);
+            return Core;
+        }
+    }
 
     /// <summary>What the tween animates (a transform, a graphic, a layout rectangle or the caller's object); null once ended.</summary>
     public object? Target => Live?.Target;

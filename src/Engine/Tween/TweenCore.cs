@@ -56,6 +56,9 @@ internal sealed class TweenCore
     public int Loops = 1;
     public int Generation;
 
+    /// <summary>Index in the runner's list of tweens (and of its step lane).</summary>
+    public int Slot = -1;
+
     private const int KilledFlag = 1, PausedFlag = 2, StartedFlag = 4, UnscaledFlag = 8, LocalFlag = 16;
 
     public bool Killed
@@ -401,7 +404,7 @@ internal sealed class TweenCore
             case TweenKind.Move:
             {
                 var t = Unsafe.As<Transform>(Target!);
-                var v = new Vector3(From.X + Change.X * p, From.Y + Change.Y * p, From.Z + Change.Z * p);
+                var v = Lerp(p);
                 if (Local) t.LocalPosition = v;
                 else t.Position = v;
                 break;
@@ -415,7 +418,7 @@ internal sealed class TweenCore
                 break;
             }
             case TweenKind.Scale:
-                Unsafe.As<Transform>(Target!).LocalScale = new Vector3(From.X + Change.X * p, From.Y + Change.Y * p, From.Z + Change.Z * p);
+                Unsafe.As<Transform>(Target!).LocalScale = Lerp(p);
                 break;
             case TweenKind.Color:
             case TweenKind.Fade:
@@ -457,6 +460,10 @@ internal sealed class TweenCore
     }
 
     private static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    /// <summary>The vector value (xyz) at eased progress <paramref name="p"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector3 Lerp(float p) => new(From.X + Change.X * p, From.Y + Change.Y * p, From.Z + Change.Z * p);
 
     // ---- shake and punch -----------------------------------------------------------------------
 

@@ -14,6 +14,7 @@ public sealed class TweenRunner : IFrameSystem
 {
     private readonly Stack<TweenCore> _pool = new();
     private TweenCore[] _active = new TweenCore[64];
+    private Lane[] _lane = new Lane[64];
     private int _count;
     private readonly List<TweenCore> _dead = [];
     private int _stepping;
@@ -90,8 +91,7 @@ public sealed class TweenRunner : IFrameSystem
     {
         try
         {
-            var active = _active;
-            for (; i < n; i++) Step(active[i], deltaTime, unscaledDeltaTime);
+            StepFrom(ref i, n, deltaTime, unscaledDeltaTime);
             return true;
         }
         catch (Exception e)
@@ -101,6 +101,49 @@ public sealed class TweenRunner : IFrameSystem
             End(c, completed: false);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Steps the tweens from <paramref name="i"/> to <paramref name="n"/>, leaving <paramref name="i"/> on the one that
+    /// threw. Kept apart from the handler, so that the loop's values can stay in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StepFrom(ref int i, int n, float deltaTime, float unscaledDeltaTime)
+    {
+        var active = _active;
+        var lane = _lane;
+        for (var k = i; k < n; k++)
+        {
+            i = k;
+            ref var h = ref lane[k];
+            if (h.Target is { } t)
+            {
+                if (!t.Destroyed)
+                {
+                    var e = h.Elapsed + (h.Unscaled ? unscaledDeltaTime : deltaTime);
+                    if (e < h.Duration)
+                    {
+                        h.Elapsed = e;
+                        var u = (float)e / h.Duration;
+                        if (h.Backwards) u = 1f - u;
+                        var v = h.From + h.Change * Easing.EvaluateInline(h.Ease, u);
+                        if (h.Scale) t.LocalScale = v;
+                        else t.LocalPosition = v;
+                        continue;
+                    }
+                }
+
+                // The end of a round or a destroyed target: the tween's own step deals with it.
+                Unlane(active[k]);
+            }
+
+            Step(active[k], deltaTime, unscaledDeltaTime);
+            // Callbacks may have made tweens, which can move the lists.
+            active = _active;
+            lane = _lane;
+        }
+
+        i = n;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -117,6 +160,58 @@ public sealed class TweenRunner : IFrameSystem
         var done = c.Advance(this, dt);
         if (c.UpdateCallback != null && !c.Killed && c.Started) Guard(c.UpdateCallback, dt, "tween update");
         if (done && !c.Killed) End(c, completed: true);
+        else if (!done) TryLane(c);
+    }
+
+    // ---- the step lane -------------------------------------------------------------------------
+
+    /// <summary>
+    /// What a step of a running local move or scale reads, kept beside the list of tweens (same index) in one
+    /// flat array, so that most steps read it in order instead of visiting each tween's own state. An entry is
+    /// a copy of the tween's state within its round (the elapsed time lives here while it is in the lane);
+    /// anything that reads or changes the tween takes it out first (<see cref="Unlane"/>), and a round's end
+    /// goes through the tween's own step, which puts it back.
+    /// </summary>
+    private struct Lane
+    {
+        public Transform? Target; // null: the tween steps its own way
+        public double Elapsed;
+        public Vector3 From;
+        public Vector3 Change;
+        public float Duration;
+        public Ease Ease;
+        public bool Backwards;
+        public bool Unscaled;
+        public bool Scale;
+    }
+
+    /// <summary>Puts a running, plain local move or scale inside its round into the lane.</summary>
+    private void TryLane(TweenCore c)
+    {
+        if (!c.Plain || c.UpdateCallback != null || c.Duration <= 0 || c.Elapsed >= c.Duration) return;
+        var scale = c.Kind == TweenKind.Scale;
+        if (!scale && !(c.Kind == TweenKind.Move && c.Local)) return;
+        if (c.Watched is not Transform t || !ReferenceEquals(t, c.Target) || t.Destroyed) return;
+        ref var h = ref _lane[c.Slot];
+        h.Target = t;
+        h.Elapsed = c.Elapsed;
+        h.From = new Vector3(c.From.X, c.From.Y, c.From.Z);
+        h.Change = new Vector3(c.Change.X, c.Change.Y, c.Change.Z);
+        h.Duration = c.Duration;
+        h.Ease = c.Ease;
+        h.Backwards = c.LoopType == LoopType.Yoyo && (c.CompletedLoops & 1) == 1;
+        h.Unscaled = c.Unscaled;
+        h.Scale = scale;
+    }
+
+    /// <summary>Takes a tween out of the lane, handing its elapsed time back to its own state.</summary>
+    internal void Unlane(TweenCore c)
+    {
+        if (c.Slot < 0) return;
+        ref var h = ref _lane[c.Slot];
+        if (h.Target == null) return;
+        c.Elapsed = h.Elapsed;
+        h = default;
     }
 
     // ---- making tweens -------------------------------------------------------------------------
@@ -291,6 +386,7 @@ public sealed class TweenRunner : IFrameSystem
         {
             var c = _active[i];
             if (c.Killed || c.Parent != null || !ReferenceEquals(c.Target, target)) continue;
+            Unlane(c);
             c.Paused = paused;
             n++;
         }
@@ -310,6 +406,7 @@ public sealed class TweenRunner : IFrameSystem
     internal void Kill(TweenCore c, bool complete)
     {
         if (c.Killed) return;
+        Unlane(c);
         if (complete && !c.TargetGone)
         {
             try
@@ -344,7 +441,14 @@ public sealed class TweenRunner : IFrameSystem
         c.Target = target;
         c.Watched = watched;
         c.Duration = float.IsFinite(duration) ? Math.Max(0, duration) : 0;
-        if (_count == _active.Length) Array.Resize(ref _active, _active.Length * 2);
+        if (_count == _active.Length)
+        {
+            Array.Resize(ref _active, _active.Length * 2);
+            Array.Resize(ref _lane, _active.Length);
+        }
+
+        c.Slot = _count;
+        _lane[_count] = default;
         _active[_count++] = c;
         return c;
     }
@@ -361,6 +465,7 @@ public sealed class TweenRunner : IFrameSystem
     private void End(TweenCore c, bool completed)
     {
         if (c.Killed) return;
+        Unlane(c);
         c.Killed = true;
         c.Generation++;
         _deadCount++;
@@ -405,11 +510,19 @@ public sealed class TweenRunner : IFrameSystem
         for (var r = 0; r < _count; r++)
         {
             var c = _active[r];
-            if (c.Killed && (c.Parent == null || c.Parent.Killed)) _dead.Add(c);
-            else _active[w++] = c;
+            if (c.Killed && (c.Parent == null || c.Parent.Killed))
+            {
+                _dead.Add(c);
+                continue;
+            }
+
+            _lane[w] = _lane[r];
+            c.Slot = w;
+            _active[w++] = c;
         }
 
         Array.Clear(_active, w, _count - w);
+        Array.Clear(_lane, w, _count - w);
         _count = w;
         var kept = 0;
         for (var i = 0; i < _count; i++)
@@ -423,6 +536,7 @@ public sealed class TweenRunner : IFrameSystem
     private void Recycle(TweenCore c)
     {
         c.Reset();
+        c.Slot = -1;
         _pool.Push(c);
     }
 

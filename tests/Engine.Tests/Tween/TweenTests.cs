@@ -22,12 +22,14 @@ public sealed class TweenTests : CoreTestBase
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
-    [Fact]
-    public void A_move_is_linear_in_frame_time_and_lands_exactly_on_its_end_in_the_frame_it_completes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_move_is_linear_in_frame_time_and_lands_exactly_on_its_end_in_the_frame_it_completes(bool local)
     {
         var t = Obj(at: new Vector3(0, 0, 0));
         var completed = 0;
-        var tween = Runner.Move(t, new Vector3(100, -40, 8), 1f).OnComplete(() => completed++);
+        var tween = Runner.Move(t, new Vector3(100, -40, 8), 1f, local).OnComplete(() => completed++);
         Frame(Q);
         Near(new Vector3(25, -10, 2), t.Position);
         Frames(2, Q);
@@ -112,16 +114,18 @@ public sealed class TweenTests : CoreTestBase
         Assert.Equal(1, done);
     }
 
-    [Fact]
-    public void Loops_restart_yoyo_and_increment_and_count_their_rounds()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Loops_restart_yoyo_and_increment_and_count_their_rounds(bool local)
     {
         var restart = Obj("r");
         var yoyo = Obj("y");
         var inc = Obj("i");
         var done = new List<string>();
-        Runner.Move(restart, new Vector3(10, 0, 0), 0.5f).SetLoops(2).OnComplete(() => done.Add("r"));
-        Runner.Move(yoyo, new Vector3(10, 0, 0), 0.5f).SetLoops(2, LoopType.Yoyo).OnComplete(() => done.Add("y"));
-        Runner.Move(inc, new Vector3(10, 0, 0), 0.5f).SetLoops(3, LoopType.Incremental).OnComplete(() => done.Add("i"));
+        Runner.Move(restart, new Vector3(10, 0, 0), 0.5f, local).SetLoops(2).OnComplete(() => done.Add("r"));
+        Runner.Move(yoyo, new Vector3(10, 0, 0), 0.5f, local).SetLoops(2, LoopType.Yoyo).OnComplete(() => done.Add("y"));
+        Runner.Move(inc, new Vector3(10, 0, 0), 0.5f, local).SetLoops(3, LoopType.Incremental).OnComplete(() => done.Add("i"));
         Frames(3, Q); // 0.75 s: second round half way
         Assert.Equal(5, restart.Position.X, 4);
         Assert.Equal(5, yoyo.Position.X, 4);
@@ -135,12 +139,14 @@ public sealed class TweenTests : CoreTestBase
         Assert.Equal(["r", "y", "i"], done);
     }
 
-    [Fact]
-    public void An_endless_loop_never_completes()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_endless_loop_never_completes(bool local)
     {
         var t = Obj();
         var done = 0;
-        var tween = Runner.Move(t, new Vector3(10, 0, 0), 0.5f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => done++);
+        var tween = Runner.Move(t, new Vector3(10, 0, 0), 0.5f, local).SetLoops(-1, LoopType.Yoyo).OnComplete(() => done++);
         Frames(41, Q);
         Assert.True(tween.IsActive);
         Assert.Equal(0, done);
@@ -148,17 +154,19 @@ public sealed class TweenTests : CoreTestBase
         Assert.Equal(5, t.Position.X, 4);
     }
 
-    [Fact]
-    public void Killing_by_target_or_id_stops_without_completing_and_a_kill_with_completion_jumps_to_the_end()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Killing_by_target_or_id_stops_without_completing_and_a_kill_with_completion_jumps_to_the_end(bool local)
     {
         var a = Obj("a");
         var b = Obj("b");
         var c = Obj("c");
         var calls = new List<string>();
-        Runner.Move(a, new Vector3(10, 0, 0), 1).OnComplete(() => calls.Add("a done")).OnKill(() => calls.Add("a end"));
+        Runner.Move(a, new Vector3(10, 0, 0), 1, local).OnComplete(() => calls.Add("a done")).OnKill(() => calls.Add("a end"));
         Runner.Scale(a, new Vector3(2, 2, 2), 1).OnComplete(() => calls.Add("a scaled"));
-        Runner.Move(b, new Vector3(10, 0, 0), 1).SetId("chips").OnComplete(() => calls.Add("b done"));
-        Runner.Move(c, new Vector3(10, 0, 0), 1).SetId("chips").OnComplete(() => calls.Add("c done"));
+        Runner.Move(b, new Vector3(10, 0, 0), 1, local).SetId("chips").OnComplete(() => calls.Add("b done"));
+        Runner.Move(c, new Vector3(10, 0, 0), 1, local).SetId("chips").OnComplete(() => calls.Add("c done"));
         Frame(Q);
         Assert.Equal(2, Runner.KillTarget(a));
         Assert.Equal(["a end"], calls);
@@ -170,13 +178,15 @@ public sealed class TweenTests : CoreTestBase
         Assert.Equal(0, Runner.ActiveCount);
     }
 
-    [Fact]
-    public void A_tween_whose_target_is_destroyed_ends_without_completing_and_without_errors()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tween_whose_target_is_destroyed_ends_without_completing_and_without_errors(bool local)
     {
         var t = Obj();
         var image = new SceneObject("Img").AddComponent<Image>();
         var calls = new List<string>();
-        Runner.Move(t, new Vector3(10, 0, 0), 1).OnComplete(() => calls.Add("moved")).OnKill(() => calls.Add("move ended"));
+        Runner.Move(t, new Vector3(10, 0, 0), 1, local).OnComplete(() => calls.Add("moved")).OnKill(() => calls.Add("move ended"));
         Runner.Fade(image, 0, 1).OnComplete(() => calls.Add("faded"));
         Frame(Q);
         SceneObject.Destroy(t.SceneObject);
@@ -208,13 +218,15 @@ public sealed class TweenTests : CoreTestBase
         Assert.False(second.IsActive);
     }
 
-    [Fact]
-    public void Unscaled_tweens_run_on_real_time_while_the_time_scale_stops_the_others()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unscaled_tweens_run_on_real_time_while_the_time_scale_stops_the_others(bool local)
     {
         var scaled = Obj("s");
         var real = Obj("u");
-        Runner.Move(scaled, new Vector3(10, 0, 0), 1);
-        Runner.Move(real, new Vector3(10, 0, 0), 1).SetUnscaled();
+        Runner.Move(scaled, new Vector3(10, 0, 0), 1, local);
+        Runner.Move(real, new Vector3(10, 0, 0), 1, local).SetUnscaled();
         World.Time.TimeScale = 0;
         Frames(2, Q);
         Assert.Equal(0, scaled.Position.X, 4);
@@ -225,11 +237,13 @@ public sealed class TweenTests : CoreTestBase
         Assert.Equal(7.5f, real.Position.X, 4);
     }
 
-    [Fact]
-    public void Pausing_a_target_holds_its_tweens_until_it_plays_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Pausing_a_target_holds_its_tweens_until_it_plays_again(bool local)
     {
         var t = Obj();
-        Runner.Move(t, new Vector3(10, 0, 0), 1);
+        Runner.Move(t, new Vector3(10, 0, 0), 1, local);
         Frame(Q);
         Assert.Equal(1, Runner.PauseTarget(t));
         Frames(4, Q);
@@ -375,17 +389,19 @@ public sealed class TweenTests : CoreTestBase
         Assert.False(move.IsActive);
     }
 
-    [Fact]
-    public void Callbacks_may_start_and_kill_tweens_during_the_step()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Callbacks_may_start_and_kill_tweens_during_the_step(bool local)
     {
         var a = Obj("a");
         var b = Obj("b");
-        var other = Runner.Move(b, new Vector3(10, 0, 0), 1);
+        var other = Runner.Move(b, new Vector3(10, 0, 0), 1, local);
         Tween next = default;
-        Runner.Move(a, new Vector3(10, 0, 0), Q).OnComplete(() =>
+        Runner.Move(a, new Vector3(10, 0, 0), Q, local).OnComplete(() =>
         {
             other.Kill();
-            next = Runner.Move(a, new Vector3(20, 0, 0), Q);
+            next = Runner.Move(a, new Vector3(20, 0, 0), Q, local);
         });
         Frame(Q);
         Assert.Equal(10, a.Position.X, 4);
@@ -410,6 +426,113 @@ public sealed class TweenTests : CoreTestBase
     }
 
     [Fact]
+    public void Local_moves_and_scales_follow_every_ease_through_yoyo_rounds_like_world_moves()
+    {
+        // Running local moves and scales take the runner's short way; world moves under a root take the general
+        // one. Both must give the same values, round after round.
+        var eases = Enum.GetValues<Ease>();
+        var pairs = new List<(Transform Local, Transform World, Transform Scaled, Ease Ease)>();
+        foreach (var ease in eases)
+        {
+            // Scales start at one: so do the moves, to give the same values.
+            var local = Obj("l" + ease, Vector3.One);
+            var world = Obj("w" + ease, Vector3.One);
+            var scaled = Obj("s" + ease);
+            Runner.Move(local, new Vector3(11, -8, 5), 0.6f, local: true).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
+            Runner.Move(world, new Vector3(11, -8, 5), 0.6f).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
+            Runner.Scale(scaled, new Vector3(11, -8, 5), 0.6f).SetEase(ease).SetLoops(-1, LoopType.Yoyo);
+            pairs.Add((local, world, scaled, ease));
+        }
+
+        for (var frame = 0; frame < 12; frame++)
+        {
+            Runner.Advance(0.07f, 0.07f);
+            foreach (var (local, world, scaled, ease) in pairs)
+            {
+                Assert.True(world.LocalPosition == local.LocalPosition, $"{ease} frame {frame}: {local.LocalPosition} against {world.LocalPosition}");
+                Assert.True(world.LocalPosition == scaled.LocalScale, $"{ease} frame {frame}: scale {scaled.LocalScale} against {world.LocalPosition}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Changes_through_the_handle_of_a_running_local_move_take_effect_at_once()
+    {
+        var t = Obj();
+        var updates = 0;
+        var tween = Runner.Move(t, new Vector3(100, 0, 0), 1f, local: true);
+        Frame(Q);
+        Frame(Q);
+        Assert.Equal(0.5f, tween.Elapsed, 4);
+        tween.SetEase(Ease.InQuad);
+        Frame(Q);
+        Assert.Equal(56.25f, t.LocalPosition.X, 3);
+        tween.Pause();
+        Frames(3, Q);
+        Assert.Equal(56.25f, t.LocalPosition.X, 3);
+        Assert.Equal(0.75f, tween.Elapsed, 4);
+        tween.Play();
+        tween.SetLoops(2, LoopType.Yoyo).OnUpdate(_ => updates++);
+        Frame(Q);
+        Assert.Equal(100, t.LocalPosition.X, 3);
+        Assert.Equal(1, updates);
+        Frame(Q);
+        Assert.Equal(1, tween.CompletedLoops);
+        Assert.Equal(56.25f, t.LocalPosition.X, 3); // on the way back
+        Assert.Equal(2, updates);
+        tween.Complete();
+        Assert.Equal(0, t.LocalPosition.X, 3);
+        Assert.False(tween.IsActive);
+    }
+
+    [Fact]
+    public void Local_moves_keep_their_time_when_the_list_grows_during_a_step_and_when_ended_ones_are_taken_out()
+    {
+        var spawned = new List<Transform>();
+        // Completes in the second step and makes more tweens than the list holds, so it grows under the walk,
+        // before the running moves placed after it in the list are stepped.
+        Runner.Move(Obj("trigger"), new Vector3(1, 0, 0), 2 * Q, local: true).OnComplete(() =>
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                var s = Obj("s" + i);
+                spawned.Add(s);
+                Runner.Move(s, new Vector3(10, 0, 0), 1f, local: true);
+            }
+        });
+        var movers = Enumerable.Range(0, 40).Select(i => Obj("m" + i)).ToArray();
+        var tweens = movers.Select(m => Runner.Move(m, new Vector3(100, 0, 0), 2f, local: true)).ToArray();
+        Frames(2, Q);
+        Assert.All(movers, m => Assert.Equal(25, m.LocalPosition.X, 3));
+        Frame(Q);
+        Assert.All(movers, m => Assert.Equal(37.5f, m.LocalPosition.X, 3));
+        Assert.All(spawned, s => Assert.Equal(2.5f, s.LocalPosition.X, 3));
+        // Ending every other one takes them out of the list; the rest move up and go on from their own time.
+        for (var i = 0; i < movers.Length; i += 2) tweens[i].Kill();
+        Frame(Q);
+        for (var i = 1; i < movers.Length; i += 2) Assert.Equal(50, movers[i].LocalPosition.X, 3);
+        for (var i = 0; i < movers.Length; i += 2) Assert.Equal(37.5f, movers[i].LocalPosition.X, 3);
+        Assert.All(tweens.Where((_, i) => i % 2 == 1), tw => Assert.Equal(1f, tw.Elapsed, 4));
+        Frames(3, Q);
+        Assert.All(spawned, s => Assert.Equal(10f, s.LocalPosition.X, 3));
+        for (var i = 1; i < movers.Length; i += 2) Assert.Equal(87.5f, movers[i].LocalPosition.X, 3);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Of_two_tweens_on_one_position_the_later_made_wins(bool firstLocal, bool secondLocal)
+    {
+        var t = Obj();
+        Runner.Move(t, new Vector3(100, 0, 0), 1f, firstLocal);
+        Runner.Move(t, new Vector3(0, 100, 0), 1f, secondLocal);
+        Frames(2, Q);
+        // The second took its start from where the first had put the object: (25, 0, 0), half way back by now.
+        Near(new Vector3(12.5f, 50, 0), t.LocalPosition);
+    }
+
+    [Fact]
     public void Stepping_running_tweens_allocates_nothing()
     {
         var targets = Enumerable.Range(0, 200).Select(i => Obj("o" + i)).ToArray();
@@ -418,6 +541,7 @@ public sealed class TweenTests : CoreTestBase
         {
             Runner.Move(t, new Vector3(100, 0, 0), 1000).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
             Runner.Path(t, [Vector3.One, new Vector3(5, 5, 5), new Vector3(9, 0, 0)], 1000, PathType.CatmullRom, local: true);
+            Runner.Scale(t, Vector3.One * 2, 0.05f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         }
 
         Runner.Fade(img, 0, 1000);
