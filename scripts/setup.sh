@@ -31,7 +31,7 @@ fi
 
 # The .NET runtime needs ICU; its package name carries the release's version (libicu72 on Debian 12).
 need_icu=0
-if ! dpkg-query -W -f='${Status}\n' 'libicu[0-9]*' 2>/dev/null | grep -q "install ok installed"; then
+if ! dpkg-query -W -f='${Package} ${Status}\n' 'libicu*' 2>/dev/null | grep -Eq '^libicu[0-9]+(t64)? install ok installed'; then
   need_icu=1
 fi
 
@@ -42,7 +42,8 @@ fi
 SUDO=""
 if [ "$(id -u)" -ne 0 ]; then
   if command -v sudo >/dev/null 2>&1; then SUDO="sudo"; else
-    echo "setup: run as root or install sudo; packages needed: ${missing[*]}${need_icu:+ (and ICU)}" >&2
+    icu_note=""; [ $need_icu -eq 1 ] && icu_note=" and ICU (libicuNN)"
+    echo "setup: run as root or install sudo; packages needed: ${missing[*]}${icu_note}" >&2
     exit 1
   fi
 fi
@@ -50,7 +51,11 @@ export DEBIAN_FRONTEND=noninteractive
 $SUDO apt-get update -qq
 if [ $need_icu -eq 1 ]; then
   icu=$(apt-cache pkgnames libicu 2>/dev/null | grep -E '^libicu[0-9]+$' | sort -V | tail -n 1 || true)
-  if [ -n "$icu" ]; then missing+=("$icu"); else echo "setup: no ICU package found (libicuNN)" >&2; fi
+  if [ -z "$icu" ]; then
+    echo "setup: no ICU package (libicuNN) found in the package lists; the .NET runtime needs one" >&2
+    exit 1
+  fi
+  missing+=("$icu")
 fi
 [ ${#missing[@]} -eq 0 ] && exit 0
 echo "setup: installing ${missing[*]}"

@@ -116,6 +116,9 @@ public sealed class ShellHost : IDisposable
     /// <summary>The content updater, once it is on the application object.</summary>
     public X.AssetUpdater? Updater => Singleton<X.AssetUpdater>();
 
+    /// <summary>The scripts' log switch (<c>Debuger.EnableLog</c>): off, their Debuger lines are not written.</summary>
+    public bool ScriptLogEnabled { get; set; } = true;
+
     /// <summary>The loading view of the start, while it exists (<see cref="X.GameUpdaterLoading.Create"/> makes it).</summary>
     public X.GameUpdaterLoading? Loading => Singleton<X.GameUpdaterLoading>();
 

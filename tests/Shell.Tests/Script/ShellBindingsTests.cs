@@ -71,13 +71,17 @@ public sealed class ShellBindingsTests : AppTestBase
         try
         {
             _state.DoString("Debuger.Log('one') Debuger.LogWarning('two') Debuger.LogError('three')");
-            _state.DoString("Debuger.EnableLog = false Debuger.Log('hidden') Debuger.LogError('hidden') Debuger.EnableLog = true");
+            _state.DoString("Debuger.EnableLog = false Debuger.Log('hidden') Debuger.LogError('hidden')");
         }
         finally
         {
             Log.Unsubscribe(Sink);
-            Debuger.EnableLog = true;
         }
+
+        // The switch is the host's: a new host's scripts log again.
+        Assert.False(Host.ScriptLogEnabled);
+        RestartHost(new ShellHostOptions());
+        Assert.Equal(true, Eval("Debuger.EnableLog"));
 
         Assert.Equal([(LogKind.Plain, "one"), (LogKind.Warning, "two"), (LogKind.Error, "three")], lines.Select(e => (e.Kind, e.Message)));
         Assert.Equal(true, Eval("TowerType.TowerType_Crit ~= TowerType.TowerType_Fire and TowerType.TowerType_Total ~= nil"));

@@ -142,16 +142,16 @@ public sealed class ScrollHelpersTests : WidgetTestBase
         Assert.Empty(_indices);
 
         // A move cut short by another reports only the one that completes.
-        Lua.DoString("GameTools.AddPageViewMoveEvent(PAGER, function(i, previous) LAST = i .. '<' .. previous end)");
+        Lua.DoString("CUT = {} GameTools.AddPageViewMoveEvent(PAGER, function(i, previous) CUT[#CUT + 1] = i .. '<' .. previous end)");
         pager.SetContentPos(0, true);
         Driver.Frames(10);
         pager.SetContentPos(2, true);
         Driver.Frames(120);
-        Assert.Equal("2<0", Lua["LAST"]);
+        Assert.Equal(["2<0"], Texts("CUT"));
         Assert.Equal(3, Texts("MOVES").Count);
         Lua.DoString("GameTools.AddPageViewEvent(nil, print) GameTools.AddPageViewMoveEvent(PAGER, nil)");
         pager.SetContentPos(1, false);
-        Assert.Equal("2<0", Lua["LAST"]);
+        Assert.Equal(["2<0"], Texts("CUT"));
         Assert.Empty(Problems);
     }
 
