@@ -7,39 +7,8 @@ namespace EndToEnd.Tests.Window;
 
 /// <summary>The UI demo screen in a real window: drawn, clicked through real pointer input, drawn again.</summary>
 [Collection("Window")]
-public sealed class DemoScreenWindowTests : IDisposable
+public sealed class DemoScreenWindowTests() : WindowTestBase("demo-window-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("demo-window-").FullName;
-
-    public DemoScreenWindowTests() => AppInfo.ResetForNewRun();
-
-    public void Dispose()
-    {
-        AppInfo.ResetForNewRun();
-        // WINDOW_TEST_SHOTS=DIR keeps the screenshots for a look by eye.
-        var keep = Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        }
-
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private sealed class Script(Action<int> onFrame) : IFrameSystem
-    {
-        private int _frame;
-
-        public void BeforeUpdate() => onFrame(++_frame);
-    }
-
     [DisplayFact]
     public void A_click_on_the_button_changes_the_label_in_the_next_screenshot() => WindowThread.Run(() =>
     {
@@ -50,7 +19,7 @@ public sealed class DemoScreenWindowTests : IDisposable
         using var host = new DesktopHost(driver, new DesktopOptions { Frames = 0 });
         Vector2 button = default;
         // Input pushed in a frame's first phase is read at the start of the next frame.
-        driver.World.AddSystem(new Script(frame =>
+        driver.World.AddSystem(new FrameSteps(frame =>
         {
             switch (frame)
             {
@@ -76,8 +45,8 @@ public sealed class DemoScreenWindowTests : IDisposable
 
         Assert.NotNull(before);
         Assert.NotNull(after);
-        File.WriteAllBytes(Path.Combine(_dir, "demo-before.png"), before!.EncodePng());
-        File.WriteAllBytes(Path.Combine(_dir, "demo-after.png"), after!.EncodePng());
+        File.WriteAllBytes(Path.Combine(Dir, "demo-before.png"), before!.EncodePng());
+        File.WriteAllBytes(Path.Combine(Dir, "demo-after.png"), after!.EncodePng());
         Assert.Equal((1334, 750), (before.Width, before.Height));
         Assert.Equal(1, demo.Clicks);
         Assert.NotEqual(initialText, demo.StatusLabel.Text);

@@ -8,7 +8,7 @@ public sealed class WindowCollection;
 
 /// <summary>Opens real windows (under Xvfb in CI), draws a known frame and reads the screenshot back.</summary>
 [Collection("Window")]
-public sealed class DesktopWindowTests : IDisposable
+public sealed class DesktopWindowTests() : WindowTestBase("window-test-")
 {
     private static readonly Color Clear = Color.FromBytes(30, 60, 90);
     private static readonly Color Red = Color.FromBytes(220, 20, 40);
@@ -22,22 +22,6 @@ public sealed class DesktopWindowTests : IDisposable
     private static readonly Color TopRight = Color.FromBytes(0, 200, 255);
     private static readonly Color BottomLeft = Color.FromBytes(128, 0, 255);
     private static readonly Color BottomRight = Color.FromBytes(0, 255, 128);
-
-    private readonly string _dir = Directory.CreateTempSubdirectory("window-test-").FullName;
-
-    public DesktopWindowTests() => AppInfo.ResetForNewRun();
-
-    public void Dispose()
-    {
-        AppInfo.ResetForNewRun();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
 
     /// <summary>Solid, textured, blended and clipped rectangles; a texture that changes, one that is released, one too large.</summary>
     private sealed class TestScene : IFrameSystem
@@ -116,7 +100,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void Window_draws_the_draw_list_and_the_screenshot_shows_it() => WindowThread.Run(() =>
     {
         var (driver, scene) = NewWorld();
-        var shot = Path.Combine(_dir, "frame.png");
+        var shot = Path.Combine(Dir, "frame.png");
         int cachedAtShot = -1;
         using (var host = new DesktopHost(driver, new DesktopOptions { Title = "window test", Frames = 5, ScreenshotPath = shot }))
         {
@@ -153,7 +137,7 @@ public sealed class DesktopWindowTests : IDisposable
         AssertPixel(image, 1020, 120, Clear, "in the rectangle, below-left of the clip");
         AssertPixel(image, 1280, 380, Clear, "in the rectangle, above-right of the clip");
         AssertPixel(image, 625, 625, Clear, "texture too large for the GPU");
-        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(Dir, "*.tmp"));
     });
 
     [DisplayFact]
@@ -161,7 +145,7 @@ public sealed class DesktopWindowTests : IDisposable
     {
         // The first window of the process may be another test's; this one must open and draw all the same.
         var (driver, scene) = NewWorld();
-        var shot = Path.Combine(_dir, "resized.png");
+        var shot = Path.Combine(Dir, "resized.png");
         using var host = new DesktopHost(driver, new DesktopOptions { Frames = 4, ScreenshotPath = shot });
         scene.OnFrame = f =>
         {
@@ -196,7 +180,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void A_screenshot_that_cannot_be_written_fails_the_run() => WindowThread.Run(() =>
     {
         var (driver, _) = NewWorld();
-        var blocker = Path.Combine(_dir, "file");
+        var blocker = Path.Combine(Dir, "file");
         File.WriteAllText(blocker, "not a folder");
 
         var code = DesktopHost.Run(driver, new DesktopOptions { Frames = 2, ScreenshotPath = Path.Combine(blocker, "shot.png") });

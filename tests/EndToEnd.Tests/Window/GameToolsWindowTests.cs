@@ -10,29 +10,12 @@ namespace EndToEnd.Tests.Window;
 /// screen size chosen for a render quality.
 /// </summary>
 [Collection("Window")]
-public sealed class GameToolsWindowTests : IDisposable
+public sealed class GameToolsWindowTests : WindowTestBase
 {
     private static readonly Color Left = Color.FromBytes(220, 20, 40);
     private static readonly Color Right = Color.FromBytes(20, 40, 220);
-    private readonly string _dir = Directory.CreateTempSubdirectory("tools-window-").FullName;
 
-    public GameToolsWindowTests()
-    {
-        AppInfo.ResetForNewRun();
-        AppInfo.Configure(Path.Combine(_dir, "data"));
-    }
-
-    public void Dispose()
-    {
-        AppInfo.ResetForNewRun();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public GameToolsWindowTests() : base("tools-window-") => AppInfo.Configure(Path.Combine(Dir, "data"));
 
     /// <summary>Left half one colour, right half another; runs a step each frame.</summary>
     private sealed class Halves(Action<int> onFrame) : IFrameSystem
@@ -91,11 +74,11 @@ public sealed class GameToolsWindowTests : IDisposable
     [DisplayFact]
     public void A_picture_dropped_onto_the_window_answers_the_photo_pick_and_other_files_answer_nothing() => WindowThread.Run(() =>
     {
-        var picture = Path.Combine(_dir, "avatar.png");
+        var picture = Path.Combine(Dir, "avatar.png");
         var source = new Texture2D(40, 20);
         source.Fill(Color.FromBytes(0, 160, 80));
         File.WriteAllBytes(picture, source.EncodePng());
-        var notPicture = Path.Combine(_dir, "notes.txt");
+        var notPicture = Path.Combine(Dir, "notes.txt");
         File.WriteAllText(notPicture, "not a picture");
 
         var driver = new FrameDriver(new World()) { FixedDelta = 1f / 60f };

@@ -7,39 +7,14 @@ namespace EndToEnd.Tests.Window;
 
 /// <summary>The login screen in a real window, switched from English to Chinese at run time by a script.</summary>
 [Collection("Window")]
-public sealed class LocalizationWindowTests : IDisposable
+public sealed class LocalizationWindowTests() : WindowTestBase("localization-window-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("localization-window-").FullName;
     private readonly string _systemLanguage = AppInfo.SystemLanguage;
 
-    public LocalizationWindowTests() => AppInfo.ResetForNewRun();
-
-    public void Dispose()
+    public override void Dispose()
     {
-        AppInfo.ResetForNewRun();
+        base.Dispose();
         AppInfo.SystemLanguage = _systemLanguage;
-        // WINDOW_TEST_SHOTS=DIR keeps the screenshots for a look by eye.
-        var keep = Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        }
-
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private sealed class Script(Action<int> onFrame) : IFrameSystem
-    {
-        private int _frame;
-
-        public void BeforeUpdate() => onFrame(++_frame);
     }
 
     private sealed record Look(string[] Texts, string[] Fonts, string Badge);
@@ -47,11 +22,11 @@ public sealed class LocalizationWindowTests : IDisposable
     [DisplayFact]
     public void Switching_the_login_screen_to_Chinese_changes_every_localized_text_the_font_and_the_badge() => WindowThread.Run(() =>
     {
-        AppInfo.Configure(_dir);
+        AppInfo.Configure(Dir);
         AppInfo.SystemLanguage = "English";
-        var script = Path.Combine(_dir, "switch.lua");
+        var script = Path.Combine(Dir, "switch.lua");
         File.WriteAllText(script, "function SwitchLanguage(lan) LocalizationManager.Instance:SetLanguage(lan) end");
-        var options = ClientOptions.Parse(["--offline", "--fixed-delta", "0.0166667", "--data-dir", _dir, "--run-script", script], out var error)!;
+        var options = ClientOptions.Parse(["--offline", "--fixed-delta", "0.0166667", "--data-dir", Dir, "--run-script", script], out var error)!;
         Assert.Null(error);
         var driver = new FrameDriver(new World()) { FixedDelta = 1f / 60f };
         using var host = Boot.Compose(driver, options);
@@ -67,7 +42,7 @@ public sealed class LocalizationWindowTests : IDisposable
             [.. texts.Select(t => t.text?.Text ?? "")],
             [.. texts.Select(t => t.text?.Font?.Name ?? Font.Default.Name)],
             badge?.Sprite?.Name ?? "");
-        driver.World.AddSystem(new Script(frame =>
+        driver.World.AddSystem(new FrameSteps(frame =>
         {
             if (frame > 1500) AppInfo.Quit(); // gives up; the assertions below say where it stopped
             view = host.Modules.MediatorOf("Login")?.ViewManager is { IsShow: true } v ? v.SceneObject : null;
@@ -100,8 +75,8 @@ public sealed class LocalizationWindowTests : IDisposable
 
         Assert.True(english != null, "the English login screen never showed its texts and badge");
         Assert.True(chinese != null, $"the Chinese screen never came: {string.Join(" | ", Now().Texts)} / {string.Join(",", Now().Fonts)} / {Now().Badge}");
-        File.WriteAllBytes(Path.Combine(_dir, "language-english.png"), before!.EncodePng());
-        File.WriteAllBytes(Path.Combine(_dir, "language-chinese.png"), after!.EncodePng());
+        File.WriteAllBytes(Path.Combine(Dir, "language-english.png"), before!.EncodePng());
+        File.WriteAllBytes(Path.Combine(Dir, "language-chinese.png"), after!.EncodePng());
 
         Assert.Equal(3, texts.Length);
         Assert.Equal(["Play as guest", "Poker Night", "中文"], english.Texts.Order(StringComparer.Ordinal));

@@ -14,49 +14,18 @@ namespace EndToEnd.Tests.Window;
 /// once the game server has answered the login.
 /// </summary>
 [Collection("Window")]
-public sealed class StartUpWindowTests : IDisposable
+public sealed class StartUpWindowTests() : WindowTestBase("start-window-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("start-window-").FullName;
-
-    public StartUpWindowTests() => AppInfo.ResetForNewRun();
-
-    public void Dispose()
-    {
-        AppInfo.ResetForNewRun();
-        // WINDOW_TEST_SHOTS=DIR keeps the screenshots for a look by eye.
-        var keep = Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        }
-
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private sealed class Steps(Action<int> onFrame) : IFrameSystem
-    {
-        private int _frame;
-
-        public void BeforeUpdate() => onFrame(++_frame);
-    }
-
     [DisplayFact]
     public void The_loading_view_shows_the_download_then_login_and_a_guest_click_reaches_the_lobby() => WindowThread.Run(() =>
     {
         // A changed picture of about 1.4 MB, served at 600 kB a second: the download takes a few seconds.
-        var build = UpdateContent.Build(Path.Combine(_dir, "content"), "1.0.1", src =>
+        var build = UpdateContent.Build(Path.Combine(Dir, "content"), "1.0.1", src =>
             UpdateContent.NoisePicture(Path.Combine(src, "ui", "uiTexture", "Welcome.png"), 600, 5));
         using var server = DevServerHost.Start(new DevServerOptions { ContentFolder = build.CdnFolder, Port = 0, Log = _ => { } });
         server.Faults.Set(new FaultRule { Prefix = "/download/android/release/1.0.1/ui/", BytesPerSecond = 600_000 });
 
-        var options = ClientOptions.Parse(["--server", server.BaseUrl, "--data-dir", Path.Combine(_dir, "data"), "--fixed-delta", "0.0166667"], out var error)
+        var options = ClientOptions.Parse(["--server", server.BaseUrl, "--data-dir", Path.Combine(Dir, "data"), "--fixed-delta", "0.0166667"], out var error)
                       ?? throw new InvalidOperationException(error);
         AppInfo.Configure(options.DataDir!);
         var driver = new FrameDriver(new World()) { FixedDelta = options.FixedDelta };
@@ -78,7 +47,7 @@ public sealed class StartUpWindowTests : IDisposable
             phaseStart = frame;
         }
 
-        driver.World.AddSystem(new Steps(frame =>
+        driver.World.AddSystem(new FrameSteps(frame =>
         {
             switch (phase)
             {
@@ -118,7 +87,7 @@ public sealed class StartUpWindowTests : IDisposable
 
         Assert.True(phase == "quit", "stopped at: " + phase + "; " + string.Join(", ", log));
         foreach (var (name, img) in new[] { ("start-loading", loading), ("start-login", login), ("start-lobby", lobby) })
-            File.WriteAllBytes(Path.Combine(_dir, name + ".png"), Assert.IsType<Texture2D>(img).EncodePng());
+            File.WriteAllBytes(Path.Combine(Dir, name + ".png"), Assert.IsType<Texture2D>(img).EncodePng());
 
         // The loading view: the bar filled (gold) at its left end and still empty (dark) at its right end.
         var (w, h) = (loading!.Width, loading.Height);

@@ -12,45 +12,14 @@ namespace EndToEnd.Tests.Window;
 /// buttons, and its cancel button clicked the same way.
 /// </summary>
 [Collection("Window")]
-public sealed class UiModuleWindowTests : IDisposable
+public sealed class UiModuleWindowTests() : WindowTestBase("ui-window-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("ui-window-").FullName;
-
-    public UiModuleWindowTests() => AppInfo.ResetForNewRun();
-
-    public void Dispose()
-    {
-        AppInfo.ResetForNewRun();
-        // WINDOW_TEST_SHOTS=DIR keeps the screenshots for a look by eye.
-        var keep = Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        }
-
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private sealed class Steps(Action<int> onFrame) : IFrameSystem
-    {
-        private int _frame;
-
-        public void BeforeUpdate() => onFrame(++_frame);
-    }
-
     [DisplayFact]
     public void The_demo_button_clicked_in_the_window_shows_a_tip_and_the_message_box_whose_cancel_closes_it() => WindowThread.Run(() =>
     {
-        var script = Path.Combine(_dir, "show.lua");
+        var script = Path.Combine(Dir, "show.lua");
         File.WriteAllText(script, """UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0) UIManager.Instance:SendNotification("Demo", "SHOW_VIEW", nil, 0)""");
-        var options = ClientOptions.Parse(["--offline", "--run-script", script, "--data-dir", Path.Combine(_dir, "data"), "--fixed-delta", "0.0166667"], out var error)
+        var options = ClientOptions.Parse(["--offline", "--run-script", script, "--data-dir", Path.Combine(Dir, "data"), "--fixed-delta", "0.0166667"], out var error)
                       ?? throw new InvalidOperationException(error);
         AppInfo.Configure(options.DataDir!);
         var driver = new FrameDriver(new World()) { FixedDelta = options.FixedDelta };
@@ -90,7 +59,7 @@ public sealed class UiModuleWindowTests : IDisposable
             }
         }
 
-        driver.World.AddSystem(new Steps(frame =>
+        driver.World.AddSystem(new FrameSteps(frame =>
         {
             var demo = shell.Modules.MediatorOf("Demo");
             switch (phase)
@@ -136,7 +105,7 @@ public sealed class UiModuleWindowTests : IDisposable
         Assert.Equal(1.0, clicks);
         Assert.Equal("Leave", answer);
         foreach (var (name, img) in new[] { ("ui-shown", shown), ("ui-asked", asked), ("ui-answered", answered) })
-            File.WriteAllBytes(Path.Combine(_dir, name + ".png"), Assert.IsType<Texture2D>(img).EncodePng());
+            File.WriteAllBytes(Path.Combine(Dir, name + ".png"), Assert.IsType<Texture2D>(img).EncodePng());
 
         // Rows of a screenshot run top to bottom; points here are bottom-up.
         var tipArea = new Vector2(1134, 722);

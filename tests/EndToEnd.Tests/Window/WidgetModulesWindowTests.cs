@@ -13,32 +13,8 @@ namespace EndToEnd.Tests.Window;
 /// started; then the window is made smaller and the screen follows. Screenshots of each step.
 /// </summary>
 [Collection("Window")]
-public sealed class WidgetModulesWindowTests : IDisposable
+public sealed class WidgetModulesWindowTests() : WindowTestBase("widgets-window-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("widgets-window-").FullName;
-
-    public WidgetModulesWindowTests() => AppInfo.ResetForNewRun();
-
-    public void Dispose()
-    {
-        AppInfo.ResetForNewRun();
-        // WINDOW_TEST_SHOTS=DIR keeps the screenshots for a look by eye.
-        var keep = Environment.GetEnvironmentVariable("WINDOW_TEST_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var f in Directory.GetFiles(_dir, "*.png")) File.Copy(f, Path.Combine(keep, Path.GetFileName(f)), true);
-        }
-
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     /// <summary>Runs the test's steps, one step of the script per engine frame.</summary>
     private sealed class Steps(IEnumerator<string> script) : IFrameSystem
     {
@@ -57,9 +33,9 @@ public sealed class WidgetModulesWindowTests : IDisposable
     [DisplayFact]
     public void The_widget_modules_answer_drags_flicks_and_taps_in_the_window() => WindowThread.Run(() =>
     {
-        var script = Path.Combine(_dir, "show.lua");
+        var script = Path.Combine(Dir, "show.lua");
         File.WriteAllText(script, """UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0) UIManager.Instance:SendNotification("DemoList", "SHOW_VIEW", nil, 0)""");
-        var options = ClientOptions.Parse(["--offline", "--run-script", script, "--data-dir", Path.Combine(_dir, "data"), "--fixed-delta", "0.0166667"], out var error)
+        var options = ClientOptions.Parse(["--offline", "--run-script", script, "--data-dir", Path.Combine(Dir, "data"), "--fixed-delta", "0.0166667"], out var error)
                       ?? throw new InvalidOperationException(error);
         AppInfo.Configure(options.DataDir!);
         var driver = new FrameDriver(new World()) { FixedDelta = options.FixedDelta };
@@ -71,7 +47,7 @@ public sealed class WidgetModulesWindowTests : IDisposable
         driver.World.AddSystem(steps);
         host.Run();
 
-        foreach (var (name, img) in shots) File.WriteAllBytes(Path.Combine(_dir, "widgets-" + name + ".png"), img.EncodePng());
+        foreach (var (name, img) in shots) File.WriteAllBytes(Path.Combine(Dir, "widgets-" + name + ".png"), img.EncodePng());
         Assert.True(steps.Phase == "quit", "stopped at: " + steps.Phase);
         Assert.Empty(Failures);
 
