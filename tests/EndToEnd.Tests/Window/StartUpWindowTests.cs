@@ -25,11 +25,7 @@ public sealed class StartUpWindowTests() : WindowTestBase("start-window-")
         using var server = DevServerHost.Start(new DevServerOptions { ContentFolder = build.CdnFolder, Port = 0, Log = _ => { } });
         server.Faults.Set(new FaultRule { Prefix = "/download/android/release/1.0.1/ui/", BytesPerSecond = 600_000 });
 
-        var options = ClientOptions.Parse(["--server", server.BaseUrl, "--data-dir", Path.Combine(Dir, "data"), "--fixed-delta", "0.0166667"], out var error)
-                      ?? throw new InvalidOperationException(error);
-        AppInfo.Configure(options.DataDir!);
-        var driver = new FrameDriver(new World()) { FixedDelta = options.FixedDelta };
-        using var shell = Boot.Compose(driver, options);
+        using var shell = ComposeClient(["--server", server.BaseUrl], out var driver);
         using var window = new DesktopHost(driver, new DesktopOptions { Frames = 0 });
         using var pointer = new XTestPointer();
 

@@ -17,13 +17,7 @@ public sealed class UiModuleWindowTests() : WindowTestBase("ui-window-")
     [DisplayFact]
     public void The_demo_button_clicked_in_the_window_shows_a_tip_and_the_message_box_whose_cancel_closes_it() => WindowThread.Run(() =>
     {
-        var script = Path.Combine(Dir, "show.lua");
-        File.WriteAllText(script, """UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0) UIManager.Instance:SendNotification("Demo", "SHOW_VIEW", nil, 0)""");
-        var options = ClientOptions.Parse(["--offline", "--run-script", script, "--data-dir", Path.Combine(Dir, "data"), "--fixed-delta", "0.0166667"], out var error)
-                      ?? throw new InvalidOperationException(error);
-        AppInfo.Configure(options.DataDir!);
-        var driver = new FrameDriver(new World()) { FixedDelta = options.FixedDelta };
-        using var shell = Boot.Compose(driver, options);
+        using var shell = ComposeClient(["--offline", "--run-script", ShowModuleScript("Demo")], out var driver);
         using var host = new DesktopHost(driver, new DesktopOptions { Frames = 0 });
         using var pointer = new XTestPointer();
 

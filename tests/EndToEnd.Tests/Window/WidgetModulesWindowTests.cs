@@ -33,13 +33,7 @@ public sealed class WidgetModulesWindowTests() : WindowTestBase("widgets-window-
     [DisplayFact]
     public void The_widget_modules_answer_drags_flicks_and_taps_in_the_window() => WindowThread.Run(() =>
     {
-        var script = Path.Combine(Dir, "show.lua");
-        File.WriteAllText(script, """UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0) UIManager.Instance:SendNotification("DemoList", "SHOW_VIEW", nil, 0)""");
-        var options = ClientOptions.Parse(["--offline", "--run-script", script, "--data-dir", Path.Combine(Dir, "data"), "--fixed-delta", "0.0166667"], out var error)
-                      ?? throw new InvalidOperationException(error);
-        AppInfo.Configure(options.DataDir!);
-        var driver = new FrameDriver(new World()) { FixedDelta = options.FixedDelta };
-        using var shell = Boot.Compose(driver, options);
+        using var shell = ComposeClient(["--offline", "--run-script", ShowModuleScript("DemoList")], out var driver);
         using var host = new DesktopHost(driver, new DesktopOptions { Frames = 0 });
         using var pointer = new XTestPointer();
         var shots = new Dictionary<string, Texture2D>();
