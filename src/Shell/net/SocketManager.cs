@@ -275,7 +275,7 @@ public sealed class SocketManager : IUpdate
     public void SendMessageToServer(int PID, LuaTable? Data)
     {
         var packet = new Packet();
-        packet.BeginPacket(checked((short)PID));
+        packet.BeginPacket(unchecked((short)PID)); // the low 16 bits: codes above 32767 go out as the server reads them
         if (Data != null)
         {
             var n = Data.Length;
@@ -298,7 +298,7 @@ public sealed class SocketManager : IUpdate
     public void ShellSendMessageToServer(string PID, IReadOnlyList<object?[]>? Data)
     {
         var packet = new Packet();
-        packet.BeginPacket(short.Parse(PID, NumberStyles.Integer, CultureInfo.InvariantCulture));
+        packet.BeginPacket(unchecked((short)int.Parse(PID, NumberStyles.Integer, CultureInfo.InvariantCulture)));
         if (Data != null)
         {
             foreach (var pair in Data)

@@ -229,6 +229,19 @@ public sealed class TcpSessionTests : SessionTestBase
     }
 
     [Theory]
+    [InlineData(40000, "-25536")]
+    [InlineData(65536 + 9000, "9000")]
+    [InlineData(-1, "-1")]
+    public void A_protocol_id_outside_sixteen_bits_is_sent_as_its_low_sixteen_bits(int pid, string code)
+    {
+        Open();
+        Tcp.SendMessageToServer(pid, null);
+        Tcp.ShellSendMessageToServer(pid.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+        Assert.True(Pump(() => ServerFrames($" < id=").Count(l => l.Contains($" code={code} ", StringComparison.Ordinal)) == 2),
+            string.Join("\n", ServerFrames(" < id=")));
+    }
+
+    [Theory]
     [InlineData("opening")]
     [InlineData("stalled")]
     [InlineData("again while connected")]
