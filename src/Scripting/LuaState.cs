@@ -349,8 +349,16 @@ public sealed unsafe class LuaState : IDisposable
 
     internal void PushErrorSentinel(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _errRef);
 
-    internal static void Report(string context, LuaScriptException e) =>
-        Log.Error($"{context}: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+    /// <summary>
+    /// Where the script errors of this state are logged, with their tracebacks: the same error repeated (a
+    /// function that fails every frame) is written a few times, then counted once a second. Its clock is real
+    /// time until the owner hands over its world's.
+    /// </summary>
+    public LogLimiter Errors { get; } = new(static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+
+    /// <summary>Logs a script error with its traceback, as "context: message" (through <see cref="Errors"/>).</summary>
+    public void ReportError(string context, LuaScriptException e) =>
+        Errors.Error($"{context}: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
 
     // ---------------------------------------------------------------- running code
 
@@ -616,7 +624,7 @@ public sealed unsafe class LuaState : IDisposable
         }
         catch (LuaScriptException e)
         {
-            Report($"Lua error in '{name}'", e);
+            ReportError($"Lua error in '{name}'", e);
             return LuaCallStatus.Failed;
         }
         finally

@@ -50,6 +50,8 @@ public class LuaScriptManager
     public virtual void OpenLibs()
     {
         _LuaState = new LuaState();
+        var world = _host.World;
+        _LuaState.Errors.Clock = () => world.Time.RealTime;
         _LuaState.OpenPb();
         _LuaState.OpenStruct();
         _LuaState.OpenLpeg();
@@ -87,7 +89,7 @@ public class LuaScriptManager
         }
         catch (LuaScriptException e)
         {
-            Log.Error($"Lua error: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+            state.ReportError("Lua error", e);
             return false;
         }
     }
@@ -142,12 +144,14 @@ public class LuaScriptManager
         }
     }
 
-    /// <summary>Releases, on the main thread, the script references the garbage collector gave up.</summary>
+    /// <summary>Releases, on the main thread, the script references the garbage collector gave up, and writes the error counts due.</summary>
     private sealed class ScriptFrameSystem(LuaState state) : IFrameSystem
     {
         public void EndOfFrame()
         {
-            if (!state.IsDisposed) state.ProcessPendingReleases();
+            if (state.IsDisposed) return;
+            state.ProcessPendingReleases();
+            state.Errors.Flush();
         }
     }
 }
