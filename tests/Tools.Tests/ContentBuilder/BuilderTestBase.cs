@@ -37,6 +37,50 @@ public abstract class BuilderTestBase : IDisposable
 
     protected static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 
+    protected string Src => Path.Combine(Root, "src");
+
+    protected void Source(string rel, byte[] data)
+    {
+        var p = Path.Combine(Src, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllBytes(p, data);
+    }
+
+    protected void Source(string rel, string text) => Source(rel, Utf8(text));
+
+    /// <summary>A small but complete content tree.</summary>
+    protected void SampleContent()
+    {
+        Source("script/main.lua", "local t = {}\nreturn t\n");
+        Source("script/ui/login.lua", "function Login_OnInit() end\n");
+        Source("setting/gameconfig.json", "{\"speed\": 1.5}");
+        Source("setting/gameconfig/rules.txt", "no limit");
+        Source("atlas/common.atlas/btn.png", Png(8, 8, Color.Red));
+        Source("atlas/common.atlas/icon.png", Png(4, 6, Color.Green));
+        Source("ui/uiTexture/Bg.png", Png(16, 16, Color.Blue));
+        Source("ui/views/Login.view", LoginView);
+        Source("resources/ip/ipConfig.json", "[{\"ip\":\"127.0.0.1\",\"port\":8080}]");
+        Source("resources/local/UI/UIRoot.view", "{ \"root\": { \"name\": \"UIRoot\" } }");
+        Source("resources/Lua/boot.lua", "return 1");
+        Source(".git/ignored.txt", "hidden");
+    }
+
+    /// <summary>A template using a sprite of the atlas bundle and a picture of another bundle.</summary>
+    protected const string LoginView = """
+        {
+          "format": "view-template",
+          // comments are allowed
+          "root": {
+            "name": "Login",
+            "children": [
+              { "name": "Btn", "components": [ { "type": "Image", "fields": { "sprite": "Sprite/btn" } } ] },
+              { "name": "Bg", "components": [ { "type": "TextureImage", "fields": { "texture": "ui/uiTexture/Bg" } } ] },
+              { "name": "Note", "components": [ { "type": "Label", "fields": { "text": "ui/uiTexture/Bg is only text here" } } ] },
+            ]
+          }
+        }
+        """;
+
     protected static byte[] Png(int w, int h, Color c)
     {
         var t = new Texture2D(w, h);
