@@ -88,6 +88,37 @@ public abstract class BuilderTestBase : IDisposable
         return t.EncodePng();
     }
 
+    private static readonly object ConsoleGate = new();
+
+    /// <summary>Runs the builder's command line, with what it printed.</summary>
+    protected static (int Exit, string Out, string Err) Run(params string[] args)
+    {
+        lock (ConsoleGate)
+        {
+            var (oldOut, oldErr) = (Console.Out, Console.Error);
+            var (stdout, stderr) = (new StringWriter(), new StringWriter());
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+            try
+            {
+                return (global::ContentBuilder.Program.Main(args), stdout.ToString(), stderr.ToString());
+            }
+            finally
+            {
+                Console.SetOut(oldOut);
+                Console.SetError(oldErr);
+            }
+        }
+    }
+
+    /// <summary>Every file below <paramref name="dir"/> with its bytes and time of writing (empty when the folder is not there).</summary>
+    protected static Dictionary<string, (string Hash, DateTime Written)> Snapshot(string dir) =>
+        !Directory.Exists(dir)
+            ? []
+            : Directory.EnumerateFileSystemEntries(dir, "*", SearchOption.AllDirectories).ToDictionary(
+                f => Path.GetRelativePath(dir, f).Replace('\\', '/'),
+                f => (File.Exists(f) ? BundleManifest.HashFile(f) : "folder", File.GetLastWriteTimeUtc(f)));
+
     /// <summary>Frames until the condition holds, with real time for the background reads.</summary>
     protected bool Pump(Func<bool> condition, double seconds = 10)
     {
