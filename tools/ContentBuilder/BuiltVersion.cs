@@ -57,7 +57,7 @@ public sealed class BuiltVersion
     /// <summary>Writes the packaged copy into <paramref name="folder"/> (a fresh staging folder): bundles/ and resources/.</summary>
     public void WritePackaged(string folder, IReadOnlyDictionary<string, byte[]> resources)
     {
-        var bundles = Path.Combine(folder, AssetPathManager.PackagedBundleFolder);
+        var bundles = Path.Combine(folder, DeliveryTree.PackagedBundleFolder);
         foreach (var (name, bytes) in Bundles) WriteFile(Path.Combine(bundles, name), bytes);
         var packagedResources = Path.Combine(folder, ContentBuild.ResourcesFolder);
         foreach (var (rel, bytes) in resources) WriteFile(Path.Combine(packagedResources, rel), bytes);

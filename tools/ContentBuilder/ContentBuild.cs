@@ -20,7 +20,7 @@ public sealed class ContentBuildOptions
     public string Version = "1.0.0";
 
     /// <summary>Channel name of the content-delivery layout (the client asks for the same one).</summary>
-    public string Channel = ChannelManager.DeliveryChannel;
+    public string Channel = DeliveryTree.Channel;
 
     /// <summary>Write the delivery tree under "debug" instead of "release".</summary>
     public bool DebugFolder;
@@ -44,7 +44,7 @@ public sealed class ContentBuildOptions
     public string? Against;
 
     /// <summary>The delivery tree folder name: "release" or "debug".</summary>
-    public string Tree => DebugFolder ? AssetPathManager.DebugFolder : AssetPathManager.ReleaseFolder;
+    public string Tree => DebugFolder ? DeliveryTree.DebugFolder : DeliveryTree.ReleaseFolder;
 }
 
 /// <summary>A file the builder refused, and why.</summary>

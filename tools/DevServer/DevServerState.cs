@@ -80,14 +80,14 @@ public sealed class DevServerState(DevServerOptions options)
     }
 
     /// <summary>The folder of the announced channel and tree: download/CHANNEL/release (or debug).</summary>
-    public string VersionsFolder => X.DeliveryTree.VersionsFolder(ContentRoot, Options.Channel, Options.DebugTree);
+    public string VersionsFolder => DeliveryTree.VersionsFolder(ContentRoot, Options.Channel, Options.DebugTree);
 
     /// <summary>
     /// The version announced: the one given, else the tree's announced version (its announce file, else the
     /// newest version folder); null when none is served. A broken announce file is an
     /// <see cref="InvalidDataException"/>.
     /// </summary>
-    public string? AnnouncedVersion() => Options.Version ?? X.DeliveryTree.Announced(VersionsFolder);
+    public string? AnnouncedVersion() => Options.Version ?? DeliveryTree.Announced(VersionsFolder);
 
     /// <summary>
     /// The server list to serve: the one set, else the content's ipConfig.json with every "ip" replaced by

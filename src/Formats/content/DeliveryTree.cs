@@ -1,23 +1,42 @@
 using System.Text;
 using System.Text.Json;
 using Engine;
-
-namespace X;
+using X;
 
 /// <summary>
-/// The versions of a content-delivery tree: the folders download/CHANNEL/release (or debug)/X.Y.Z/, and the
-/// version the tree announces: "announced.json" beside them (the version record's JSON form, written by the
-/// content builder's --announce), else the newest version. The content builder and the development server
-/// read the tree through this one place, so they agree on what is newest and what is announced.
+/// The layout the client, the content builder and the development server agree on: the development server's
+/// address, the channel folder, the released and under-test folders and the packaged bundles' folder; and the
+/// versions of a delivery tree: the folders download/CHANNEL/release (or debug)/X.Y.Z/, and the version the tree
+/// announces: "announced.json" beside them (the version record's JSON form, written by the content builder's
+/// --announce), else the newest version. The builder and the development server read a tree through this one
+/// place, so they agree on what is newest and what is announced.
 /// </summary>
 public static class DeliveryTree
 {
+    /// <summary>
+    /// The development server's address on this machine: where server discovery starts unless told otherwise,
+    /// the address the packaged server list names, and the development server's default port.
+    /// </summary>
+    public const string DefaultServerUrl = "http://127.0.0.1:1088";
+
+    /// <summary>The channel folder on every platform: the client asks for it, the builder writes it and the server serves it.</summary>
+    public const string Channel = "android";
+
+    /// <summary>The folder for released content (the default of the client, the builder and the development server).</summary>
+    public const string ReleaseFolder = "release";
+
+    /// <summary>The folder for content under test.</summary>
+    public const string DebugFolder = "debug";
+
+    /// <summary>Folder of the packaged bundles inside the application's packaged content.</summary>
+    public const string PackagedBundleFolder = "bundles";
+
     /// <summary>The file beside the version folders that names the version announced.</summary>
     public const string AnnouncedFile = "announced.json";
 
     /// <summary>The folder of one channel's versions: ROOT/download/CHANNEL/release (or debug).</summary>
     public static string VersionsFolder(string root, string channel, bool debug) =>
-        Path.Combine(root, "download", channel, debug ? AssetPathManager.DebugFolder : AssetPathManager.ReleaseFolder);
+        Path.Combine(root, "download", channel, debug ? DebugFolder : ReleaseFolder);
 
     /// <summary>Orders versions by major, minor and patch (then as text, for four-part names).</summary>
     public static int Compare(string a, string b)
