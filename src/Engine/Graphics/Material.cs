@@ -92,9 +92,10 @@ public sealed class Material
         Changed();
     }
 
+    /// <summary>Whether a value of this name was set on the material (what its shader declares is <see cref="Shader.HasProperty"/>).</summary>
     public bool HasProperty(string name) =>
         _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textureScales.ContainsKey(name) ||
-        _textures.ContainsKey(name) || _shader.HasProperty(name);
+        _textures.ContainsKey(name);
 
     // ---- floats --------------------------------------------------------------------------------
 

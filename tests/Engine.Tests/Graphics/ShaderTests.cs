@@ -68,8 +68,9 @@ public sealed class ShaderTests : CoreTestBase
         var c = m.Clone();
         Assert.Equal((m.Shader, 3100, new System.Numerics.Vector4(0, 0, 1, 0), Color.Red, 0.54f, (Texture?)tex, new System.Numerics.Vector2(2, 1)),
             (c.Shader, c.RenderQueue, c.GetVector("_ShakeDir"), c.GetColor("_GhostColor"), c.GetFloat("_Control"), c.MainTexture, c.MainTextureScale));
-        Assert.True(c.HasProperty("_Offset")); // the shader declares it
-        Assert.False(c.HasProperty("_Nothing"));
+        Assert.True(c.HasProperty("_Control"));
+        Assert.False(c.HasProperty("_Offset"));
+        Assert.True(c.Shader.HasProperty("_Offset"));
         Assert.Equal(new System.Numerics.Vector4(1, 0, 0, 1), c.GetVector("_GhostColor"));
     }
 }
