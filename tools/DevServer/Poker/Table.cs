@@ -61,6 +61,9 @@ public sealed class Table
     /// <summary>The seat to act, or -1.</summary>
     public int ToAct { get; private set; } = -1;
 
+    /// <summary>Counts the turns given so far: a new number means a new decision is awaited.</summary>
+    public long TurnSerial { get; private set; }
+
     /// <summary>When the player to act runs out of time.</summary>
     public long Deadline { get; private set; }
 
@@ -570,6 +573,7 @@ public sealed class Table
     private void SetTurn(int seat, long now)
     {
         ToAct = seat;
+        TurnSerial++;
         Deadline = now + Config.ActionClockMs;
         _events.Add(new TurnStarted(HandNo, Legal(seat), Deadline));
     }
@@ -602,7 +606,7 @@ public sealed class Table
             }
         }
 
-        if (top == null || top.StreetBet <= second) return;
+        if (top == null || top.Folded || top.StreetBet <= second) return;
         var back = top.StreetBet - second;
         top.StreetBet -= back;
         top.Contributed -= back;
