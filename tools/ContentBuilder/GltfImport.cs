@@ -3,6 +3,8 @@ using Engine;
 using Engine.Content;
 using SharpGLTF.Schema2;
 using GltfMaterial = SharpGLTF.Schema2.Material;
+using GltfMesh = SharpGLTF.Schema2.Mesh;
+using GltfTexture = SharpGLTF.Schema2.Texture;
 
 namespace ContentBuilder;
 
@@ -144,7 +146,7 @@ public static class GltfImport
             foreach (var child in node.VisualChildren) AddNode(child, index);
         }
 
-        private int MeshIndex(Mesh mesh)
+        private int MeshIndex(GltfMesh mesh)
         {
             if (_meshes.TryGetValue(mesh.LogicalIndex, out var known)) return known;
             var label = string.IsNullOrEmpty(mesh.Name) ? $"mesh {mesh.LogicalIndex}" : $"mesh '{mesh.Name}'";
@@ -281,7 +283,7 @@ public static class GltfImport
             return _model.Materials.Count - 1;
         }
 
-        private int TextureIndex(Texture texture, string material, int uvSet)
+        private int TextureIndex(GltfTexture texture, string material, int uvSet)
         {
             if (uvSet != 0) throw new ModelImportException($"{material} reads a texture through TEXCOORD_{uvSet}; only the first set is carried");
             if (_textures.TryGetValue(texture.LogicalIndex, out var known)) return known;

@@ -7,9 +7,9 @@ namespace Engine.Content;
 public static class ModelShaders
 {
     public const string Lit = "Engine/Diffuse";
-    public const string Unlit = "Engine/Unlit";
+    public const string Unlit = ShaderTable.Unlit;
     public const string Cutout = "Engine/Cutout";
-    public const string Blend = "Engine/Transparent";
+    public const string Blend = ShaderTable.Transparent;
 
     public static string For(ModelAlphaMode mode, bool unlit) => mode switch
     {
@@ -18,6 +18,6 @@ public static class ModelShaders
         _ => unlit ? Unlit : Lit,
     };
 
-    /// <summary>True for a shader name the engine draws.</summary>
-    public static bool Known(string shader) => shader is Lit or Unlit or Cutout or Blend;
+    /// <summary>True for a shader name of the engine's table.</summary>
+    public static bool Known(string shader) => ShaderTable.TryGet(shader, out _);
 }
