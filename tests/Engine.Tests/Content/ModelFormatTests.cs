@@ -222,6 +222,28 @@ public sealed class ModelFormatTests : CoreTestBase
         Assert.NotNull(head);
         Assert.Equal(new Vector3(1, 2, 3), root.Transform.Find("Root")!.LocalPosition);
 
+        // The node with the mesh draws it: sub-mesh i with material i, shaders found by name, the texture set.
+        var filter = head!.SceneObject.GetComponent<MeshFilter>()!;
+        Assert.Equal((4, 2, 2), (filter.SharedMesh!.VertexCount, filter.SharedMesh.SubMeshCount, filter.SharedMesh.TriangleCount));
+        Assert.Equal([0, 2, 1], filter.SharedMesh.GetTriangles(0));
+        Assert.Null(root.Transform.Find("Root")!.SceneObject.GetComponent<MeshRenderer>());
+        var renderer = head.SceneObject.GetComponent<MeshRenderer>()!;
+        var shared = renderer.SharedMaterials;
+        Assert.Equal([ModelShaders.Lit, ModelShaders.Blend], shared.Select(m => m!.Shader.Name));
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 1), shared[0]!.GetColor(Material.MainColor));
+        var felt = Assert.IsType<Texture2D>(shared[0]!.MainTexture);
+        Assert.Equal(("felt", TextureWrap.Repeat), (felt.Name, felt.Wrap)); // clamped in one direction only
+        Assert.Equal(Color.Green.ToRgba32(), felt.GetPixel(1, 1).ToRgba32());
+        Assert.True(shared[1]!.IsTransparent);
+
+        // Copies share the mesh and the materials; a copy's own material leaves the template's alone.
+        var copy = SceneObject.Instantiate(root);
+        var copyRenderer = copy.Transform.Find("Root/BODY_HEAD")!.SceneObject.GetComponent<MeshRenderer>()!;
+        Assert.Same(filter.SharedMesh, copy.Transform.Find("Root/BODY_HEAD")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Same(shared[0], copyRenderer.SharedMaterial);
+        copyRenderer.Material!.MainTexture = null;
+        Assert.Same(felt, renderer.SharedMaterial!.MainTexture);
+
         Assert.Null(bundle.LoadAsset("Broken"));
         Assert.Contains(Logged, e => e.Kind == LogKind.Error && e.Message.Contains("Broken.model cannot be decoded") && e.Message.Contains("not finite"));
     }
