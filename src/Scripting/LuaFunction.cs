@@ -43,7 +43,7 @@ public sealed class LuaFunction : LuaReference
         }
         catch (LuaScriptException e)
         {
-            State.ReportError("Lua error", e);
+            State.Report("Lua error", e);
             results = [];
             return false;
         }

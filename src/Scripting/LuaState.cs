@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Engine;
 using Scripting.Binding;
 using static Scripting.Native.LuaApi;
 
@@ -350,15 +349,31 @@ public sealed unsafe class LuaState : IDisposable
     internal void PushErrorSentinel(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _errRef);
 
     /// <summary>
-    /// Where the script errors of this state are logged, with their tracebacks: the same error repeated (a
-    /// function that fails every frame) is written a few times, then counted once a second. Its clock is real
-    /// time until the owner hands over its world's.
+    /// Where the state reports the script errors it contains (with their Lua traceback): a failed call by name,
+    /// a failed callback, an error that could not be handed back to Lua. Standard error unless the host sets its log.
     /// </summary>
-    public LogLimiter Errors { get; } = new(static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+    public Action<string> ErrorLog { get; set; } = WriteToStandardError;
 
-    /// <summary>Logs a script error with its traceback, as "context: message" (through <see cref="Errors"/>).</summary>
-    public void ReportError(string context, LuaScriptException e) =>
-        Errors.Error($"{context}: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+    internal static void WriteToStandardError(string message) => Console.Error.WriteLine(message);
+
+    internal void Report(string context, LuaScriptException e) =>
+        LogError($"{context}: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+
+    /// <summary>Reports a script error caught by the host, as "context: message" with its traceback, to <see cref="ErrorLog"/>.</summary>
+    public void ReportError(string context, LuaScriptException e) => Report(context, e);
+
+    /// <summary>Hands the message to <see cref="ErrorLog"/>; a log that fails falls back to standard error, so nothing escapes.</summary>
+    internal void LogError(string message)
+    {
+        try
+        {
+            ErrorLog(message);
+        }
+        catch (Exception e)
+        {
+            WriteToStandardError(message + " (the error log failed: " + e.Message + ")");
+        }
+    }
 
     // ---------------------------------------------------------------- running code
 
@@ -624,7 +639,7 @@ public sealed unsafe class LuaState : IDisposable
         }
         catch (LuaScriptException e)
         {
-            ReportError($"Lua error in '{name}'", e);
+            Report($"Lua error in '{name}'", e);
             return LuaCallStatus.Failed;
         }
         finally
