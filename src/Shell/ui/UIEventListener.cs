@@ -49,6 +49,8 @@ public sealed class UIEventListener : Component, IPointerClick, IPointerDown, IP
     public float LongPressTime = LongPressThreshold;
     public bool IsTriggerDrag;
 
+    [NotCopied] private double _downAt;
+
     // Script functions held by each callback field (released when the field is replaced or the listener goes).
     [NotCopied] private readonly List<LuaReference>?[] _owned = new List<LuaReference>?[(int)UIEventType.EXIT + 1];
     [NotCopied] private PointerDelegate? _forwardBegin, _forwardDrag, _forwardEnd;
@@ -232,7 +234,8 @@ public sealed class UIEventListener : Component, IPointerClick, IPointerDown, IP
         onDown?.Invoke(SceneObject);
         IsClickDown = true;
         DoPressCall = false;
-        StartDownTime = (float)SceneObject.World.Time.GameTime;
+        _downAt = SceneObject.World.Time.GameTime;
+        StartDownTime = (float)_downAt;
     }
 
     public void OnPointerEnter(PointerData e) => onEnter?.Invoke(SceneObject);
@@ -270,7 +273,10 @@ public sealed class UIEventListener : Component, IPointerClick, IPointerDown, IP
     protected override void OnFrame()
     {
         var time = SceneObject.World.Time;
-        if (IsClickDown && time.GameTime - StartDownTime > LongPressThreshold)
+        // The press's start at full precision unless the scripts moved it: the float field alone would put a press
+        // that lasts exactly the threshold on either side of it, depending on how long the game has run.
+        var downAt = (float)_downAt == StartDownTime ? _downAt : StartDownTime;
+        if (IsClickDown && time.GameTime - downAt > LongPressThreshold)
         {
             if (!DoPressCall) OnLongPress(SceneObject);
             OnLongPressUpdate(SceneObject, time.DeltaTime, false);
