@@ -30,8 +30,8 @@ public static class Log
 
     /// <summary>
     /// Gives the current flow of execution (this thread and the work it starts) a log of its own until disposed:
-    /// subscribers added in it hear only the entries written in it, and its secrets are masked in those. Entries
-    /// still reach the subscribers outside any scope. Runs side by side in one process (tests) keep their logs apart.
+    /// subscribers added in it hear only the entries written in it (or in a scope begun inside it), and its secrets
+    /// are masked in those. Entries still reach the subscribers outside any scope. Runs side by side in one process (tests) keep their logs apart.
     /// </summary>
     public static IDisposable BeginScope()
     {
@@ -72,12 +72,13 @@ public static class Log
 
     private sealed class LogScope(LogScope? outer) : IDisposable
     {
+        public readonly LogScope? Outer = outer;
         public Action<LogEntry>[] Subscribers = [];
         public string[] Secrets = [];
 
         public void Dispose()
         {
-            if (ReferenceEquals(Scope.Value, this)) Scope.Value = outer;
+            if (ReferenceEquals(Scope.Value, this)) Scope.Value = Outer;
             Subscribers = [];
         }
     }
@@ -139,7 +140,10 @@ public static class Log
         message ??= "";
         stackTrace ??= "";
         var scope = Scope.Value;
-        var secrets = scope is { Secrets.Length: > 0 } ? [.. scope.Secrets.Concat(_secrets).OrderByDescending(x => x.Length)] : _secrets;
+        var secrets = _secrets;
+        for (var s = scope; s != null; s = s.Outer)
+            if (s.Secrets.Length > 0)
+                secrets = [.. s.Secrets.Concat(secrets).Distinct().OrderByDescending(x => x.Length)];
         if (secrets.Length > 0)
         {
             message = Redact(message, secrets);
@@ -160,7 +164,7 @@ public static class Log
             else Console.Error.WriteLine(prefix + message);
         }
 
-        if (scope != null) Deliver(scope.Subscribers, entry);
+        for (var s = scope; s != null; s = s.Outer) Deliver(s.Subscribers, entry);
         Deliver(_subscribers, entry);
     }
 

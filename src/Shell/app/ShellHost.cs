@@ -133,6 +133,9 @@ public sealed class ShellHost : IDisposable
     /// <summary>The content updater, once it is on the application object.</summary>
     public X.AssetUpdater? Updater => Singleton<X.AssetUpdater>();
 
+    /// <summary>Log each request value as it is written, and whole HTTP bodies (<c>RequestPacketBuilder.LogValues</c>); off: they carry passwords and tokens.</summary>
+    public bool LogRequestValues { get; set; }
+
     /// <summary>The scripts' log switch (<c>Debuger.EnableLog</c>): off, their Debuger lines are not written.</summary>
     public bool ScriptLogEnabled { get; set; } = true;
 
