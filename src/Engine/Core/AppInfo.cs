@@ -103,10 +103,8 @@ public static class AppInfo
         Quitting = null;
     }
 
-    internal static void FlushSettings()
-    {
-        if (_settings is { IsDirty: true } s) s.Save();
-    }
+    /// <summary>The end-of-frame save of the settings, at <paramref name="now"/> (seconds of real time).</summary>
+    internal static void FlushSettings(double now) => _settings?.SaveIfDue(now);
 
     private static string Ensure(string dir)
     {
