@@ -160,6 +160,20 @@ public sealed class StartUpProcessTests : IDisposable
         Assert.DoesNotContain("Login shown", client.Output);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_named_on_the_loading_view_and_logged_once()
+    {
+        // A folder of the kernel's own file system: it cannot be made or written, not even by root.
+        var folder = "/sys/kernel/pokershell-" + Guid.NewGuid().ToString("N")[..8];
+        using var client = RunningClient.Start(["--headless", "--offline", "--frames", "900", "--fixed-delta", "0.0166667", "--data-dir", folder]);
+        AssertEnds(client);
+        Assert.Contains($"loading view: the data folder cannot be written: {folder}", client.Output);
+        Assert.Contains("Login shown", client.Output);
+        // 15 s of frames that change settings: one line about it, not one a frame.
+        Assert.Single(client.Output.Split('\n'), l => l.Contains("settings could not be saved"));
+        Assert.False(Directory.Exists(folder));
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
