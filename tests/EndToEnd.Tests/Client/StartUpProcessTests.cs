@@ -174,6 +174,29 @@ public sealed class StartUpProcessTests : IDisposable
         Assert.False(Directory.Exists(folder));
     }
 
+    [Fact]
+    public void A_second_client_on_the_same_data_folder_says_the_folder_is_in_use_and_ends_with_a_non_zero_code()
+    {
+        var script = Path.Combine(_dir, "stay.lua");
+        File.WriteAllText(script, "print(\"first at login\")");
+        using var first = Start("--offline", "--run-script", script);
+        Assert.True(first.WaitForLine("first at login", TimeSpan.FromSeconds(60)), first.Output);
+
+        using (var second = Start("--offline"))
+        {
+            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), second.Output);
+            Assert.Equal(3, second.ExitCode);
+            Assert.Contains($"the data folder {Data} is in use by another client", second.Output);
+            Assert.DoesNotContain("loading view", second.Output);
+        }
+
+        // A client that died without closing leaves no lock behind.
+        first.Kill();
+        using var third = Start("--offline", "--run-script", QuitAtLogin());
+        AssertEnds(third);
+        Assert.Contains("Login shown", third.Output);
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
