@@ -34,6 +34,9 @@ public sealed class ClientOptions
     /// <summary>Run only the start's content update (server discovery, version check, download), then quit.</summary>
     public bool UpdateOnly { get; private set; }
 
+    /// <summary>Only check the other options and end (0 when they are sound): ./run.sh asks before it starts a server.</summary>
+    public bool CheckOnly { get; private set; }
+
     /// <summary>The Lua runtime asked for on the command line, if any.</summary>
     public Scripting.LuaRuntimeKind? LuaRuntime { get; private set; }
 
@@ -60,6 +63,8 @@ public sealed class ClientOptions
                                   (discovery, version check, download, with the loading
                                   view), open the updated bundles, then quit: exit code 0
                                   when the content is up to date, 1 when the update failed
+          --check-options         only check the other options, then end (exit code 0
+                                  when they are sound, 2 with the reason when not)
           --help                  show this text
         """;
 
@@ -126,6 +131,9 @@ public sealed class ClientOptions
                         break;
                     case "--update-only":
                         o.UpdateOnly = true;
+                        break;
+                    case "--check-options":
+                        o.CheckOnly = true;
                         break;
                     case "--help":
                     case "-h":

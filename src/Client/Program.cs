@@ -18,6 +18,8 @@ public static class Program
             return 2;
         }
 
+        if (options.CheckOnly) return 0;
+
         if (options.ShowHelp)
         {
             Console.WriteLine(ClientOptions.Usage);
