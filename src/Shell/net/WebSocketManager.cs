@@ -54,9 +54,13 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
     private ServiceRoutines? _routines;
     private int _unansweredHeartbeats;
 
+    // Errors caused by what the server sends: a flood of bad messages is written a few times, then counted.
+    private readonly LogLimiter _receiveLog;
+
     internal WebSocketManager(ShellHost host)
     {
         _host = host;
+        _receiveLog = new LogLimiter(() => host.World.Time.RealTime);
         var gameHost = AppInfo.Settings.GetString(GameServerHostSetting, new Uri(ShellHostOptions.DefaultServerUrl).Authority);
         linkUrl = "ws://" + gameHost + "/connector/ws";
         var limit = AppInfo.Settings.GetInt(HeartbeatMissLimitSetting, DefaultHeartbeatMissLimit);
@@ -294,7 +298,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
         if (message.Length < HeadSize + ServerProtocolParse.HeaderSize)
         {
             var n = message.Length;
-            OnMain(connection, () => Log.Error($"WebSocketManager: binary message of {n} bytes is shorter than a packet header; dropped"));
+            OnMain(connection, () => _receiveLog.Error($"WebSocketManager: binary message of {n} bytes is shorter than a packet header; dropped"));
             return;
         }
 
@@ -387,6 +391,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
     /// <summary>Reply watch; then, while connected and enabled: heartbeat, send, receive.</summary>
     public void OnUpdate(float dt)
     {
+        _receiveLog.Flush();
         CheckNetState();
         if (_webSocket == null || !_enabled || !_isConnected) return;
         if (!UpdateHeart()) return;
@@ -473,7 +478,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
             {
                 try
                 {
-                    if (!ServerProtocolParse.TryReadHeader(packet)) continue;
+                    if (!ServerProtocolParse.TryReadHeader(packet, _receiveLog)) continue;
                     if (packet.policyId == HeartAnswerCode)
                     {
                         _unansweredHeartbeats = 0;
@@ -486,7 +491,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
                 catch (Exception e)
                 {
                     // One bad message (or a failing handler) costs that message only.
-                    Log.Exception("WebSocketManager: message " + packet.policyId + " failed", e);
+                    _receiveLog.Exception("WebSocketManager: message " + packet.policyId + " failed", e);
                 }
                 finally
                 {
