@@ -37,6 +37,7 @@ public static class ShellKinds
             ComponentKinds.Register<IOSTiChu>();
             ComponentKinds.Register<AndroidLight>();
             ComponentKinds.Register<AndroidShader>();
+            ComponentKinds.Register<GameDataScript>();
             ComponentKinds.Register<X.GameUpdaterLoading>("GameUpdaterLoading");
             // Screen adaptation and layout helpers.
             ComponentKinds.Register<NotchFit>();
