@@ -30,8 +30,14 @@ internal sealed class PhysicsBody
 
     public List<Collider> Colliders { get; } = [];
 
-    /// <summary>Layer of the body's object, the one the collision matrix reads.</summary>
-    public int Layer => Transform.OwnerObject?.Layer ?? 0;
+    /// <summary>Layer of the body's object when its shapes were made; the collision matrix reads it.</summary>
+    public int Layer;
+
+    /// <summary>Where the engine's body is in the body object's frame: the centre of mass of the shapes.</summary>
+    public Vector3 CenterOfMass;
+
+    /// <summary>Woken since the last step: the engine wakes bodies only when it steps.</summary>
+    public bool WakePending;
 
     /// <summary>The transform's version after the physics world last read or wrote it; a different one means moved by hand.</summary>
     public uint SeenVersion;
@@ -66,12 +72,14 @@ internal sealed class PhysicsBody
 
     public bool WarnedBadPose;
 
+    /// <summary>The object's position the body stands for (the body sits at the centre of mass).</summary>
     public Vector3 BodyPosition
     {
         get
         {
             var p = Body.Position;
-            return new Vector3(p.X, p.Y, p.Z);
+            var at = new Vector3(p.X, p.Y, p.Z);
+            return CenterOfMass == Vector3.Zero ? at : at - Vector3.Transform(CenterOfMass, BodyRotation);
         }
     }
 
@@ -87,12 +95,20 @@ internal sealed class PhysicsBody
     /// <summary>Moves the body at once (no sweep) and forgets the interpolation so the object does not slide there.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
     {
-        Body.Position = ToJ(position);
-        Body.Orientation = ToJ(Quaternion.Normalize(rotation));
+        rotation = Quaternion.Normalize(rotation);
+        Body.Position = ToJ(CenterOfMass == Vector3.Zero ? position : position + Vector3.Transform(CenterOfMass, rotation));
+        Body.Orientation = ToJ(rotation);
         PreviousPosition = CurrentPosition = position;
         PreviousRotation = CurrentRotation = rotation;
         WrittenPosition = position;
         WrittenRotation = rotation;
+    }
+
+    public void Wake()
+    {
+        if (IsStatic) return;
+        Body.SetActivationState(true);
+        WakePending = true;
     }
 
     public static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);

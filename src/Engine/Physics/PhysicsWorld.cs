@@ -113,6 +113,43 @@ public sealed class PhysicsWorld : IFrameSystem
         }
     }
 
+    /// <summary>Solver passes per step (default 6) and relaxation passes (default 4); more makes stacks stiffer at a cost.</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _solverIterations;
+        set
+        {
+            if (value.Solver < 1 || value.Relaxation < 0)
+            {
+                Log.Warning($"physics: solver iterations {value} need at least one solver pass; they stay {_solverIterations}");
+                return;
+            }
+
+            _solverIterations = value;
+            if (_jitter != null) _jitter.SolverIterations = value;
+        }
+    }
+
+    /// <summary>Parts each step is solved in (default 2, so stacks of thin chips come to rest and sleep); more is steadier and costs more.</summary>
+    public int SubstepCount
+    {
+        get => _substeps;
+        set
+        {
+            if (value < 1)
+            {
+                Log.Warning($"physics: a substep count of {value} is below 1; it stays {_substeps}");
+                return;
+            }
+
+            _substeps = value;
+            if (_jitter != null) _jitter.SubstepCount = value;
+        }
+    }
+
+    private (int, int) _solverIterations = (6, 4);
+    private int _substeps = 2;
+
     /// <summary>The material of colliders that have none.</summary>
     public PhysicsMaterial DefaultMaterial { get; } = new("Default");
 
@@ -152,6 +189,8 @@ public sealed class PhysicsWorld : IFrameSystem
             _collides[b] |= 1u << a;
         }
 
+        // The filter sees pairs only when they begin: make every shape again so that all pairs are seen anew.
+        foreach (var body in _bodies) body.ShapesDirty = true;
         WakeAll();
     }
 
@@ -170,11 +209,13 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             Gravity = PhysicsBody.ToJ(_gravity),
             BroadPhaseFilter = new LayerFilter(this),
+            SolverIterations = _solverIterations,
+            SubstepCount = _substeps,
         };
         return w;
     }
 
-    /// <summary>Lets only pairs of shapes through whose bodies' layers collide.</summary>
+    /// <summary>Lets only pairs of shapes through whose bodies' layers collide. The engine asks when a pair begins to overlap.</summary>
     private sealed class LayerFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
@@ -229,6 +270,7 @@ public sealed class PhysicsWorld : IFrameSystem
                 if (!NearlyEqual(ToBodyMatrix(col.Transform, b), col.BuiltToBody)) b.ShapesDirty = true;
             }
 
+            if ((t.OwnerObject?.Layer ?? 0) != b.Layer) b.ShapesDirty = true; // new pairs, seen by the layer filter
             if (b.ShapesDirty) Rebuild(b);
             ApplyMaterial(b);
         }
@@ -255,7 +297,7 @@ public sealed class PhysicsWorld : IFrameSystem
         if (t.LossyScale != b.BuiltScale) b.ShapesDirty = true;
         if (pos == b.WrittenPosition && rot == b.WrittenRotation) return;
         b.Teleport(pos, rot);
-        if (!b.IsStatic) b.Body.SetActivationState(true);
+        if (!b.IsStatic) b.Wake();
     }
 
     private void BeforeStep()
@@ -267,7 +309,7 @@ public sealed class PhysicsWorld : IFrameSystem
             if (b.MoveTarget is { } target)
             {
                 b.Body.Velocity = PhysicsBody.ToJ((target - b.CurrentPosition) / dt);
-                b.Body.SetActivationState(true);
+                b.Wake();
             }
 
             if (b.RotateTarget is { } turn)
@@ -278,7 +320,7 @@ public sealed class PhysicsWorld : IFrameSystem
                 var axis = new Vector3(delta.X, delta.Y, delta.Z);
                 var len = axis.Length();
                 b.Body.AngularVelocity = len < 1e-6f ? JVector.Zero : PhysicsBody.ToJ(axis / len * (angle / dt));
-                b.Body.SetActivationState(true);
+                b.Wake();
             }
         }
     }
@@ -293,6 +335,7 @@ public sealed class PhysicsWorld : IFrameSystem
             b.PreviousRotation = b.CurrentRotation;
             b.CurrentPosition = b.BodyPosition;
             b.CurrentRotation = b.BodyRotation;
+            b.WakePending = false;
             if (b.MoveTarget != null)
             {
                 b.MoveTarget = null;
@@ -354,14 +397,18 @@ public sealed class PhysicsWorld : IFrameSystem
         b.Teleport(position, rotation);
         b.Transform.SetWorldPose(position, rotation);
         b.SeenVersion = b.Transform.WorldVersion;
-        if (!b.IsStatic) b.Body.SetActivationState(true);
+        if (!b.IsStatic) b.Wake();
+    }
+
+    internal void ForceSleep(PhysicsBody b)
+    {
+        if (b.IsStatic || _jitter == null) return;
+        _jitter.ForceSleepIsland(b.Body.Island);
     }
 
     private void WakeAll()
     {
-        foreach (var b in _bodies)
-            if (!b.IsStatic)
-                b.Body.SetActivationState(true);
+        foreach (var b in _bodies) b.Wake();
     }
 
     // ---- bodies and colliders ----------------------------------------------------------------------
@@ -370,9 +417,7 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         if (!_colliders.Contains(c)) _colliders.Add(c);
         if (c.Body != null) return;
-        var target = OwningRigidbody(c)?.Body ?? CreateBody(c.Transform, null);
-        Attach(c, target);
-        if (!target.IsStatic) ApplyMass(target);
+        Attach(c, OwningRigidbody(c)?.Body ?? CreateBody(c.Transform, null));
     }
 
     internal void RemoveCollider(Collider c)
@@ -381,7 +426,6 @@ public sealed class PhysicsWorld : IFrameSystem
         if (c.Body is not { } b) return;
         Detach(c);
         if (b.IsStatic) DestroyBody(b);
-        else ApplyMass(b);
     }
 
     internal void AddRigidbody(Rigidbody rb)
@@ -398,14 +442,14 @@ public sealed class PhysicsWorld : IFrameSystem
             {
                 Detach(c);
                 if (old.IsStatic) DestroyBody(old);
-                else ApplyMass(old);
             }
 
-            Attach(c, b);
+            c.Body = b;
+            b.Colliders.Add(c);
         }
 
         _gather.Clear();
-        ApplyMass(b);
+        Rebuild(b);
         ApplyMaterial(b);
     }
 
@@ -420,9 +464,7 @@ public sealed class PhysicsWorld : IFrameSystem
         foreach (var c in _gather)
         {
             if (!c.IsActiveAndEnabled || c.IsDestroyed || c.OwnerObject is not { ActiveInHierarchy: true, IsDestroyed: false }) continue;
-            var target = OwningRigidbody(c)?.Body ?? CreateBody(c.Transform, null);
-            Attach(c, target);
-            if (!target.IsStatic) ApplyMass(target);
+            Attach(c, OwningRigidbody(c)?.Body ?? CreateBody(c.Transform, null));
         }
 
         _gather.Clear();
@@ -459,6 +501,7 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             jb.MotionType = rb.Motion;
             jb.AffectedByGravity = rb.UseGravity;
+            jb.EnableCcd = rb.ContinuousCollision;
             ApplyDamping(b);
         }
 
@@ -489,11 +532,21 @@ public sealed class PhysicsWorld : IFrameSystem
         if (_bodies.Count == 0) _accumulator = 0;
     }
 
+    /// <summary>Makes the collider part of the body; a moving body makes all its shapes again (its centre of mass moves).</summary>
     private void Attach(Collider c, PhysicsBody b)
     {
         c.Body = b;
         b.Colliders.Add(c);
-        BuildShapes(c, b);
+        if (b.IsStatic)
+        {
+            b.Layer = b.Transform.OwnerObject?.Layer ?? 0;
+            BuildShapes(c, b);
+            AddShapes(c, b);
+        }
+        else
+        {
+            Rebuild(b);
+        }
     }
 
     private void Detach(Collider c)
@@ -502,57 +555,109 @@ public sealed class PhysicsWorld : IFrameSystem
         RemoveShapes(c, b);
         b.Colliders.Remove(c);
         c.Body = null;
+        if (!b.IsStatic) Rebuild(b);
     }
 
+    /// <summary>Makes the collider's shapes in its body's frame, not yet in the body.</summary>
     private void BuildShapes(Collider c, PhysicsBody b)
     {
         var toBody = ToBodyMatrix(c.Transform, b);
-        _shapeBuffer.Clear();
+        c.Shapes.Clear();
         try
         {
-            c.BuildShapes(new ShapeFrame(toBody), _shapeBuffer);
+            c.BuildShapes(new ShapeFrame(toBody), c.Shapes);
         }
         catch (Exception e)
         {
             Log.Exception($"{c.GetType().Name} on '{c.Name}' could not make its shape; it has none", e);
-            _shapeBuffer.Clear();
+            c.Shapes.Clear();
         }
 
-        foreach (var s in _shapeBuffer)
+        c.BuiltToBody = toBody;
+        c.SeenVersion = c.Transform.WorldVersion;
+    }
+
+    private void AddShapes(Collider c, PhysicsBody b)
+    {
+        foreach (var s in c.Shapes)
         {
             b.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
             _owners[s] = c;
-            c.Shapes.Add(s);
         }
-
-        _shapeBuffer.Clear();
-        c.BuiltToBody = toBody;
-        c.SeenVersion = c.Transform.WorldVersion;
     }
 
     private void RemoveShapes(Collider c, PhysicsBody b)
     {
         foreach (var s in c.Shapes)
         {
-            b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (s.RigidBody == b.Body) b.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             _owners.Remove(s);
         }
 
         c.Shapes.Clear();
     }
 
+    /// <summary>
+    /// Makes every shape of the body again, for its object's current scale and layer. A moving body is put at the
+    /// centre of mass of its shapes, so that it turns about it; its object stays where it is.
+    /// </summary>
     private void Rebuild(PhysicsBody b)
     {
         b.ShapesDirty = false;
         b.BuiltScale = b.Transform.LossyScale;
-        foreach (var c in b.Colliders)
+        b.Layer = b.Transform.OwnerObject?.Layer ?? 0;
+        foreach (var c in b.Colliders) RemoveShapes(c, b);
+        foreach (var c in b.Colliders) BuildShapes(c, b);
+        var com = b.IsStatic ? Vector3.Zero : CenterOfMass(b);
+        if (com != Vector3.Zero)
         {
-            RemoveShapes(c, b);
-            BuildShapes(c, b);
+            var shift = PhysicsBody.ToJ(-com);
+            foreach (var c in b.Colliders)
+                for (var i = 0; i < c.Shapes.Count; i++)
+                    c.Shapes[i] = c.Shapes[i] is TransformedShape t ? Shifted(t, shift) : new TransformedShape(c.Shapes[i], shift);
         }
 
-        if (!b.IsStatic) ApplyMass(b);
-        if (!b.IsStatic) b.Body.SetActivationState(true);
+        b.CenterOfMass = com;
+        foreach (var c in b.Colliders) AddShapes(c, b);
+        if (b.IsStatic) return;
+        b.Body.Position = PhysicsBody.ToJ(b.CurrentPosition + Vector3.Transform(com, b.CurrentRotation));
+        ApplyMass(b);
+        b.Wake();
+
+        static TransformedShape Shifted(TransformedShape t, JVector shift)
+        {
+            t.Translation += shift;
+            return t;
+        }
+    }
+
+    /// <summary>The mass-weighted centre of the body's shapes in its frame; shapes that have no volume count for nothing.</summary>
+    private static Vector3 CenterOfMass(PhysicsBody b)
+    {
+        var sum = Vector3.Zero;
+        var total = 0f;
+        foreach (var c in b.Colliders)
+        {
+            foreach (var s in c.Shapes)
+            {
+                if (s is TriangleShape) continue;
+                try
+                {
+                    s.CalculateMassInertia(out _, out var com, out var mass);
+                    if (!float.IsFinite(mass) || mass <= 0) continue;
+                    sum += PhysicsBody.FromJ(com) * mass;
+                    total += mass;
+                }
+                catch (Exception)
+                {
+                    // a shape without mass properties does not move the centre
+                }
+            }
+        }
+
+        if (total <= 0) return Vector3.Zero;
+        var center = sum / total;
+        return center.LengthSquared() < 1e-12f || !PhysicsBody.IsFinite(center) ? Vector3.Zero : center;
     }
 
     /// <summary>From the collider object's space to the body's frame (its object's position and rotation, not its scale).</summary>
@@ -606,7 +711,7 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         b.Body.AffectedByGravity = rb.UseGravity;
-        b.Body.SetActivationState(true);
+        b.Wake();
     }
 
     internal void ApplyDamping(PhysicsBody b)

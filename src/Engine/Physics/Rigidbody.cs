@@ -57,7 +57,7 @@ public sealed class Rigidbody : Component
             if (Body != null)
             {
                 Body.Body.AffectedByGravity = value;
-                if (value && !_isKinematic) Body.Body.SetActivationState(true);
+                if (value && !_isKinematic) Body.Wake();
             }
         }
     }
@@ -98,27 +98,43 @@ public sealed class Rigidbody : Component
 
     public RigidbodyInterpolation Interpolation { get; set; } = RigidbodyInterpolation.Interpolate;
 
-    /// <summary>World velocity in units per second. Zero while the body is not in a world.</summary>
+    /// <summary>
+    /// Sweeps the body between steps so that it cannot pass through a thin shape when it moves fast (a chip
+    /// falling onto a chip). Costs more per step; off by default.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (Body != null) Body.Body.EnableCcd = value;
+        }
+    }
+
+    private bool _continuous;
+
+    /// <summary>World velocity in units per second. Zero while the body sleeps or is not in a world.</summary>
     public Vector3 Velocity
     {
-        get => Body == null ? Vector3.Zero : PhysicsBody.FromJ(Body.Body.Velocity);
+        get => Body == null || IsSleeping() ? Vector3.Zero : PhysicsBody.FromJ(Body.Body.Velocity);
         set
         {
             if (Body == null || !Check(value, "velocity")) return;
             Body.Body.Velocity = PhysicsBody.ToJ(value);
-            if (value != Vector3.Zero) Body.Body.SetActivationState(true);
+            if (value != Vector3.Zero) Body.Wake();
         }
     }
 
     /// <summary>World angular velocity in radians per second about its axis.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body == null ? Vector3.Zero : PhysicsBody.FromJ(Body.Body.AngularVelocity);
+        get => Body == null || IsSleeping() ? Vector3.Zero : PhysicsBody.FromJ(Body.Body.AngularVelocity);
         set
         {
             if (Body == null || !Check(value, "angular velocity")) return;
             Body.Body.AngularVelocity = PhysicsBody.ToJ(value);
-            if (value != Vector3.Zero) Body.Body.SetActivationState(true);
+            if (value != Vector3.Zero) Body.Wake();
         }
     }
 
@@ -151,17 +167,17 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>True while the body rests and is left out of the steps until something wakes it.</summary>
-    public bool IsSleeping() => Body != null && !Body.Body.IsActive;
+    public bool IsSleeping() => Body != null && !Body.Body.IsActive && !Body.WakePending;
 
+    /// <summary>Puts the body to sleep at once, with the bodies it touches; a hit or a push wakes it.</summary>
     public void Sleep()
     {
-        if (Body != null && Body.Body.MotionType != MotionType.Static) Body.Body.SetActivationState(false);
+        if (Body == null) return;
+        Body.WakePending = false;
+        World?.ForceSleep(Body);
     }
 
-    public void WakeUp()
-    {
-        if (Body != null && Body.Body.MotionType != MotionType.Static) Body.Body.SetActivationState(true);
-    }
+    public void WakeUp() => Body?.Wake();
 
     /// <summary>Pushes the body at its centre. Forces act over the next step; impulses and velocity changes at once.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -178,11 +194,11 @@ public sealed class Rigidbody : Component
                 break;
             case ForceMode.Impulse:
                 b.Velocity += PhysicsBody.ToJ(force / _mass);
-                b.SetActivationState(true);
+                Body.Wake();
                 break;
             case ForceMode.VelocityChange:
                 b.Velocity += PhysicsBody.ToJ(force);
-                b.SetActivationState(true);
+                Body.Wake();
                 break;
         }
     }
@@ -195,12 +211,12 @@ public sealed class Rigidbody : Component
         if (mode is ForceMode.Force or ForceMode.Acceleration)
         {
             b.Torque += PhysicsBody.ToJ(torque);
-            b.SetActivationState(true);
+            Body.Wake();
         }
         else
         {
             b.AngularVelocity += PhysicsBody.ToJ(torque);
-            b.SetActivationState(true);
+            Body.Wake();
         }
     }
 
