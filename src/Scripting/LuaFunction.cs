@@ -43,7 +43,7 @@ public sealed class LuaFunction : LuaReference
         }
         catch (LuaScriptException e)
         {
-            LuaState.Report("Lua error", e);
+            State.Report("Lua error", e);
             results = [];
             return false;
         }

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Engine;
 using Scripting.Binding;
 using static Scripting.Native.LuaApi;
 
@@ -349,8 +348,29 @@ public sealed unsafe class LuaState : IDisposable
 
     internal void PushErrorSentinel(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, _errRef);
 
-    internal static void Report(string context, LuaScriptException e) =>
-        Log.Error($"{context}: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+    /// <summary>
+    /// Where the state reports the script errors it contains (with their Lua traceback): a failed call by name,
+    /// a failed callback, an error that could not be handed back to Lua. Standard error unless the host sets its log.
+    /// </summary>
+    public Action<string> ErrorLog { get; set; } = WriteToStandardError;
+
+    internal static void WriteToStandardError(string message) => Console.Error.WriteLine(message);
+
+    internal void Report(string context, LuaScriptException e) =>
+        LogError($"{context}: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+
+    /// <summary>Hands the message to <see cref="ErrorLog"/>; a log that fails falls back to standard error, so nothing escapes.</summary>
+    internal void LogError(string message)
+    {
+        try
+        {
+            ErrorLog(message);
+        }
+        catch (Exception e)
+        {
+            WriteToStandardError(message + " (the error log failed: " + e.Message + ")");
+        }
+    }
 
     // ---------------------------------------------------------------- running code
 

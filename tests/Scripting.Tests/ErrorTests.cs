@@ -1,4 +1,3 @@
-using Engine;
 using Fixture.Game;
 
 namespace Scripting.Tests;
@@ -50,17 +49,16 @@ public class ErrorTests
     [Fact]
     public void CallGlobal_logs_script_errors_with_traceback_and_skips_missing_functions()
     {
-        using var log = new LogCapture();
         using var lua = new LuaState();
+        var log = new ErrorCapture(lua);
         lua.DoString("function Broken(x) local t = nil; return t.field + x end", "@broken.lua");
         Assert.Equal(LuaCallStatus.Missing, lua.CallGlobal("NotThere", 1));
         Assert.Empty(log.Entries);
         Assert.Equal(LuaCallStatus.Failed, lua.CallGlobal("Broken", 1));
         var entry = Assert.Single(log.Entries);
-        Assert.Equal(LogKind.Error, entry.Kind);
-        Assert.Contains("broken.lua:1: attempt to index local 't' (a nil value)", entry.Message);
-        Assert.Contains("stack traceback:", entry.Message);
-        Assert.Contains("Broken", entry.Message);
+        Assert.Contains("broken.lua:1: attempt to index local 't' (a nil value)", entry);
+        Assert.Contains("stack traceback:", entry);
+        Assert.Contains("Broken", entry);
         // The state goes on.
         lua.DoString("function Ok(a, b) return a .. b end");
         Assert.Equal(LuaCallStatus.Ok, lua.CallGlobal("Ok", out var results, "x", 1));
@@ -86,8 +84,8 @@ public class ErrorTests
     [Fact]
     public void A_delegate_called_by_the_shell_logs_the_script_error_and_returns_default()
     {
-        using var log = new LogCapture();
         using var lua = new LuaState();
+        var log = new ErrorCapture(lua);
         lua.Register<Events>();
         var ev = new Events();
         lua["ev"] = ev;
@@ -95,8 +93,8 @@ public class ErrorTests
         Assert.Equal(0, ev.Transform!(3));
         ev.OnMessage!("message");
         Assert.Equal(2, log.Entries.Count);
-        Assert.Contains("no transform", log.Entries[0].Message);
-        Assert.Contains("stack traceback:", log.Entries[1].Message);
+        Assert.Contains("no transform", log.Entries[0]);
+        Assert.Contains("stack traceback:", log.Entries[1]);
     }
 
     [Theory]

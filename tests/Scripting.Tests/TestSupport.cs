@@ -1,22 +1,17 @@
-using Engine;
 using Scripting;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Scripting.Tests;
 
-/// <summary>Captures engine log messages for the duration of a test.</summary>
-internal sealed class LogCapture : IDisposable
+/// <summary>The errors a state reports through its error log.</summary>
+internal sealed class ErrorCapture
 {
-    private readonly List<LogEntry> _entries = new();
+    private readonly List<string> _entries = [];
 
-    public LogCapture()
-    {
-        Log.Subscribe(OnEntry);
-        Log.EchoToConsole = false;
-    }
+    public ErrorCapture(LuaState state) => state.ErrorLog = OnError;
 
-    public IReadOnlyList<LogEntry> Entries
+    public IReadOnlyList<string> Entries
     {
         get
         {
@@ -24,15 +19,9 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    private void OnEntry(LogEntry e)
+    private void OnError(string message)
     {
-        lock (_entries) _entries.Add(e);
-    }
-
-    public void Dispose()
-    {
-        Log.Unsubscribe(OnEntry);
-        Log.EchoToConsole = true;
+        lock (_entries) _entries.Add(message);
     }
 }
 

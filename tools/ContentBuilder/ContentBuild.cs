@@ -20,7 +20,7 @@ public sealed class ContentBuildOptions
     public string Version = "1.0.0";
 
     /// <summary>Channel name of the content-delivery layout (the client asks for the same one).</summary>
-    public string Channel = ChannelManager.DeliveryChannel;
+    public string Channel = DeliveryTree.Channel;
 
     /// <summary>Write the delivery tree under "debug" instead of "release".</summary>
     public bool DebugFolder;
@@ -164,7 +164,7 @@ public static class ContentBuild
         try
         {
             var stagePackaged = System.IO.Path.Combine(staging, "packaged");
-            var stageBundles = System.IO.Path.Combine(stagePackaged, AssetPathManager.PackagedBundleFolder);
+            var stageBundles = System.IO.Path.Combine(stagePackaged, DeliveryTree.PackagedBundleFolder);
             var stageVersion = System.IO.Path.Combine(staging, "version");
             var manifest = new BundleManifest(options.Version);
             var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
@@ -205,7 +205,7 @@ public static class ContentBuild
             // Move into place.
             var packaged = System.IO.Path.Combine(outRoot, "packaged");
             var cdn = System.IO.Path.Combine(outRoot, "cdn");
-            var versionFolder = System.IO.Path.Combine(cdn, "download", options.Channel, options.DebugFolder ? AssetPathManager.DebugFolder : AssetPathManager.ReleaseFolder, options.Version);
+            var versionFolder = System.IO.Path.Combine(cdn, "download", options.Channel, options.DebugFolder ? DeliveryTree.DebugFolder : DeliveryTree.ReleaseFolder, options.Version);
             Replace(stagePackaged, packaged);
             Replace(stageVersion, versionFolder);
             if (ipConfig != null) AtomicFile.Write(System.IO.Path.Combine(cdn, "download", "ipConfig", "ipConfig.json"), ipConfig);

@@ -8,7 +8,7 @@ namespace DevServer;
 public sealed class DevServerOptions
 {
     /// <summary>The port of the development address the client uses by default.</summary>
-    public static readonly int DefaultPort = new Uri(ShellHostOptions.DefaultServerUrl).Port;
+    public static readonly int DefaultPort = new Uri(DeliveryTree.DefaultServerUrl).Port;
 
     /// <summary>The largest request body accepted unless told otherwise.</summary>
     public const long DefaultMaxBodyBytes = 1024 * 1024;
@@ -62,7 +62,7 @@ public sealed class DevServerOptions
 
     public int Port { get; set; } = DefaultPort;
 
-    public string Channel { get; set; } = ChannelManager.DeliveryChannel;
+    public string Channel { get; set; } = DeliveryTree.Channel;
 
     /// <summary>Announce versions of the "debug" tree instead of "release".</summary>
     public bool DebugTree { get; set; }
@@ -97,7 +97,7 @@ public sealed class DevServerOptions
     public string ContentRoot => Path.GetFullPath(ContentFolder ?? BuiltContentFolder);
 
     /// <summary>The tree folder name of the versions announced.</summary>
-    public string Tree => DebugTree ? AssetPathManager.DebugFolder : AssetPathManager.ReleaseFolder;
+    public string Tree => DebugTree ? DeliveryTree.DebugFolder : DeliveryTree.ReleaseFolder;
 
     /// <summary>Parses the command line; on a mistake returns null and sets <paramref name="error"/>.</summary>
     public static DevServerOptions? Parse(IReadOnlyList<string> args, out string? error)

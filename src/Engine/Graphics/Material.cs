@@ -3,51 +3,116 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// Named drawing values of a graphic: floats, colours and texture scales and offsets, as effects set them. The
-/// fixed drawing of the engine uses three of them: the colour "_Color" (or "_TintColor") and the float "_Alpha"
-/// multiply the vertex colours, and the scale and offset of "_MainTex" move the texture coordinates (v counted up
-/// from the bottom). Other values are kept for whoever reads them. The graphics that use a material are drawn
-/// again when one of its values changes.
+/// A shader and the named values it draws with: floats, colours, vectors, textures with their scale and offset,
+/// and a render queue. The drawing paths read the colour "_Color" (or "_TintColor"), the float "_Alpha", the
+/// texture "_MainTex" with its scale and offset, and "_Cutoff" for cut-out shaders; other values are kept for
+/// whoever reads them (effects, scripts). UI graphics that use a material are drawn again when one of its
+/// values changes; in the UI the texture's v counts up from the bottom.
 /// </summary>
 public sealed class Material
 {
     public const string MainColor = "_Color";
     public const string TintColor = "_TintColor";
     public const string Alpha = "_Alpha";
-    public const string MainTexture = "_MainTex";
+    public const string MainTex = "_MainTex";
+    public const string Cutoff = "_Cutoff";
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, (Vector2 Scale, Vector2 Offset)> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Vector2 Scale, Vector2 Offset)> _textureScales = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly List<Action> _listeners = [];
+    private Shader _shader;
+    private int _renderQueue = -1;
 
-    public Material(string name = "") => Name = name;
+    /// <summary>A material of the UI's shader.</summary>
+    public Material(string name = "") : this(Engine.Shader.Default, name) { }
+
+    /// <summary>A material of <paramref name="shader"/> (the UI's shader when null).</summary>
+    public Material(Shader? shader, string name = "")
+    {
+        _shader = shader ?? Engine.Shader.Default;
+        Name = name;
+    }
+
+    /// <summary>A copy of <paramref name="source"/>'s shader, queue and values.</summary>
+    public Material(Material source) : this(source.Shader, source.Name) => CopyPropertiesFrom(source);
 
     public string Name { get; set; }
-
-    /// <summary>A new material with this one's name and values; the graphics that use this one keep it.</summary>
-    public Material Clone()
-    {
-        var copy = new Material(Name);
-        foreach (var (k, v) in _floats) copy._floats[k] = v;
-        foreach (var (k, v) in _colors) copy._colors[k] = v;
-        foreach (var (k, v) in _textures) copy._textures[k] = v;
-        return copy;
-    }
 
     /// <summary>Bumped on every change.</summary>
     public int Version { get; private set; }
 
-    public bool HasProperty(string name) => _floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name);
+    /// <summary>The shader; setting null gives the UI's shader.</summary>
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            var s = value ?? Engine.Shader.Default;
+            if (ReferenceEquals(s, _shader)) return;
+            _shader = s;
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// The queue the material draws in: its own when set, else the shader's. Queues above 2500 are transparent
+    /// (drawn back to front). Setting -1 goes back to the shader's.
+    /// </summary>
+    public int RenderQueue
+    {
+        get => _renderQueue >= 0 ? _renderQueue : _shader.RenderQueue;
+        set
+        {
+            var q = value < 0 ? -1 : Math.Min(value, 5000);
+            if (q == _renderQueue) return;
+            _renderQueue = q;
+            Changed();
+        }
+    }
+
+    /// <summary>Whether the material draws in the transparent part of the frame.</summary>
+    public bool IsTransparent => RenderQueue > Engine.Shader.LastOpaqueQueue;
+
+    /// <summary>A new material with this one's name, shader, queue and values; whoever uses this one keeps it.</summary>
+    public Material Clone() => new(this);
+
+    /// <summary>Takes the shader, queue and every value of <paramref name="source"/> (values it lacks are kept).</summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        _shader = source._shader;
+        _renderQueue = source._renderQueue;
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._colors) _colors[k] = v;
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        foreach (var (k, v) in source._textureScales) _textureScales[k] = v;
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+        Changed();
+    }
+
+    /// <summary>Whether a value of this name was set on the material (what its shader declares is <see cref="Shader.HasProperty"/>).</summary>
+    public bool HasProperty(string name) =>
+        _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name) || _textureScales.ContainsKey(name) ||
+        _textures.ContainsKey(name);
+
+    // ---- floats --------------------------------------------------------------------------------
 
     public float GetFloat(string name) => _floats.GetValueOrDefault(name);
 
     public void SetFloat(string name, float value)
     {
-        if (_floats.TryGetValue(name, out var old) && old == value) return;
+        if (_floats.TryGetValue(name, out var old) && old.Equals(value)) return;
         _floats[name] = value;
         Changed();
     }
+
+    public int GetInt(string name) => (int)GetFloat(name);
+
+    public void SetInt(string name, int value) => SetFloat(name, value);
+
+    // ---- colours -------------------------------------------------------------------------------
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
 
@@ -58,27 +123,79 @@ public sealed class Material
         Changed();
     }
 
-    public Vector2 GetTextureScale(string name) => _textures.TryGetValue(name, out var t) ? t.Scale : Vector2.One;
+    /// <summary>The main colour ("_Color").</summary>
+    public Color Color
+    {
+        get => GetColor(MainColor);
+        set => SetColor(MainColor, value);
+    }
 
-    public Vector2 GetTextureOffset(string name) => _textures.TryGetValue(name, out var t) ? t.Offset : Vector2.Zero;
+    // ---- vectors -------------------------------------------------------------------------------
+
+    /// <summary>A vector value; a colour of that name reads as (r, g, b, a).</summary>
+    public Vector4 GetVector(string name) =>
+        _vectors.TryGetValue(name, out var v) ? v : _colors.TryGetValue(name, out var c) ? new Vector4(c.R, c.G, c.B, c.A) : Vector4.Zero;
+
+    public void SetVector(string name, Vector4 value)
+    {
+        if (_vectors.TryGetValue(name, out var old) && old == value) return;
+        _vectors[name] = value;
+        Changed();
+    }
+
+    // ---- textures ------------------------------------------------------------------------------
+
+    public Texture? GetTexture(string name) => _textures.GetValueOrDefault(name);
+
+    public void SetTexture(string name, Texture? texture)
+    {
+        if (_textures.TryGetValue(name, out var old) && ReferenceEquals(old, texture)) return;
+        _textures[name] = texture;
+        Changed();
+    }
+
+    /// <summary>The main texture ("_MainTex").</summary>
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTex);
+        set => SetTexture(MainTex, value);
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale(MainTex);
+        set => SetTextureScale(MainTex, value);
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset(MainTex);
+        set => SetTextureOffset(MainTex, value);
+    }
+
+    public Vector2 GetTextureScale(string name) => _textureScales.TryGetValue(name, out var t) ? t.Scale : Vector2.One;
+
+    public Vector2 GetTextureOffset(string name) => _textureScales.TryGetValue(name, out var t) ? t.Offset : Vector2.Zero;
 
     public void SetTextureScale(string name, Vector2 scale)
     {
         var offset = GetTextureOffset(name);
-        if (_textures.TryGetValue(name, out var old) && old.Scale == scale) return;
-        _textures[name] = (scale, offset);
+        if (_textureScales.TryGetValue(name, out var old) && old.Scale == scale) return;
+        _textureScales[name] = (scale, offset);
         Changed();
     }
 
     public void SetTextureOffset(string name, Vector2 offset)
     {
         var scale = GetTextureScale(name);
-        if (_textures.TryGetValue(name, out var old) && old.Offset == offset) return;
-        _textures[name] = (scale, offset);
+        if (_textureScales.TryGetValue(name, out var old) && old.Offset == offset) return;
+        _textureScales[name] = (scale, offset);
         Changed();
     }
 
-    /// <summary>The colour the engine multiplies vertex colours by (white when the material sets none).</summary>
+    // ---- what the drawing paths read ----------------------------------------------------------
+
+    /// <summary>The colour the drawing multiplies by: "_Color", else "_TintColor", else white; times "_Alpha" when set.</summary>
     public Color DrawTint
     {
         get
@@ -89,8 +206,11 @@ public sealed class Material
         }
     }
 
-    /// <summary>True when <see cref="MainTexture"/> has a scale or offset other than none.</summary>
-    public bool MovesTexture => _textures.TryGetValue(MainTexture, out var t) && (t.Scale != Vector2.One || t.Offset != Vector2.Zero);
+    /// <summary>True when <see cref="MainTex"/> has a scale or offset other than none.</summary>
+    public bool MovesTexture => _textureScales.TryGetValue(MainTex, out var t) && (t.Scale != Vector2.One || t.Offset != Vector2.Zero);
+
+    /// <summary>The alpha under which cut-out shaders leave a pixel out ("_Cutoff", 0.5 when not set).</summary>
+    public float AlphaCutoff => _floats.TryGetValue(Cutoff, out var c) ? Math.Clamp(c, 0f, 1f) : 0.5f;
 
     internal void AddListener(Action listener) => _listeners.Add(listener);
 
@@ -102,5 +222,5 @@ public sealed class Material
         for (var i = 0; i < _listeners.Count; i++) _listeners[i]();
     }
 
-    public override string ToString() => $"material {Name}";
+    public override string ToString() => $"material {Name} ({_shader.Name})";
 }

@@ -4,7 +4,7 @@ namespace Engine;
 /// A texture held as CPU pixels (RGBA, 8 bits a channel, rows top to bottom). The desktop layer uploads
 /// it to the GPU lazily and again whenever <see cref="Version"/> changes; headless runs never upload.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture2D : Texture
 {
     private byte[]? _pixels;
 
@@ -14,24 +14,24 @@ public sealed class Texture2D
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         if (pixels != null && pixels.Length != width * height * 4)
             throw new ArgumentException($"expected {width * height * 4} bytes of RGBA pixels, got {pixels.Length}", nameof(pixels));
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         _pixels = pixels ?? new byte[width * height * 4];
         Name = name;
     }
 
-    public string Name { get; set; }
-    public int Width { get; }
-    public int Height { get; }
+    private readonly int _width;
+    private readonly int _height;
+
+    public override int Width => _width;
+
+    public override int Height => _height;
 
     /// <summary>Bumped on every pixel change so the GPU copy knows to refresh.</summary>
     public int Version { get; private set; } = 1;
 
     /// <summary>Set when the texture's CPU and GPU data were released.</summary>
     public bool IsReleased => _pixels == null;
-
-    /// <summary>Slot for the uploaded GPU texture; owned by the desktop layer.</summary>
-    public object? GpuHandle { get; set; }
 
     /// <summary>Called when the GPU copy must be freed (set by the desktop layer).</summary>
     public Action<Texture2D>? OnRelease { get; set; }

@@ -171,8 +171,8 @@ public abstract class Graphic : Component, IRectChangeListener
 
         if (!material.MovesTexture || vb.QuadCount == 0) return;
         // Within the texture coordinates the graphic uses (its sprite, for one), v counted up from the bottom.
-        var scale = material.GetTextureScale(Material.MainTexture);
-        var offset = material.GetTextureOffset(Material.MainTexture);
+        var scale = material.GetTextureScale(Material.MainTex);
+        var offset = material.GetTextureOffset(Material.MainTex);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (ref readonly var v in vb.Vertices)

@@ -70,7 +70,7 @@ internal static class DelegateFactory
         }
         catch (Exception e) when (s.Depth == 0 && e is LuaScriptException or LuaArgumentException)
         {
-            LuaState.Report("Lua error in callback", e as LuaScriptException ?? new LuaScriptException("callback result: " + e.Message));
+            s.Report("Lua error in callback", e as LuaScriptException ?? new LuaScriptException("callback result: " + e.Message));
             return default;
         }
     }

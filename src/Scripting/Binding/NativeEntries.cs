@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Engine;
 using static Scripting.Native.LuaApi;
 
 namespace Scripting.Binding;
@@ -121,7 +120,7 @@ internal static unsafe class NativeEntries
         catch (Exception inner)
         {
             // Nothing may escape into Lua; report and return no results.
-            Log.Error($"{e.Name}: failed to report an error: {inner.Message}");
+            st.LogError($"{e.Name}: failed to report an error: {inner.Message}");
             return 0;
         }
     }
@@ -141,7 +140,7 @@ internal static unsafe class NativeEntries
     public static int Panic(IntPtr L)
     {
         var msg = lua_type(L, -1) == LUA_TSTRING ? ReadString(L, -1) : "(no message)";
-        Log.Error("unprotected Lua error: " + msg);
+        LuaState.WriteToStandardError("unprotected Lua error: " + msg);
         Environment.FailFast("unprotected Lua error: " + msg);
         return 0;
     }

@@ -309,11 +309,8 @@ public sealed record ShellHostOptions
     /// <summary>The most array elements one server message may hold; null takes the setting "DecoderMaxElementsPerMessage".</summary>
     public int? DecoderMaxElements { get; init; }
 
-    /// <summary>
-    /// The development server's address on this machine: where server discovery starts unless told otherwise,
-    /// the address the packaged server list names, and the development server's default port.
-    /// </summary>
-    public const string DefaultServerUrl = "http://127.0.0.1:1088";
+    /// <summary>The development server's address on this machine (see <see cref="DeliveryTree.DefaultServerUrl"/>).</summary>
+    public const string DefaultServerUrl = DeliveryTree.DefaultServerUrl;
 
     /// <summary>The backend and content-delivery address that server discovery starts from; null for <see cref="DefaultServerUrl"/>.</summary>
     public string? ServerUrl { get; init; }

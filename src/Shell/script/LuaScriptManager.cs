@@ -49,7 +49,7 @@ public class LuaScriptManager
     /// <summary>Creates the state and opens the native libraries: pb, struct, lpeg, then the JSON modules.</summary>
     public virtual void OpenLibs()
     {
-        _LuaState = new LuaState();
+        _LuaState = new LuaState { ErrorLog = Log.Error };
         _LuaState.OpenPb();
         _LuaState.OpenStruct();
         _LuaState.OpenLpeg();

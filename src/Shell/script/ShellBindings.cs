@@ -22,6 +22,19 @@ public static class ShellBindings
         state.Register<Engine.UI.ScrollView>("ScrollView");
         state.Register<Engine.UI.PointerData>("PointerData");
 
+        // The 3D scene: meshes and their holders, renderers, materials and shaders.
+        state.Register<Engine.Bounds>("Bounds");
+        state.Register<Engine.Mesh>("Mesh");
+        state.Register(typeof(Engine.MeshShapes), "MeshShapes");
+        state.Register<Engine.MeshFilter>("MeshFilter");
+        state.Register<Engine.Renderer>("Renderer");
+        state.Register<Engine.MeshRenderer>("MeshRenderer");
+        state.Register<Engine.Shader>("Shader");
+        state.Register<Engine.ShaderPath>("ShaderPath");
+        state.Register<Engine.Material>("Material");
+        state.Register<Engine.Texture>("Texture");
+        state.Register<Engine.TextureWrap>("TextureWrap");
+
         state.Register<GameApp>("GameApp");
         state.Register<DataManager>("DataManager");
         state.Register(typeof(GameTools), "GameTools");

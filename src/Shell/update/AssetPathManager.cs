@@ -8,13 +8,13 @@ using X;
 public static class AssetPathManager
 {
     /// <summary>Folder of the packaged bundles inside the application's packaged content.</summary>
-    public const string PackagedBundleFolder = "bundles";
+    public const string PackagedBundleFolder = DeliveryTree.PackagedBundleFolder;
 
     /// <summary>The delivery tree's folder for released content (the default of the client, the builder and the development server).</summary>
-    public const string ReleaseFolder = "release";
+    public const string ReleaseFolder = DeliveryTree.ReleaseFolder;
 
     /// <summary>The delivery tree's folder for content under test.</summary>
-    public const string DebugFolder = "debug";
+    public const string DebugFolder = DeliveryTree.DebugFolder;
 
     /// <summary>
     /// The setting that picks the delivery folder: "release" (the default) or "debug". A setting, not the

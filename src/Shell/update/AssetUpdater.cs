@@ -329,162 +329,18 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
 
     /// <summary>
     /// Downloads the bundles of <paramref name="diff"/> in its order (up to <see cref="MaxParallelDownloads"/> on
-    /// the network at a time) into the bundle cache, calling <paramref name="onSingleFinished"/> for each one stored.
-    /// A body that has arrived is checked off the main thread while the next one downloads; checked bodies are put
-    /// in place in groups of <see cref="FLUSH_SIZE"/> (the rest at the end), flushed to disk side by side and then
-    /// renamed, so each stored bundle is whole on disk before anything lists it. After a download that failed for
-    /// good or a bundle that could not be written no more are started; what was already checked is still stored.
+    /// the network at a time) into the bundle cache, calling <paramref name="onSingleFinished"/> for each one stored;
+    /// the work is the <see cref="BundleScheduler"/>'s, stepped once a frame.
     /// </summary>
     public IEnumerator UpdateBundles(string bundleUrl, Dictionary<string, BundleManifest.Bundle> diff, ProgressResult progress,
         Action<string, BundleManifest.Bundle> onSingleFinished)
     {
-        progress.TotalSize = 0;
-        foreach (var b in diff.Values) progress.TotalSize += b.Size;
-        progress.TotalCount = diff.Count;
-        progress.FinishedSize = 0;
-        progress.FinishedCount = 0;
-        progress.StoredSize = 0;
-        Log.Info("Ready Load Update");
-
-        var keep = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (name, bundle) in diff)
-            if (AssetPathManager.TryGetCacheBundleFile(name, out var target))
-                keep.Add(WWWRequest.PartialPathFor(target, bundle.Hash));
-        WWWRequest.RemovePartialsExcept(AssetPathManager.CacheBundlePath, keep);
-
-        var pending = new Queue<KeyValuePair<string, BundleManifest.Bundle>>(diff);
-        var active = new List<Download>();
-        var checkedBodies = new List<Download>();
-        ulong checkedSize = 0;
-        List<Download>? group = null;
-        Task<Exception?[]>? committing = null;
-        ulong doneSize = 0;
-        var stop = false;
-        var parallel = Math.Max(1, MaxParallelDownloads);
-
-        void Stored(Download d)
+        var scheduler = new BundleScheduler(bundleUrl, AssetPathManager.CacheBundlePath, diff, progress, onSingleFinished, NewRequest, ProcessRequest)
         {
-            doneSize += d.Bundle.Size;
-            progress.StoredSize = doneSize;
-            progress.FinishedCount += 1;
-            SafeAction(() => onSingleFinished(d.Name, d.Bundle));
-        }
-
-        while (true)
-        {
-            var now = SceneObject.World.Time.RealTime;
-            for (var i = 0; i < active.Count; i++)
-            {
-                var d = active[i];
-                d.Process.Step(now);
-                if (!d.Process.Done) continue;
-                active.RemoveAt(i--);
-                if (d.Request.IsDone && d.Request.IsInPlace)
-                {
-                    Stored(d);
-                }
-                else if (d.Request.IsDone)
-                {
-                    checkedBodies.Add(d);
-                    checkedSize += d.Bundle.Size;
-                }
-                else
-                {
-                    if (d.Request.IsWriteError) ShowMessageBox(DiskFullMessage, [new MsgBoxParam("Confirm", null)]);
-                    stop = true;
-                }
-
-                if (!d.Request.IsDone || d.Request.IsInPlace) d.Request.Dispose();
-            }
-
-            // Checked bodies go into place in groups of FLUSH_SIZE (and the rest at the end), sharing the disk's flushes.
-            if (committing is { IsCompleted: true })
-            {
-                var failures = committing.IsCompletedSuccessfully ? committing.Result : [.. group!.Select(_ => committing.Exception)];
-                var diskFull = false;
-                for (var i = 0; i < group!.Count; i++)
-                {
-                    var d = group[i];
-                    d.Request.Dispose();
-                    if (failures[i] is not { } failure)
-                    {
-                        Stored(d);
-                        continue;
-                    }
-
-                    Log.Error($"cannot store {d.Name}: {failure.GetBaseException().Message}");
-                    TryDelete(d.Request.PartialPath);
-                    diskFull = stop = true;
-                }
-
-                if (diskFull) ShowMessageBox(DiskFullMessage, [new MsgBoxParam("Confirm", null)]);
-                committing = null;
-                group = null;
-            }
-
-            var allArrived = active.Count == 0 && (stop || pending.Count == 0);
-            if (committing == null && checkedBodies.Count > 0 && (checkedSize >= FLUSH_SIZE || allArrived))
-            {
-                group = [.. checkedBodies];
-                checkedBodies.Clear();
-                checkedSize = 0;
-                var files = group.Select(d => (d.Request.PartialPath!, d.Request.SavePath!)).ToArray();
-                committing = Task.Run(() => AtomicFile.CommitAll(files));
-            }
-
-            // A bundle whose body has arrived is checked in the background while the next one downloads.
-            while (!stop && pending.Count > 0 && Transferring(active) < parallel && active.Count < parallel + CheckingAhead)
-            {
-                var (name, bundle) = pending.Dequeue();
-                if (!AssetPathManager.TryGetCacheBundleFile(name, out var file))
-                {
-                    Log.Error("refused bundle name: " + JsonSerializer.Serialize(name));
-                    stop = true;
-                    break;
-                }
-
-                var request = NewRequest(PathEx.JoinUrl(bundleUrl, name)).SaveTo(file, bundle.Hash, bundle.Size);
-                var download = new Download(name, bundle, request, new Stepper(ProcessRequest(request)));
-                active.Add(download);
-                download.Process.Step(now);
-            }
-
-            // After a stop the downloads still running finish and what was checked is stored; no new one starts.
-            if (active.Count == 0 && checkedBodies.Count == 0 && committing == null && (stop || pending.Count == 0)) break;
-            ulong running = 0;
-            foreach (var d in active) running += Math.Min((ulong)Math.Max(0, d.Request.BytesDownloaded), d.Bundle.Size);
-            foreach (var d in checkedBodies) running += d.Bundle.Size;
-            if (group != null)
-                foreach (var d in group)
-                    running += d.Bundle.Size;
-            progress.FinishedSize = Math.Max(progress.FinishedSize, doneSize + running);
-            yield return null;
-        }
-    }
-
-    private static void TryDelete(string? path)
-    {
-        if (path == null) return;
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"could not delete {path}: {e.Message}");
-        }
-    }
-
-    /// <summary>Downloads whose body has arrived and is still being checked, beyond the ones on the network.</summary>
-    private const int CheckingAhead = 4;
-
-    private static int Transferring(List<Download> active)
-    {
-        var n = 0;
-        foreach (var d in active)
-            if (!d.Request.IsTransferred)
-                n++;
-        return n;
+            Parallel = MaxParallelDownloads,
+            DiskFull = message => ShowMessageBox(message, [new MsgBoxParam("Confirm", null)]),
+        };
+        while (scheduler.Step(SceneObject.World.Time.RealTime)) yield return null;
     }
 
     private WWWRequest NewRequest(string url) => new(url, Events)
@@ -498,33 +354,12 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     public IEnumerator ProcessRequest(WWWRequest req) => ProcessRequest(req, null);
 
     /// <param name="giveUp">A failure after which no retry is made (and no message shown).</param>
-    private IEnumerator ProcessRequest(WWWRequest req, Func<WWWRequest, bool>? giveUp)
+    private IEnumerator ProcessRequest(WWWRequest req, Func<WWWRequest, bool>? giveUp) => req.WithRetries(RetryWaitTime, giveUp, () =>
     {
-        req.StartRequest();
-        while (true)
-        {
-            switch (req.LoadCheck())
-            {
-                case LoadState.LOADING:
-                    yield return null;
-                    break;
-                case LoadState.TRY:
-                    if (giveUp?.Invoke(req) == true) yield break;
-                    yield return new WaitRealSeconds(RetryWaitTime);
-                    req.RequestUrl();
-                    break;
-                case LoadState.COMPLETE:
-                    yield break;
-                default:
-                    // A bundle that cannot be written is told of by the download, with its own message.
-                    if (req.IsWriteError) yield break;
-                    CurNetworkState = NetworkState.Disconnected;
-                    ShowMessageBox(NetworkErrorMessage, [new MsgBoxParam("Confirm", null)]);
-                    CurNetworkState = NetworkState.Connected;
-                    yield break;
-            }
-        }
-    }
+        CurNetworkState = NetworkState.Disconnected;
+        ShowMessageBox(NetworkErrorMessage, [new MsgBoxParam("Confirm", null)]);
+        CurNetworkState = NetworkState.Connected;
+    });
 
     /// <summary>Writes <paramref name="data"/> as the whole file at <paramref name="path"/>, atomically, off the main thread; tells of a failure with the disk message.</summary>
     public IEnumerator WriteBytes(string path, byte[] data)
@@ -656,32 +491,5 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     {
         StopAllRoutines();
         base.OnDestroyed();
-    }
-
-    /// <summary>One bundle download in flight.</summary>
-    private sealed record Download(string Name, BundleManifest.Bundle Bundle, WWWRequest Request, Stepper Process);
-
-    /// <summary>
-    /// Steps a download's routine from the bundle loop itself, so a finished download is taken in and the next
-    /// one sent in the same frame. It knows the waits <see cref="ProcessRequest(WWWRequest)"/> uses: a frame and real seconds.
-    /// </summary>
-    private sealed class Stepper(IEnumerator body)
-    {
-        private double _resumeAt = double.NegativeInfinity;
-
-        public bool Done { get; private set; }
-
-        /// <summary>Goes on to the routine's next wait unless it is still waiting; stepping twice in a frame only polls twice.</summary>
-        public void Step(double now)
-        {
-            if (Done || now < _resumeAt) return;
-            if (!body.MoveNext())
-            {
-                Done = true;
-                return;
-            }
-
-            _resumeAt = body.Current is WaitRealSeconds w ? now + w.Seconds : double.NegativeInfinity;
-        }
     }
 }

@@ -5,7 +5,7 @@ public static class ChannelManager
     /// The channel folder of the content-delivery layout on every platform: the client asks for it, the
     /// content builder writes it and the development server serves it.
     /// </summary>
-    public const string DeliveryChannel = "android";
+    public const string DeliveryChannel = DeliveryTree.Channel;
 
     public static string CurChannelName = "";
     public static int CurChannelID;

@@ -206,6 +206,36 @@ public sealed class WWWRequest : IEnumerator, IDisposable
         StartRequest();
     }
 
+    /// <summary>
+    /// Runs the download with its retries, as a routine: a failed attempt is tried again after
+    /// <paramref name="retryWait"/> real seconds, unless <paramref name="giveUp"/> says the failure is final.
+    /// A download that failed for good (not one that could not be written) calls <paramref name="onNetworkError"/>.
+    /// </summary>
+    public IEnumerator WithRetries(float retryWait, Func<WWWRequest, bool>? giveUp = null, Action? onNetworkError = null)
+    {
+        StartRequest();
+        while (true)
+        {
+            switch (LoadCheck())
+            {
+                case LoadState.LOADING:
+                    yield return null;
+                    break;
+                case LoadState.TRY:
+                    if (giveUp?.Invoke(this) == true) yield break;
+                    yield return new WaitRealSeconds(retryWait);
+                    RequestUrl();
+                    break;
+                case LoadState.COMPLETE:
+                    yield break;
+                default:
+                    // A body that cannot be written is told of by whoever stores it, with its own message.
+                    if (!IsWriteError) onNetworkError?.Invoke();
+                    yield break;
+            }
+        }
+    }
+
     /// <summary>Looks at the download once.</summary>
     public LoadState LoadCheck()
     {

@@ -36,11 +36,11 @@ public sealed class MaterialTests
         var original = img.Material = new Material("UIGray");
         original.SetColor(Material.MainColor, new Color(0.5f, 0.5f, 0.5f, 1));
         original.SetFloat(Material.Alpha, 0.25f);
-        original.SetTextureOffset(Material.MainTexture, new Vector2(0.5f, 0));
+        original.SetTextureOffset(Material.MainTex, new Vector2(0.5f, 0));
         kit.Draw();
         var copy = original.Clone();
         Assert.Equal(("UIGray", 0.25f, new Color(0.5f, 0.5f, 0.5f, 1), new Vector2(0.5f, 0)),
-            (copy.Name, copy.GetFloat(Material.Alpha), copy.GetColor(Material.MainColor), copy.GetTextureOffset(Material.MainTexture)));
+            (copy.Name, copy.GetFloat(Material.Alpha), copy.GetColor(Material.MainColor), copy.GetTextureOffset(Material.MainTex)));
         var rebuilds = kit.Ui.GroupRebuilds;
         copy.SetColor(Material.MainColor, Color.White);
         kit.Draw();
@@ -56,8 +56,8 @@ public sealed class MaterialTests
         var image = o.AddComponent<TextureImage>();
         image.Texture = new Texture2D(8, 4);
         var mat = image.Material = new Material();
-        mat.SetTextureScale(Material.MainTexture, new Vector2(0.25f, 0.5f));
-        mat.SetTextureOffset(Material.MainTexture, new Vector2(0.5f, 0.5f));
+        mat.SetTextureScale(Material.MainTex, new Vector2(0.25f, 0.5f));
+        mat.SetTextureOffset(Material.MainTex, new Vector2(0.5f, 0.5f));
         var uv = image.Vertices.Vertices.ToArray().Select(v => v.Uv).ToArray();
         // The third cell of the top row: u 0.5..0.75, v (down) 0..0.5.
         Assert.Equal(0.5f, uv.Min(x => x.X), 4);

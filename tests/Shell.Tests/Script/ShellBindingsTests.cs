@@ -34,6 +34,34 @@ public sealed class ShellBindingsTests : AppTestBase
     }
 
     [Fact]
+    public void Scripts_build_a_mesh_find_a_shader_and_give_a_renderer_its_own_material()
+    {
+        var o = new SceneObject("Chip");
+        o.AddComponent<MeshFilter>();
+        var renderer = o.AddComponent<MeshRenderer>();
+        var shared = new Material(Shader.Find("Mobile/Diffuse"), "Chip");
+        renderer.SharedMaterial = shared;
+        _state["chip"] = o;
+        var r = _state.DoString("""
+            local filter = UITools.GetComponent(chip, "MeshFilter")
+            local mesh = Mesh("ground")
+            mesh.Vertices = { Vector3(0, 0, 0), Vector3(0, 0, 10), Vector3(10, 0, 10), Vector3(10, 0, 0) }
+            mesh.Triangles = { 0, 1, 2, 0, 2, 3 }
+            mesh:RecalculateNormals()
+            mesh:RecalculateBounds()
+            filter.SharedMesh = mesh
+            local r = UITools.GetComponent(chip, "MeshRenderer")
+            r.Material:SetFloat("_Control", 0.54)
+            r.Material.RenderQueue = 3050
+            return mesh.VertexCount, mesh.Bounds.Center.X, Shader.Find("ZornShader/FuWenAdd").Path == ShaderPath.Additive,
+                r.SharedMaterial.Name, r.Material:GetFloat("_Control")
+            """);
+        Assert.Equal([4.0, 5.0, true, "Chip (Instance)", 0.54], r.Select(x => x is double d ? Math.Round(d, 5) : x));
+        Assert.Equal(3050, renderer.Material!.RenderQueue);
+        Assert.Equal(2000, shared.RenderQueue);
+    }
+
+    [Fact]
     public void The_object_cache_and_its_kinds_are_reachable()
     {
         Assert.Equal(3.0, Eval("CacheType.CACHE_UI_EFFECT"));

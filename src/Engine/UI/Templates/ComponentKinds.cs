@@ -33,6 +33,8 @@ public static class ComponentKinds
         Register<ScrollView>();
         Register<TextField>();
         Register<Camera>();
+        Register<MeshFilter>();
+        Register<MeshRenderer>();
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
     }

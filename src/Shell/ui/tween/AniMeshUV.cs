@@ -14,7 +14,7 @@ public sealed class AniMeshUV : Component
     public bool Loop = true;
     public bool SuiJi;
     public bool is_Line;
-    public string TexName = Material.MainTexture;
+    public string TexName = Material.MainTex;
     [NotCopied] public Material? m_Mat;
     [NotCopied] public float m_DangQianTime;
     [NotCopied] public float TikingX;

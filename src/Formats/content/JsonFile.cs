@@ -20,7 +20,7 @@ public static class JsonFile
 
     /// <summary>Writes <paramref name="obj"/> to <paramref name="path"/>, replacing it atomically.</summary>
     public static void Write(string path, object obj) =>
-        FileEx.WriteAllBytesAtomic(path, JsonSerializer.SerializeToUtf8Bytes(obj, obj.GetType(), Options));
+        Engine.AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(obj, obj.GetType(), Options), createDirectory: false);
 
     public static T? Read<T>(string path) => Parse<T>(File.ReadAllText(path, Encoding.UTF8));
 }

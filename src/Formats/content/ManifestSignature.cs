@@ -84,5 +84,5 @@ public static class ManifestSignature
     /// <summary>The private key as PKCS#8 PEM text.</summary>
     public static string PrivateKeyPem(ECDsa key) => key.ExportPkcs8PrivateKeyPem() + "\n";
 
-    internal static void LogRefused(string url, string reason) => Log.Error($"{InvalidMessage}: {url} ({reason})");
+    public static void LogRefused(string url, string reason) => Log.Error($"{InvalidMessage}: {url} ({reason})");
 }
