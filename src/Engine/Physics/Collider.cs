@@ -31,6 +31,9 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider is part of, or null when it is static.</summary>
     public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
 
+    /// <summary>True when what the shape is made from changed behind the collider's back (a shared mesh rewritten).</summary>
+    internal virtual bool NeedsRebuild => false;
+
     /// <summary>Adds the shapes of this collider, placed in its body's frame.</summary>
     internal abstract void BuildShapes(in ShapeFrame frame, List<RigidBodyShape> into);
 

@@ -265,6 +265,7 @@ public sealed class PhysicsWorld : IFrameSystem
             for (var c = 0; c < b.Colliders.Count; c++)
             {
                 var col = b.Colliders[c];
+                if (col.NeedsRebuild) b.ShapesDirty = true;
                 if (col.Transform == t || col.Transform.WorldVersion == col.SeenVersion) continue;
                 col.SeenVersion = col.Transform.WorldVersion;
                 if (!NearlyEqual(ToBodyMatrix(col.Transform, b), col.BuiltToBody)) b.ShapesDirty = true;
@@ -296,8 +297,11 @@ public sealed class PhysicsWorld : IFrameSystem
 
         if (t.LossyScale != b.BuiltScale) b.ShapesDirty = true;
         if (pos == b.WrittenPosition && rot == b.WrittenRotation) return;
+        JBoundingBox before = default;
+        var had = b.IsStatic && Bounds(b, out before);
         b.Teleport(pos, rot);
         if (!b.IsStatic) b.Wake();
+        else if (had) WakeAround(before);
     }
 
     private void BeforeStep()
@@ -398,6 +402,31 @@ public sealed class PhysicsWorld : IFrameSystem
         b.Transform.SetWorldPose(position, rotation);
         b.SeenVersion = b.Transform.WorldVersion;
         if (!b.IsStatic) b.Wake();
+    }
+
+    /// <summary>The box around the body's shapes in the world, false when it has none.</summary>
+    private static bool Bounds(PhysicsBody b, out JBoundingBox box)
+    {
+        box = default;
+        var shapes = b.Body.Shapes;
+        if (shapes.Count == 0) return false;
+        box = shapes[0].WorldBoundingBox;
+        for (var i = 1; i < shapes.Count; i++) box = JBoundingBox.CreateMerged(box, shapes[i].WorldBoundingBox);
+        return true;
+    }
+
+    /// <summary>Wakes the moving bodies whose shapes reach into <paramref name="box"/> (grown a little, so resting ones count).</summary>
+    private void WakeAround(JBoundingBox box)
+    {
+        if (_jitter == null) return;
+        var margin = new JVector(0.05f);
+        box = new JBoundingBox(box.Min - margin, box.Max + margin);
+        _candidates.Clear();
+        _jitter.DynamicTree.Query(_candidates, box);
+        foreach (var p in _candidates)
+            if (p is RigidBodyShape { RigidBody.Tag: PhysicsBody { IsStatic: false } other })
+                other.Wake();
+        _candidates.Clear();
     }
 
     internal void ForceSleep(PhysicsBody b)
@@ -565,7 +594,7 @@ public sealed class PhysicsWorld : IFrameSystem
         c.Shapes.Clear();
         try
         {
-            c.BuildShapes(new ShapeFrame(toBody), c.Shapes);
+            c.BuildShapes(new ShapeFrame(toBody, b.Rigidbody is { IsKinematic: false }), c.Shapes);
         }
         catch (Exception e)
         {
@@ -603,6 +632,8 @@ public sealed class PhysicsWorld : IFrameSystem
     /// </summary>
     private void Rebuild(PhysicsBody b)
     {
+        JBoundingBox before = default;
+        var had = b.IsStatic && Bounds(b, out before);
         b.ShapesDirty = false;
         b.BuiltScale = b.Transform.LossyScale;
         b.Layer = b.Transform.OwnerObject?.Layer ?? 0;
@@ -619,7 +650,14 @@ public sealed class PhysicsWorld : IFrameSystem
 
         b.CenterOfMass = com;
         foreach (var c in b.Colliders) AddShapes(c, b);
-        if (b.IsStatic) return;
+        if (b.IsStatic)
+        {
+            // Bodies resting on a static shape that changed must notice (a ground dented under them).
+            if (had) WakeAround(before);
+            if (Bounds(b, out var after)) WakeAround(after);
+            return;
+        }
+
         b.Body.Position = PhysicsBody.ToJ(b.CurrentPosition + Vector3.Transform(com, b.CurrentRotation));
         ApplyMass(b);
         b.Wake();
@@ -698,6 +736,9 @@ public sealed class PhysicsWorld : IFrameSystem
     {
         if (b.Rigidbody is not { } rb) return;
         b.Body.MotionType = rb.Motion;
+        foreach (var c in b.Colliders)
+            if (c is MeshCollider)
+                b.ShapesDirty = true; // a mesh collider is a hull only while the body moves on its own
         b.MoveTarget = null;
         b.RotateTarget = null;
         if (rb.IsKinematic)

@@ -10,9 +10,10 @@ namespace Engine.Physics;
 /// </summary>
 internal readonly struct ShapeFrame
 {
-    public ShapeFrame(Matrix4x4 toBody)
+    public ShapeFrame(Matrix4x4 toBody, bool moving)
     {
         ToBody = toBody;
+        Moving = moving;
         if (!Matrix4x4.Decompose(toBody, out var s, out var r, out _))
         {
             s = new Vector3(new Vector3(toBody.M11, toBody.M12, toBody.M13).Length(), new Vector3(toBody.M21, toBody.M22, toBody.M23).Length(),
@@ -25,6 +26,9 @@ internal readonly struct ShapeFrame
     }
 
     public Matrix4x4 ToBody { get; }
+
+    /// <summary>The body moves (a dynamic rigid body): its shapes need volume.</summary>
+    public bool Moving { get; }
 
     /// <summary>Scale of the collider's object relative to the body's frame.</summary>
     public Vector3 Scale { get; }

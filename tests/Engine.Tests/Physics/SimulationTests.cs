@@ -167,7 +167,6 @@ public sealed class SimulationTests : CoreTestBase
         Assert.True(Physics.Raycast(new Ray(new Vector3(10, 5, 0), -Vector3.UnitY), out var hit));
         Assert.Equal("Ground", hit.SceneObject.Name);
         Assert.Equal(5f, hit.Distance, 3);
-        body.WakeUp();
         Seconds(0.5f);
         Assert.True(box.Transform.Position.Y < -0.3f, "the box falls once the platform is gone");
 
