@@ -65,7 +65,7 @@ public sealed class BuildReport
 /// A folder whose name ends in ".atlas" is one sprite atlas of the pictures in it. Nothing is written
 /// unless every file passes its check; the same sources give the same bytes.
 /// </summary>
-public static class ContentBuild
+public static partial class ContentBuild
 {
     public const string ResourcesFolder = "resources";
     public const string AtlasConfigAsset = "atlas/atlasconfig";
@@ -108,6 +108,7 @@ public static class ContentBuild
         var atlasFolders = new SortedDictionary<string, List<(string Name, byte[] Data, string File)>>(StringComparer.Ordinal);
         Collect(source, report, resources, assets, atlasFolders);
         AddExternal(source, report, resources, assets);
+        ImportModels(assets, report);
 
         var atlasSprites = new Dictionary<string, string>(StringComparer.Ordinal); // sprite id → atlas name
         foreach (var (folder, pictures) in atlasFolders) PackAtlas(folder, pictures, assets, atlasSprites, report);

@@ -4,6 +4,19 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["hand-rank", ..])
+        {
+            if (args.Length > 1)
+            {
+                Console.Error.WriteLine("usage: DevServer hand-rank   (hands on standard input, one a line: \"As Kd Qh Jc Ts 2d 3c\")");
+                return 2;
+            }
+
+            return HandRankCommand.Run(Console.In, Console.Out);
+        }
+
+        if (args is ["replay", .. var rest]) return ReplayCommand.Run(rest, Console.Out, Console.Error);
+
         var options = DevServerOptions.Parse(args, out var error);
         if (options == null)
         {
