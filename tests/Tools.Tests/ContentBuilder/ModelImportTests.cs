@@ -11,16 +11,7 @@ public sealed class ModelImportTests : BuilderTestBase
 {
     private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "models");
 
-    private string Src => Path.Combine(Root, "src");
-
     private string Out => Path.Combine(Root, "out");
-
-    private void Source(string rel, byte[] data)
-    {
-        var p = Path.Combine(Src, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-        File.WriteAllBytes(p, data);
-    }
 
     private BuildReport Build() => ContentBuild.Run(new ContentBuildOptions { Source = Src, Out = Out, Version = "1.0.0" });
 
