@@ -153,6 +153,19 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>The material of colliders that have none.</summary>
     public PhysicsMaterial DefaultMaterial { get; } = new("Default");
 
+    /// <summary>Whether bodies at rest fall asleep (default true); off keeps every body in every step.</summary>
+    public bool AllowSleeping
+    {
+        get => _allowSleeping;
+        set
+        {
+            _allowSleeping = value;
+            if (_jitter != null) _jitter.AllowDeactivation = value;
+        }
+    }
+
+    private bool _allowSleeping = true;
+
     /// <summary>When false the frame does not step the physics; <see cref="Simulate"/> does it by hand.</summary>
     public bool AutoSimulate { get; set; } = true;
 
@@ -211,6 +224,7 @@ public sealed class PhysicsWorld : IFrameSystem
             BroadPhaseFilter = new LayerFilter(this),
             SolverIterations = _solverIterations,
             SubstepCount = _substeps,
+            AllowDeactivation = _allowSleeping,
         };
         return w;
     }
