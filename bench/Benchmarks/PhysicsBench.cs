@@ -33,9 +33,8 @@ public class PhysicsBench
         _ours.AutoSimulate = false;
         _ours.AllowSleeping = false;
         var table = new SceneObject("Table", driver.World);
-        var top = table.AddComponent<BoxCollider>();
-        top.Size = new Vector3(40, 1, 40);
-        top.Center = new Vector3(0, -0.5f, 0);
+        table.Transform.Position = new Vector3(0, -0.5f, 0);
+        table.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
 
         _bare = new JWorld { SubstepCount = _ours.SubstepCount, SolverIterations = _ours.SolverIterations, AllowDeactivation = false };
         var ground = _bare.CreateRigidBody();
@@ -50,13 +49,13 @@ public class PhysicsBench
             var at = new Vector3(c % 10 * 0.6f - 3, 0.3f + i * 0.05f, c / 10 * 0.6f - 3);
             var chip = new SceneObject("Chip", driver.World);
             chip.Transform.SetParent(table.Transform, false);
-            chip.Transform.LocalPosition = at;
-            var cyl = chip.AddComponent<CylinderCollider>();
-            cyl.Radius = Radius;
-            cyl.Height = Thickness;
+            chip.Transform.Position = at;
             var rb = chip.AddComponent<Rigidbody>();
             rb.Mass = Mass;
             rb.ContinuousCollision = true;
+            var cyl = chip.AddComponent<CylinderCollider>();
+            cyl.Radius = Radius;
+            cyl.Height = Thickness;
 
             var b = _bare.CreateRigidBody();
             b.AddShape(new CylinderShape(Thickness, Radius), MassInertiaUpdateMode.Preserve);

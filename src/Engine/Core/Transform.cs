@@ -253,6 +253,7 @@ public class Transform : Component
     {
         _worldDirty = true;
         WorldVersion++;
+        if (OwnerObject is { } owner) owner.World.TransformChanges++;
         OnWorldChanged();
         foreach (var c in _children) c.MarkWorldDirty();
     }

@@ -40,7 +40,9 @@ public abstract class Collider : Component
     /// <summary>Call when a field that shapes the collider changed: the shapes are made again before the next step or ray cast.</summary>
     protected void ShapeChanged()
     {
-        if (Body != null) Body.ShapesDirty = true;
+        if (Body == null) return;
+        Body.ShapesDirty = true;
+        Body.World.QueryDirty = true;
     }
 
     /// <summary>Logs a warning about this collider once, so a bad value does not flood the log every rebuild.</summary>

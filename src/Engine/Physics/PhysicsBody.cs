@@ -10,13 +10,16 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(JBody body, Transform transform, Rigidbody? rigidbody)
+    public PhysicsBody(PhysicsWorld world, JBody body, Transform transform, Rigidbody? rigidbody)
     {
+        World = world;
         Body = body;
         Transform = transform;
         Rigidbody = rigidbody;
         body.Tag = this;
     }
+
+    public PhysicsWorld World { get; }
 
     public JBody Body { get; }
 

@@ -268,9 +268,24 @@ public sealed class PhysicsWorld : IFrameSystem
         PlaceObjects(InterpolationFactor);
     }
 
+    /// <summary>Set when a collider's shape changed, so the next ray cast brings the bodies in line first.</summary>
+    internal bool QueryDirty;
+
+    private uint _syncedTransformChanges;
+    private readonly List<MeshCollider> _meshColliders = [];
+
+    /// <summary>Brings the bodies in line before a ray cast, when anything may have moved or changed since the last time.</summary>
+    private void SyncForQuery()
+    {
+        var stale = QueryDirty || World.TransformChanges != _syncedTransformChanges;
+        for (var i = 0; i < _meshColliders.Count && !stale; i++) stale = _meshColliders[i].NeedsRebuild;
+        if (stale) Sync();
+    }
+
     /// <summary>Brings the engine's bodies in line with the scene: objects moved by hand, shapes changed, materials.</summary>
     private void Sync()
     {
+        QueryDirty = false;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -289,6 +304,8 @@ public sealed class PhysicsWorld : IFrameSystem
             if (b.ShapesDirty) Rebuild(b);
             ApplyMaterial(b);
         }
+
+        _syncedTransformChanges = World.TransformChanges;
     }
 
     private void TakeMovedByHand(PhysicsBody b, Transform t)
@@ -459,6 +476,7 @@ public sealed class PhysicsWorld : IFrameSystem
     internal void AddCollider(Collider c)
     {
         if (!_colliders.Contains(c)) _colliders.Add(c);
+        if (c is MeshCollider m && !_meshColliders.Contains(m)) _meshColliders.Add(m);
         if (c.Body != null) return;
         Attach(c, OwningRigidbody(c)?.Body ?? CreateBody(c.Transform, null));
     }
@@ -466,6 +484,7 @@ public sealed class PhysicsWorld : IFrameSystem
     internal void RemoveCollider(Collider c)
     {
         _colliders.Remove(c);
+        if (c is MeshCollider m) _meshColliders.Remove(m);
         if (c.Body is not { } b) return;
         Detach(c);
         if (b.IsStatic) DestroyBody(b);
@@ -525,7 +544,7 @@ public sealed class PhysicsWorld : IFrameSystem
     private PhysicsBody CreateBody(Transform t, Rigidbody? rb)
     {
         var jb = Jitter.CreateRigidBody();
-        var b = new PhysicsBody(jb, t, rb);
+        var b = new PhysicsBody(this, jb, t, rb);
         var pos = t.Position;
         var rot = t.Rotation;
         if (!PhysicsBody.IsFinite(pos) || !PhysicsBody.IsFinite(rot))
@@ -851,7 +870,7 @@ public sealed class PhysicsWorld : IFrameSystem
         _candidates.Clear();
         if (_bodies.Count == 0 || !PhysicsBody.IsFinite(ray.Origin) || !PhysicsBody.IsFinite(ray.Direction) || ray.Direction.LengthSquared() < 1e-12f)
             return false;
-        Sync();
+        SyncForQuery();
         origin = PhysicsBody.ToJ(ray.Origin);
         dir = PhysicsBody.ToJ(Vector3.Normalize(ray.Direction));
         Jitter.DynamicTree.Query(_candidates, origin, dir);
