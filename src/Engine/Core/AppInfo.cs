@@ -119,14 +119,20 @@ public static class AppInfo
         facts.Quitting = null;
     }
 
-    internal static void FlushSettings()
-    {
-        if (Facts.Settings is { IsDirty: true } s) s.Save();
-    }
+    /// <summary>The end-of-frame save of the settings, at <paramref name="now"/> (seconds of real time).</summary>
+    internal static void FlushSettings(double now) => Facts.Settings?.SaveIfDue(now);
 
+    /// <summary>The folder, made when missing; one that cannot be made is still returned (what is written there fails on its own, and <see cref="DataFolderCheck"/> tells the player).</summary>
     private static string Ensure(string dir)
     {
-        Directory.CreateDirectory(dir);
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
         return dir;
     }
 
