@@ -1,0 +1,6 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>What decides how a material draws: materials with equal states can share a draw call.</summary>
+public readonly record struct MaterialDrawState(ShaderPath Path, Texture? Texture, Color Tint, Vector2 Scale, Vector2 Offset, float Cutoff);
