@@ -27,7 +27,7 @@ public sealed class RenderTexture : Texture
 
     public override int Height => _height;
 
-    /// <summary>Bits of the depth buffer: 0 (none), 16 or 24 (other values take the nearest of these).</summary>
+    /// <summary>Bits of the depth buffer: 0 (none), 16 or 24 (1 to 16 give 16, more give 24).</summary>
     public int Depth
     {
         get => _depth;

@@ -192,7 +192,7 @@ public sealed class SceneGraphics
 
         pass.ItemCount = list.ItemCount - pass.FirstItem;
         var items = list.ItemSpan(pass.FirstItem, pass.ItemCount);
-        items.Sort(new ItemOrder());
+        SpanSort.Sort(items, new ItemOrder());
         MakeBatches(list, ref pass);
         return index;
     }
@@ -234,7 +234,7 @@ public sealed class SceneGraphics
 
         pass.BatchCount = list.BatchCount - pass.FirstBatch;
         // Opaque draw calls of one queue go front to back by their nearest item.
-        list.BatchSpan(pass.FirstBatch, opaqueBatches).Sort(new OpaqueBatchOrder());
+        SpanSort.Sort(list.BatchSpan(pass.FirstBatch, opaqueBatches), new OpaqueBatchOrder());
     }
 
     /// <summary>Opaque: queue, how they draw, near to far. Transparent: queue, sorting layer and order, far to near.</summary>
