@@ -4,6 +4,19 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["hand-rank", ..])
+        {
+            if (args.Length > 1)
+            {
+                Console.Error.WriteLine("usage: DevServer hand-rank   (hands on standard input, one a line: \"As Kd Qh Jc Ts 2d 3c\")");
+                return 2;
+            }
+
+            return HandRankCommand.Run(Console.In, Console.Out);
+        }
+
+        if (args is ["replay", .. var rest]) return ReplayCommand.Run(rest, Console.Out, Console.Error);
+
         var options = DevServerOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -37,7 +50,16 @@ public static class Program
 
         // The address comes first, alone on its line, so that scripts and tests can read it.
         Console.Out.WriteLine(server.BaseUrl);
-        var version = server.State.AnnouncedVersion() ?? "none";
+        string version;
+        try
+        {
+            version = server.State.AnnouncedVersion() ?? "none";
+        }
+        catch (InvalidDataException e)
+        {
+            version = "none (" + e.Message + ")";
+        }
+
         var game = server.GameUrl + (server.TcpPort is { } tcp ? $" and tcp 127.0.0.1:{tcp}" : "");
         Console.Out.WriteLine($"serving {options.ContentRoot} (channel {options.Channel}, {options.Tree}, version {version}), game server {game}; Ctrl+C stops");
         Console.Out.Flush();
