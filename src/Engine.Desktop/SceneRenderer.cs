@@ -190,7 +190,7 @@ public sealed class SceneRenderer : IDisposable
             default:
                 _device.BlendState = BlendState.Opaque;
                 _device.DepthStencilState = DepthStencilState.Default;
-                _device.RasterizerState = _cullBack;
+                _device.RasterizerState = state.TwoSided ? _cullNone : _cullBack;
                 break;
         }
 

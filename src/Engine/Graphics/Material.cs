@@ -17,6 +17,9 @@ public sealed class Material
     public const string MainTex = "_MainTex";
     public const string Cutoff = "_Cutoff";
 
+    /// <summary>Which faces are left out: 0 draws both sides of each triangle (the default leaves out the back).</summary>
+    public const string Cull = "_Cull";
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
@@ -222,7 +225,7 @@ public sealed class Material
         {
             if (_drawStateVersion == Version) return _drawState;
             _drawState = new MaterialDrawState(_shader.Path, MainTexture, DrawTint, MainTextureScale, MainTextureOffset,
-                _shader.Path == ShaderPath.Cutout ? AlphaCutoff : 0f);
+                _shader.Path == ShaderPath.Cutout ? AlphaCutoff : 0f, _floats.TryGetValue(Cull, out var cull) && cull == 0f);
             _drawStateVersion = Version;
             return _drawState;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Content;
 using Engine.Desktop;
 using Engine.UI;
 
@@ -14,12 +15,12 @@ namespace EndToEnd.Tests.Window;
 public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
 {
     private static readonly Color Sky = Color.FromBytes(20, 24, 40);
-    private static readonly Color Felt = Color.FromBytes(30, 140, 70);
-    private static readonly Color ChipRed = Color.FromBytes(200, 30, 40);
     private static readonly Color PanelGrey = Color.FromBytes(70, 70, 80);
-    private const float TableTop = 0f;
-    private const float ChipHeight = 0.08f;
-    private const float ChipRadius = 0.45f;
+
+    // The sample chip model: radius 0.2, 0.05 thick; the felt of the table model is at y = 0.
+    private const float ChipRadius = 0.2f;
+    private const float ChipHeight = 0.05f;
+    private static readonly Vector3 StackAt = new(0.9f, 0, -0.2f);
 
     private sealed class Turn : Component
     {
@@ -33,67 +34,41 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
     private sealed class Table
     {
         public Camera Main = null!;
-        public Camera Effect = null!;
         public RenderTexture Target = null!;
-        public List<MeshRenderer> Chips = [];
         public TextureImage Raw = null!;
-        public Image Panel = null!;
+        public SceneObject Unknown = null!;
     }
 
-    private static Texture2D Solid(Color c, int size = 4, string name = "")
+    /// <summary>
+    /// A copy of a model of the sample content (from the packaged bundles beside the tests) on one layer. Copies of
+    /// one template share its meshes and materials, as the object cache's copies do.
+    /// </summary>
+    private static SceneObject Model(Dictionary<string, SceneObject> templates, string bundle, string asset, Transform? parent, int layer)
     {
-        var t = new Texture2D(size, size, name: name);
-        t.Fill(c);
-        return t;
-    }
-
-    /// <summary>A chip's edge: its colour with six white stripes around.</summary>
-    private static Texture2D Stripes(Color c)
-    {
-        var t = new Texture2D(64, 4, name: "edge");
-        for (var x = 0; x < 64; x++)
-        for (var y = 0; y < 4; y++)
-            t.SetPixel(x, y, x % 16 < 3 ? Color.White : c);
-        return t;
-    }
-
-    /// <summary>A chip's face: its colour with a white ring.</summary>
-    private static Texture2D Face(Color c)
-    {
-        var t = new Texture2D(64, 64, name: "face");
-        for (var x = 0; x < 64; x++)
-        for (var y = 0; y < 64; y++)
+        if (!templates.TryGetValue(asset, out var template))
         {
-            var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32, 32));
-            t.SetPixel(x, y, d is > 22 and < 26 ? Color.White : c);
+            var b = ContentBundle.LoadFromFile(Path.Combine(AppContext.BaseDirectory, "packaged", "bundles", bundle), bundle);
+            templates[asset] = template = Assert.IsType<SceneObject>(b.LoadAsset(asset));
         }
 
-        return t;
-    }
-
-    private static MeshRenderer Chip(string name, Mesh mesh, Material edge, Material face, Vector3 position, int layer, Transform? parent = null)
-    {
-        var o = new SceneObject(name) { Layer = layer };
-        if (parent != null) o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = position;
-        o.AddComponent<MeshFilter>().SharedMesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
-        r.SharedMaterials = [edge, face];
-        return r;
+        var root = SceneObject.Instantiate(template, parent);
+        root.SetActive(true);
+        foreach (var t in root.GetComponentsInChildren<Transform>(true)) t.SceneObject.Layer = layer;
+        return root;
     }
 
     private static Table Build(World world)
     {
         var t = new Table();
-        var lit = Shader.Find("Mobile/Diffuse");
+        var templates = new Dictionary<string, SceneObject>();
         SceneGraphics.For(world).AmbientLight = new Color(0.35f, 0.35f, 0.38f);
 
         var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObject.Transform.Position = new Vector3(0, 4.2f, -5.5f);
-        camObject.Transform.LocalEulerAngles = new Vector3(35, 0, 0);
+        camObject.Transform.Position = new Vector3(0, 2.6f, -3.6f);
+        camObject.Transform.LocalEulerAngles = new Vector3(36, 0, 0);
         t.Main = camObject.AddComponent<Camera>();
         t.Main.Orthographic = false;
-        t.Main.FieldOfView = 45;
+        t.Main.FieldOfView = 50;
         t.Main.NearClip = 0.1f;
         t.Main.FarClip = 100;
         t.Main.ClearColor = Sky;
@@ -102,60 +77,53 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
         sun.Intensity = 0.9f;
+        sun.CullingMask = RenderLayers.Mask("Default", "Stack_1");
 
-        // The table: a felt top on a wooden base.
-        var feltTexture = new Texture2D(32, 32, name: "felt");
-        var noise = new Random(7);
-        for (var x = 0; x < 32; x++)
-        for (var y = 0; y < 32; y++)
-        {
-            var k = 0.92f + (float)noise.NextDouble() * 0.08f;
-            feltTexture.SetPixel(x, y, new Color(Felt.R * k, Felt.G * k, Felt.B * k));
-        }
-
-        feltTexture.Wrap = TextureWrap.Repeat;
-        var felt = new Material(lit, "Felt") { MainTexture = feltTexture, MainTextureScale = new Vector2(4, 3) };
-        var table = new SceneObject("Table");
-        table.Transform.Position = new Vector3(0, TableTop - 0.15f, 0);
-        table.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(9, 0.3f, 5.5f), "TableTop");
-        table.AddComponent<MeshRenderer>().SharedMaterial = felt;
-        var wood = new Material(lit, "Wood") { Color = Color.FromBytes(110, 70, 40) };
-        var rim = new SceneObject("Rim");
-        rim.Transform.Position = new Vector3(0, TableTop - 0.5f, 0);
-        rim.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(9.6f, 0.6f, 6.1f), "Rim");
-        rim.AddComponent<MeshRenderer>().SharedMaterial = wood;
-
-        // Ten chips resting on the felt, one on the other.
-        var chipMesh = MeshShapes.Cylinder(ChipRadius, ChipHeight, 32, "Chip");
-        var edge = new Material(lit, "ChipEdge") { MainTexture = Stripes(ChipRed) };
-        var face = new Material(lit, "ChipFace") { MainTexture = Face(ChipRed) };
+        // The felt table, and ten chips resting on it one on the other.
+        Model(templates, "model/table/pokertable.ab", "model/table/PokerTable.model", null, RenderLayers.Default);
         var stack = RenderLayers.NameToLayer("Stack_1");
         for (var i = 0; i < 10; i++)
-            t.Chips.Add(Chip($"chip{i}", chipMesh, edge, face, new Vector3(0.02f * (i % 3), TableTop + ChipHeight * (i + 0.5f), 0.015f * (i % 2)), stack));
+        {
+            var chip = Model(templates, "model/clips/clips.ab", "model/clips/Clips.model", null, stack);
+            chip.Transform.Position = StackAt + new Vector3(0.01f * (i % 3), ChipHeight * (i + 0.5f), 0.008f * (i % 2));
+            chip.Transform.LocalEulerAngles = new Vector3(0, 37 * i, 0);
+        }
+
+        // Bad input on the table: a shader nobody knows (drawn lit, with a warning) and a mesh with a position that is not a number.
+        t.Unknown = new SceneObject("Unknown shader");
+        t.Unknown.Transform.Position = new Vector3(-1.4f, 0.15f, -0.3f);
+        t.Unknown.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(0.3f, 0.3f, 0.3f));
+        t.Unknown.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Custom/NobodyKnowsMe"), "Unknown") { Color = Color.FromBytes(230, 200, 40) };
+        var broken = MeshShapes.Box(new Vector3(0.3f, 0.3f, 0.3f));
+        var v = broken.Vertices;
+        v[0] = new Vector3(float.NaN, 0, float.PositiveInfinity);
+        broken.Vertices = v;
+        var nan = new SceneObject("Not a number");
+        nan.Transform.Position = new Vector3(-0.8f, 0.15f, 0.6f);
+        nan.AddComponent<MeshFilter>().SharedMesh = broken;
+        nan.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find("Mobile/Diffuse"), "Broken");
 
         // The effect camera: a turning chip drawn into a 640 x 640 texture, far from the table.
         var fx = RenderLayers.UIEffect;
         var fxCam = new SceneObject("UIEffectCamera") { Tag = Camera.EffectCameraTag, Layer = fx };
         fxCam.Transform.Position = new Vector3(100, 0, 0);
-        t.Effect = fxCam.AddComponent<Camera>();
-        t.Effect.Orthographic = true;
-        t.Effect.OrthographicSize = 0.7f;
-        t.Effect.ClearColor = Color.Clear;
-        t.Effect.CullingMask = 1 << fx;
-        t.Effect.Depth = -1;
+        var effect = fxCam.AddComponent<Camera>();
+        effect.Orthographic = true;
+        effect.OrthographicSize = 0.3f;
+        effect.ClearColor = Color.Clear;
+        effect.CullingMask = 1 << fx;
+        effect.Depth = -1;
         t.Target = new RenderTexture(640, 640, 24, "effect") { AntiAliasing = 4 };
-        t.Effect.TargetTexture = t.Target;
+        effect.TargetTexture = t.Target;
         var fxLight = new SceneObject("EffectLight").AddComponent<Light>();
         fxLight.Transform.LocalEulerAngles = new Vector3(20, 0, 0);
         fxLight.CullingMask = 1 << fx;
-        var turning = Chip("turning", chipMesh, edge, face, new Vector3(0, 0, 3), fx, fxCam.Transform);
-        turning.Transform.LocalEulerAngles = new Vector3(-70, 0, 0);
         var spin = new SceneObject("spin") { Layer = fx };
         spin.Transform.SetParent(fxCam.Transform, false);
         spin.Transform.LocalPosition = new Vector3(0, 0, 3);
-        turning.Transform.SetParent(spin.Transform, false);
-        turning.Transform.LocalPosition = Vector3.Zero;
         spin.AddComponent<Turn>().DegreesPerSecond = 120;
+        var turning = Model(templates, "model/clips/clips.ab", "model/clips/Clips.model", spin.Transform, fx);
+        turning.Transform.LocalEulerAngles = new Vector3(-70, 0, 0);
 
         // The UI camera draws the panel over the scene, clearing only the depth.
         var uiCamObject = new SceneObject("UICamera") { Tag = Camera.UiCameraTag, Layer = RenderLayers.UI };
@@ -177,8 +145,7 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         panelRect.Pivot = new Vector2(1, 1);
         panelRect.SizeDelta = new Vector2(300, 300);
         panelRect.AnchoredPosition = new Vector2(-20, -20);
-        t.Panel = panelObject.AddComponent<Image>();
-        t.Panel.Color = PanelGrey;
+        panelObject.AddComponent<Image>().Color = PanelGrey;
         var rawObject = SceneObject.Create<LayoutRect>("EffectImage", panelObject.Transform);
         rawObject.Layer = RenderLayers.UI;
         var rawRect = (LayoutRect)rawObject.Transform;
@@ -230,30 +197,38 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         Assert.True(Brightness(sky) < 0.2f && sky.B > sky.R, $"sky {sky}");
 
         // The felt: green, lit (brighter than ambient alone), away from the chips.
-        var feltAt = cam.WorldToScreenPoint(new Vector3(-2.5f, TableTop, 1f));
+        var feltAt = cam.WorldToScreenPoint(new Vector3(-0.5f, 0, 0.8f));
         var felt = Pixel(image, new Vector2(feltAt.X, feltAt.Y));
-        Assert.True(felt.G > felt.R * 2 && felt.G > felt.B * 1.3f && felt.G > 0.3f, $"felt {felt} at {feltAt}");
+        Assert.True(felt.G > felt.R * 1.5f && felt.G > felt.B * 1.2f && felt.G > 0.25f, $"felt {felt} at {feltAt}");
 
-        // The chip stack: the red edge halfway up, facing the camera, and the face of the top chip.
-        var edgeAt = cam.WorldToScreenPoint(new Vector3(-ChipRadius * 0.5f, TableTop + ChipHeight * 5, -ChipRadius * 0.85f));
-        var edge = Pixel(image, new Vector2(edgeAt.X, edgeAt.Y));
-        Assert.True(edge.R > 0.35f && edge.R > edge.G * 2.5f, $"chip edge {edge} at {edgeAt}");
-        var topAt = cam.WorldToScreenPoint(new Vector3(0.02f, TableTop + ChipHeight * 10, 0.2f));
-        var top = Pixel(image, new Vector2(topAt.X, topAt.Y));
-        Assert.True(top.R > top.G * 2 || Brightness(top) > 0.8f, $"top face {top} at {topAt}");
-        // The stack stands up from the felt: ten chips are taller on screen than one.
-        var below = cam.WorldToScreenPoint(new Vector3(0, TableTop, -ChipRadius));
-        var above = cam.WorldToScreenPoint(new Vector3(0, TableTop + ChipHeight * 10, -ChipRadius));
-        Assert.True(above.Y - below.Y > 30, $"stack height on screen {above.Y - below.Y}");
-        var between = Pixel(image, new Vector2(below.X, (below.Y + above.Y) / 2));
-        Assert.True(between.R > between.G * 1.5f || Brightness(between) > 0.7f, $"middle of the stack {between}");
+        // The chip stack stands on the felt: ten chips tall on screen, chip-coloured from bottom to top, felt beside it.
+        var bottom = cam.WorldToScreenPoint(StackAt + new Vector3(0, 0.02f, -ChipRadius));
+        var top = cam.WorldToScreenPoint(StackAt + new Vector3(0, ChipHeight * 10 - 0.02f, -ChipRadius));
+        Assert.True(top.Y - bottom.Y > 40, $"stack height on screen {top.Y - bottom.Y}");
+        for (var k = 1; k < 10; k++)
+        {
+            var p = Pixel(image, new Vector2(bottom.X, bottom.Y + (top.Y - bottom.Y) * k / 10f));
+            Assert.False(p.G > p.R * 1.5f && p.G > p.B * 1.2f, $"the stack at {k}/10 of its height shows felt: {p}");
+        }
+
+        var beside = cam.WorldToScreenPoint(StackAt + new Vector3(ChipRadius * 2.5f, 0, 0));
+        var besidePixel = Pixel(image, new Vector2(beside.X, beside.Y));
+        Assert.True(besidePixel.G > besidePixel.R * 1.5f, $"felt beside the stack: {besidePixel}");
+        var faceAt = cam.WorldToScreenPoint(StackAt + new Vector3(0.01f, ChipHeight * 10, 0.05f));
+        var face = Pixel(image, new Vector2(faceAt.X, faceAt.Y));
+        Assert.False(face.G > face.R * 1.5f && face.G > face.B * 1.2f, $"top face {face}");
+
+        // The shader nobody knows is drawn lit in its colour (yellow), the broken mesh drew nothing bad enough to stop the frame.
+        var unknownAt = cam.WorldToScreenPoint(table.Unknown.Transform.Position + new Vector3(0, 0, -0.15f));
+        var unknown = Pixel(image, new Vector2(unknownAt.X, unknownAt.Y));
+        Assert.True(unknown.R > 0.4f && unknown.G > 0.3f && unknown.B < unknown.G * 0.6f, $"unknown shader's box {unknown}");
 
         // The panel (top-right, 300 x 300 with a 10-pixel frame) over the scene, the turning chip inside it.
         var frame = Pixel(image, new Vector2(1334 - 20 - 5, 750 - 20 - 150));
         Assert.True(Math.Abs(frame.R - PanelGrey.R) < 0.03f && Math.Abs(frame.B - PanelGrey.B) < 0.03f, $"panel frame {frame}");
         var centre = new Vector2(1334 - 20 - 150, 750 - 20 - 150);
         var chip = Pixel(image, centre);
-        Assert.True(chip.R > chip.G * 2 || Brightness(chip) > 0.75f, $"turning chip {chip}");
+        Assert.True(Math.Abs(chip.R - PanelGrey.R) + Math.Abs(chip.G - PanelGrey.G) + Math.Abs(chip.B - PanelGrey.B) > 0.3f, $"turning chip {chip}");
         var corner = Pixel(image, centre + new Vector2(130, 130));
         Assert.True(Math.Abs(corner.R - PanelGrey.R) < 0.03f, $"the texture's clear corner shows the panel: {corner}");
 
@@ -270,7 +245,7 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
 
         Assert.True(changed > 20, $"{changed} sampled pixels of the turning chip changed");
 
-        // Table, rim, chip edges and faces (shared materials), the turning chip: a handful of draw calls.
-        Assert.InRange(sceneCalls, 4, 8);
+        // Felt, rail and wood, the ten chips' faces and edges (joined), the two boxes, the turning chip's face and edge.
+        Assert.Equal(9, sceneCalls);
     });
 }
