@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Content;
 using Engine.Desktop;
+using Engine.Physics;
 using Engine.UI;
 
 namespace EndToEnd.Tests.Window;
@@ -37,6 +38,7 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         public RenderTexture Target = null!;
         public TextureImage Raw = null!;
         public SceneObject Unknown = null!;
+        public List<Rigidbody> Chips = [];
     }
 
     /// <summary>
@@ -79,14 +81,27 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         sun.Intensity = 0.9f;
         sun.CullingMask = RenderLayers.Mask("Default", "Stack_1");
 
-        // The felt table, and ten chips resting on it one on the other.
-        Model(templates, "model/table/pokertable.ab", "model/table/PokerTable.model", null, RenderLayers.Default);
+        // The felt table with a box to rest on, and ten chips hung above it in a column, 0.05 apart; they are let go
+        // one after another from the bottom and come to rest one on the other.
+        var tableObject = Model(templates, "model/table/pokertable.ab", "model/table/PokerTable.model", null, RenderLayers.Default);
+        var felt = tableObject.AddComponent<BoxCollider>();
+        felt.Size = new Vector3(6, 0.2f, 3.4f);
+        felt.Center = new Vector3(0, -0.1f, 0);
         var stack = RenderLayers.NameToLayer("Stack_1");
         for (var i = 0; i < 10; i++)
         {
             var chip = Model(templates, "model/clips/clips.ab", "model/clips/Clips.model", null, stack);
-            chip.Transform.Position = StackAt + new Vector3(0.01f * (i % 3), ChipHeight * (i + 0.5f), 0.008f * (i % 2));
+            chip.Transform.Position = StackAt + new Vector3(0.01f * (i % 3), 0.15f + ChipHeight * i, 0.008f * (i % 2));
             chip.Transform.LocalEulerAngles = new Vector3(0, 37 * i, 0);
+            var shape = chip.AddComponent<CylinderCollider>();
+            shape.Radius = ChipRadius;
+            shape.Height = ChipHeight;
+            var body = chip.AddComponent<Rigidbody>();
+            body.Mass = 0.01f;
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            body.ContinuousCollision = true;
+            t.Chips.Add(body);
         }
 
         // Bad input on the table: a shader nobody knows (drawn lit, with a warning) and a mesh with a position that is not a number.
@@ -173,13 +188,20 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         driver.World.AddSystem(new FrameSteps(f =>
         {
             if (f == 1) table = Build(driver.World);
+            // One chip every 0.028 s from frame 10 on, the lowest first.
+            for (var i = 0; i < 10 && table != null; i++)
+            {
+                if (f != 10 + (int)MathF.Round(i * 0.028f * 60)) continue;
+                table.Chips[i].IsKinematic = false;
+                table.Chips[i].UseGravity = true;
+            }
         }));
         int sceneCalls;
-        using (var host = new DesktopHost(driver, new DesktopOptions { Title = "table", Frames = 40, ScreenshotPath = shot }))
+        using (var host = new DesktopHost(driver, new DesktopOptions { Title = "table", Frames = 150, ScreenshotPath = shot }))
         {
             driver.World.AddSystem(new FrameSteps(f =>
             {
-                if (f == 10) host.CaptureFrame(frame => early = new Texture2D(frame.Width, frame.Height, (byte[])frame.Pixels.Clone()));
+                if (f == 130) host.CaptureFrame(frame => early = new Texture2D(frame.Width, frame.Height, (byte[])frame.Pixels.Clone()));
             }));
             host.Run();
             Assert.Equal(0, host.ExitCode);
@@ -192,6 +214,12 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         Assert.Equal((1334, 750), (image.Width, image.Height));
         var cam = table!.Main;
 
+        // The chips fell and rest one on the other, flat, on the felt.
+        var heights = table.Chips.Select(c => c.Transform.Position.Y).ToList();
+        Assert.InRange(heights[0], ChipHeight / 2 - 0.01f, ChipHeight / 2 + 0.003f);
+        for (var i = 1; i < heights.Count; i++) Assert.InRange(heights[i] - heights[i - 1], ChipHeight - 0.012f, ChipHeight + 0.003f);
+        Assert.All(table.Chips, c => Assert.True(Vector3.Transform(Vector3.UnitY, c.Transform.Rotation).Y > 0.99f, $"{c.Name} lies flat"));
+
         // Background above the table, away from the panel.
         var sky = Pixel(image, new Vector2(60, 720));
         Assert.True(Brightness(sky) < 0.2f && sky.B > sky.R, $"sky {sky}");
@@ -202,8 +230,8 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         Assert.True(felt.G > felt.R * 1.5f && felt.G > felt.B * 1.2f && felt.G > 0.25f, $"felt {felt} at {feltAt}");
 
         // The chip stack stands on the felt: ten chips tall on screen, chip-coloured from bottom to top, felt beside it.
-        var bottom = cam.WorldToScreenPoint(StackAt + new Vector3(0, 0.02f, -ChipRadius));
-        var top = cam.WorldToScreenPoint(StackAt + new Vector3(0, ChipHeight * 10 - 0.02f, -ChipRadius));
+        var bottom = cam.WorldToScreenPoint(StackAt + new Vector3(0, 0.02f, -ChipRadius * 0.9f));
+        var top = cam.WorldToScreenPoint(StackAt + new Vector3(0, heights[^1] + ChipHeight / 2 - 0.02f, -ChipRadius * 0.9f));
         Assert.True(top.Y - bottom.Y > 40, $"stack height on screen {top.Y - bottom.Y}");
         for (var k = 1; k < 10; k++)
         {
@@ -214,7 +242,7 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         var beside = cam.WorldToScreenPoint(StackAt + new Vector3(ChipRadius * 2.5f, 0, 0));
         var besidePixel = Pixel(image, new Vector2(beside.X, beside.Y));
         Assert.True(besidePixel.G > besidePixel.R * 1.5f, $"felt beside the stack: {besidePixel}");
-        var faceAt = cam.WorldToScreenPoint(StackAt + new Vector3(0.01f, ChipHeight * 10, 0.05f));
+        var faceAt = cam.WorldToScreenPoint(StackAt + new Vector3(0.01f, heights[^1] + ChipHeight / 2, 0.05f));
         var face = Pixel(image, new Vector2(faceAt.X, faceAt.Y));
         Assert.False(face.G > face.R * 1.5f && face.G > face.B * 1.2f, $"top face {face}");
 
@@ -232,7 +260,7 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         var corner = Pixel(image, centre + new Vector2(130, 130));
         Assert.True(Math.Abs(corner.R - PanelGrey.R) < 0.03f, $"the texture's clear corner shows the panel: {corner}");
 
-        // It turned between frame 10 and the last frame: the chip's part of the panel changed.
+        // It turned between frame 130 and the last frame: the chip's part of the panel changed.
         var changed = 0;
         for (var x = -120; x <= 120; x += 4)
         for (var y = -120; y <= 120; y += 4)
