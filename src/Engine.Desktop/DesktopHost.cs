@@ -16,6 +16,7 @@ public sealed class DesktopHost : Game, IAppWindow
 
     private readonly GraphicsDeviceManager _graphics;
     private readonly InputPump _input;
+    private SdlEventWatch? _events;
     private readonly List<Action<Texture2D>> _captures = [];
     private readonly object _captureGate = new();
     private DrawListRenderer? _renderer;
@@ -196,6 +197,8 @@ public sealed class DesktopHost : Game, IAppWindow
     protected override void Initialize()
     {
         base.Initialize();
+        _events = SdlEventWatch.TryStart(e => _input.MouseButton(e.Down, e.Button, e.X, e.Y, e.FromTouch));
+        _input.ButtonsFromEvents = _events != null;
         _renderer = new DrawListRenderer(GraphicsDevice);
         SyncScreenSize();
         OpenAudio();
@@ -386,6 +389,9 @@ public sealed class DesktopHost : Game, IAppWindow
         if (disposing)
         {
             if (ReferenceEquals(Driver.World.GetService<IAppWindow>(), this)) Driver.World.SetService<IAppWindow>(null);
+            _events?.Dispose();
+            _events = null;
+            _input.ButtonsFromEvents = false;
             CloseAudio();
             _renderer?.Dispose();
             _renderer = null;

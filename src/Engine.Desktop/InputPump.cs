@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
@@ -8,6 +9,9 @@ namespace Engine.Desktop;
 /// Turns window input into engine input: the mouse's left button is pointer 0, touches are pointers 1 and
 /// up, keys go in by name (see <see cref="KeyName"/>), typed characters as text, the wheel as scroll.
 /// Positions arrive in window pixels (origin top-left) and leave in screen pixels (origin bottom-left).
+/// The left button's presses and releases come from the window's event stream when the window has one
+/// (<see cref="MouseButton"/>), so a click inside one frame is not lost; otherwise from the state polled
+/// once a frame.
 /// </summary>
 public sealed class InputPump(InputState input)
 {
@@ -27,11 +31,25 @@ public sealed class InputPump(InputState input)
     private int _hWheel;
     private char _highSurrogate;
     private int _pollsSinceTouch = int.MaxValue;
+    private readonly ConcurrentQueue<(bool Down, int X, int Y, bool FromTouch)> _buttons = new();
 
     /// <summary>Polls after the last touch during which a mouse press is taken for the system's copy of that touch.</summary>
     public const int TouchMouseQuietPolls = 30;
 
     public InputState Input { get; } = input;
+
+    /// <summary>True when the left button's transitions come from <see cref="MouseButton"/> rather than the polled state.</summary>
+    public bool ButtonsFromEvents { get; set; }
+
+    /// <summary>
+    /// A mouse button went down or up at a point of the window (pixels, origin top-left), as the window's
+    /// event stream reports it; the next poll turns it into a press or release. Only the left button counts;
+    /// presses the window system made from a touch are left to the touch.
+    /// </summary>
+    public void MouseButton(bool down, int button, int x, int y, bool fromTouch)
+    {
+        if (button == 1) _buttons.Enqueue((down, x, y, fromTouch));
+    }
 
     /// <summary>
     /// Feeds one poll of mouse and touch state. <paramref name="windowWidth"/>/<paramref name="windowHeight"/>
@@ -48,9 +66,10 @@ public sealed class InputPump(InputState input)
     {
         var sx = windowWidth > 0 ? (float)screenWidth / windowWidth : 1f;
         var sy = windowHeight > 0 ? (float)screenHeight / windowHeight : 1f;
-        var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < windowWidth && mouse.Y < windowHeight;
-        var pos = new Vector2(MathF.Floor(mouse.X * sx), screenHeight - 1 - MathF.Floor(mouse.Y * sy));
-        var left = mouse.LeftButton == ButtonState.Pressed;
+        Vector2 Screen(int x, int y) => new(MathF.Floor(x * sx), screenHeight - 1 - MathF.Floor(y * sy));
+        bool Inside(int x, int y) => x >= 0 && y >= 0 && x < windowWidth && y < windowHeight;
+        var inside = Inside(mouse.X, mouse.Y);
+        var pos = Screen(mouse.X, mouse.Y);
 
         if (!_havePrevious)
         {
@@ -59,6 +78,52 @@ public sealed class InputPump(InputState input)
             _hWheel = mouse.HorizontalScrollWheelValue;
         }
 
+        if (ButtonsFromEvents)
+        {
+            // Every transition in its order and place, however many came since the last frame.
+            while (_buttons.TryDequeue(out var b))
+            {
+                var at = Screen(b.X, b.Y);
+                if (b.Down && !_leftDown && !b.FromTouch && Inside(b.X, b.Y))
+                {
+                    Input.PushPointer(new PointerSample(0, PointerPhase.Down, at));
+                    _leftDown = true;
+                }
+                else if (!b.Down && _leftDown)
+                {
+                    if (at != _mouse) Input.PushPointer(new PointerSample(0, PointerPhase.Move, at));
+                    Input.PushPointer(new PointerSample(0, PointerPhase.Up, at));
+                    _leftDown = false;
+                }
+                else
+                {
+                    continue;
+                }
+
+                _mouse = at;
+            }
+
+            var movedSince = pos != _mouse;
+            if (movedSince && _leftDown) Input.PushPointer(new PointerSample(0, PointerPhase.Move, pos));
+            else if (movedSince && inside) Input.PushMouseMove(pos);
+        }
+        else
+        {
+            PollButton(mouse.LeftButton == ButtonState.Pressed, pos, inside);
+        }
+
+        _mouse = pos;
+
+        var dy = mouse.ScrollWheelValue - _wheel;
+        var dx = mouse.HorizontalScrollWheelValue - _hWheel;
+        _wheel = mouse.ScrollWheelValue;
+        _hWheel = mouse.HorizontalScrollWheelValue;
+        if ((dx != 0 || dy != 0) && inside) Input.PushScroll(new Vector2(dx / 120f, dy / 120f));
+    }
+
+    /// <summary>The left button from the polled state: a press and release between two polls are not seen.</summary>
+    private void PollButton(bool left, Vector2 pos, bool inside)
+    {
         var moved = pos != _mouse;
         if (left && !_leftDown)
         {
@@ -82,14 +147,6 @@ public sealed class InputPump(InputState input)
         {
             Input.PushMouseMove(pos);
         }
-
-        _mouse = pos;
-
-        var dy = mouse.ScrollWheelValue - _wheel;
-        var dx = mouse.HorizontalScrollWheelValue - _hWheel;
-        _wheel = mouse.ScrollWheelValue;
-        _hWheel = mouse.HorizontalScrollWheelValue;
-        if ((dx != 0 || dy != 0) && inside) Input.PushScroll(new Vector2(dx / 120f, dy / 120f));
     }
 
     private void PollTouches(TouchCollection touches, int screenHeight)

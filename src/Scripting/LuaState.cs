@@ -359,6 +359,9 @@ public sealed unsafe class LuaState : IDisposable
     internal void Report(string context, LuaScriptException e) =>
         LogError($"{context}: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
 
+    /// <summary>Reports a script error caught by the host, as "context: message" with its traceback, to <see cref="ErrorLog"/>.</summary>
+    public void ReportError(string context, LuaScriptException e) => Report(context, e);
+
     /// <summary>Hands the message to <see cref="ErrorLog"/>; a log that fails falls back to standard error, so nothing escapes.</summary>
     internal void LogError(string message)
     {

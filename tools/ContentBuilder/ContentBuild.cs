@@ -30,6 +30,21 @@ public sealed class ContentBuildOptions
     /// it) and the packaged copy carries the public key, so the client takes only manifests signed with it.
     /// </summary>
     public string? SignKeyFile;
+
+    /// <summary>Replace a version already in the output with other content (local development only: players may have it).</summary>
+    public bool Force;
+
+    /// <summary>Check, compare and report, but write nothing.</summary>
+    public bool DryRun;
+
+    /// <summary>
+    /// The version to compare against: a version folder or its manifest.json; null for the newest version below
+    /// this one in the output's delivery tree.
+    /// </summary>
+    public string? Against;
+
+    /// <summary>The delivery tree folder name: "release" or "debug".</summary>
+    public string Tree => DebugFolder ? DeliveryTree.DebugFolder : DeliveryTree.ReleaseFolder;
 }
 
 /// <summary>A file the builder refused, and why.</summary>
@@ -56,6 +71,9 @@ public sealed class BuildReport
     public string VersionFolder { get; set; } = "";
 
     public string CdnFolder { get; set; } = "";
+
+    /// <summary>The change report and what became of the version; null when the sources did not build.</summary>
+    public ReleaseReport? Release { get; set; }
 }
 
 /// <summary>
@@ -65,7 +83,7 @@ public sealed class BuildReport
 /// A folder whose name ends in ".atlas" is one sprite atlas of the pictures in it. Nothing is written
 /// unless every file passes its check; the same sources give the same bytes.
 /// </summary>
-public static class ContentBuild
+public static partial class ContentBuild
 {
     public const string ResourcesFolder = "resources";
     public const string AtlasConfigAsset = "atlas/atlasconfig";
@@ -108,6 +126,7 @@ public static class ContentBuild
         var atlasFolders = new SortedDictionary<string, List<(string Name, byte[] Data, string File)>>(StringComparer.Ordinal);
         Collect(source, report, resources, assets, atlasFolders);
         AddExternal(source, report, resources, assets);
+        ImportModels(assets, report);
 
         var atlasSprites = new Dictionary<string, string>(StringComparer.Ordinal); // sprite id → atlas name
         foreach (var (folder, pictures) in atlasFolders) PackAtlas(folder, pictures, assets, atlasSprites, report);
@@ -157,69 +176,110 @@ public static class ContentBuild
 
         if (!report.Ok) return report;
 
-        // Everything is checked: write into a staging folder, then move into place.
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (bundleName, list) in bundles)
+        {
+            var writer = new BundleWriter();
+            foreach (var a in list) writer.Add(a.Path, a.Kind, a.Data);
+            files[bundleName] = writer.ToBytes();
+        }
+
+        files[mainName] = BundleWriter.MainBundle(index);
+        var built = new BuiltVersion(options.Version, files, signKey);
+        byte[]? ipConfig = null;
+        foreach (var (rel, bytes) in resources)
+            if (WithoutExtension(rel) == "ip/ipConfig")
+                ipConfig = bytes;
+        Publish(options, built, signKey, resources, ipConfig, report);
+        return report;
+    }
+
+    /// <summary>
+    /// Compares the built version with the output (the same version already there, and the previous one), then
+    /// writes the packaged copy and the delivery folder through staging folders moved into place. A version
+    /// already published with other content is refused unless forced; with the same bytes it is left as it is.
+    /// </summary>
+    private static void Publish(ContentBuildOptions options, BuiltVersion built, System.Security.Cryptography.ECDsa? signKey,
+        SortedDictionary<string, byte[]> resources, byte[]? ipConfig, BuildReport report)
+    {
         var outRoot = System.IO.Path.GetFullPath(options.Out);
+        var packaged = System.IO.Path.Combine(outRoot, "packaged");
+        var cdn = System.IO.Path.Combine(outRoot, "cdn");
+        var versions = DeliveryTree.VersionsFolder(cdn, options.Channel, options.DebugFolder);
+        var versionFolder = System.IO.Path.Combine(versions, options.Version);
+        report.Manifest = built.Manifest;
+        report.PackagedFolder = packaged;
+        report.CdnFolder = cdn;
+        report.VersionFolder = versionFolder;
+
+        BundleManifest? previous;
+        string? previousSource;
+        if (options.Against != null)
+        {
+            previousSource = System.IO.Path.GetFullPath(options.Against);
+            previous = ReleaseReport.ReadManifest(previousSource, out var error);
+            if (previous == null)
+            {
+                report.Problems.Add(new BuildProblem("--against", error!));
+                return;
+            }
+        }
+        else
+        {
+            previousSource = DeliveryTree.Versions(versions).LastOrDefault(v => DeliveryTree.Compare(v, options.Version) < 0) is { } below
+                ? System.IO.Path.Combine(versions, below)
+                : null;
+            previous = previousSource == null ? null : ReleaseReport.ReadManifest(previousSource, out _);
+        }
+
+        var release = ReleaseReport.Compare(built.Manifest, previous, previousSource, options.Channel, options.Tree);
+        release.DryRun = options.DryRun;
+        report.Release = release;
+        var published = PublishedVersion.Check(versionFolder, built, signKey);
+        release.Differences = published.Differences;
+        release.Outcome = published.State switch
+        {
+            PublishState.New => PublishOutcome.Published,
+            PublishState.Same => PublishOutcome.Unchanged,
+            PublishState.Damaged => PublishOutcome.Restored,
+            _ => options.Force ? PublishOutcome.Replaced : PublishOutcome.Refused,
+        };
+        if (release.Outcome == PublishOutcome.Refused)
+        {
+            report.Problems.Add(new BuildProblem(versionFolder, "version " + options.Version + " is already published there with other content: " +
+                                                               string.Join(", ", published.Differences)));
+            return;
+        }
+
+        if (options.DryRun) return;
+
+        // Everything is decided: write into staging folders, then move them into place.
         Directory.CreateDirectory(outRoot);
         var staging = System.IO.Path.Combine(outRoot, ".staging-" + Guid.NewGuid().ToString("N")[..12]);
         try
         {
             var stagePackaged = System.IO.Path.Combine(staging, "packaged");
-            var stageBundles = System.IO.Path.Combine(stagePackaged, DeliveryTree.PackagedBundleFolder);
+            built.WritePackaged(stagePackaged, resources);
             var stageVersion = System.IO.Path.Combine(staging, "version");
-            var manifest = new BundleManifest(options.Version);
-            var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var (bundleName, list) in bundles)
-            {
-                var writer = new BundleWriter();
-                foreach (var a in list) writer.Add(a.Path, a.Kind, a.Data);
-                files[bundleName] = writer.ToBytes();
-            }
+            if (release.Outcome != PublishOutcome.Unchanged) built.WriteVersionFolder(stageVersion);
 
-            files[mainName] = BundleWriter.MainBundle(index);
-            foreach (var (name, bytes) in files)
-            {
-                WriteFile(System.IO.Path.Combine(stageBundles, name), bytes);
-                WriteFile(System.IO.Path.Combine(stageVersion, name), bytes);
-                manifest.SetBundle(name, BundleManifest.HashBytes(bytes), (ulong)bytes.Length);
-            }
-
-            var manifestJson = Encoding.UTF8.GetBytes(JsonFile.ToText(manifest));
-            var versionJson = Encoding.UTF8.GetBytes(JsonFile.ToText(new AssetVersion(options.Version)));
-            WriteFile(System.IO.Path.Combine(stageVersion, AssetConfig.ManifestFile), manifestJson);
-            WriteFile(System.IO.Path.Combine(stageVersion, AssetConfig.VersionFile), versionJson);
-            var stageResources = System.IO.Path.Combine(stagePackaged, ResourcesFolder);
-            foreach (var (rel, bytes) in resources) WriteFile(System.IO.Path.Combine(stageResources, rel), bytes);
-            WriteFile(System.IO.Path.Combine(stageResources, AssetConfig.ManifestFile), manifestJson);
-            WriteFile(System.IO.Path.Combine(stageResources, AssetConfig.VersionFile), versionJson);
-            if (signKey != null)
-            {
-                WriteFile(System.IO.Path.Combine(stageVersion, ManifestSignature.SignatureFile), Encoding.ASCII.GetBytes(ManifestSignature.Sign(manifestJson, signKey) + "\n"));
-                WriteFile(System.IO.Path.Combine(stageResources, ManifestSignature.PublicKeyFileName), Encoding.ASCII.GetBytes(ManifestSignature.PublicKeyPem(signKey)));
-            }
-
-            byte[]? ipConfig = null;
-            foreach (var (rel, bytes) in resources)
-                if (WithoutExtension(rel) == "ip/ipConfig")
-                    ipConfig = bytes;
-
-            // Move into place.
-            var packaged = System.IO.Path.Combine(outRoot, "packaged");
-            var cdn = System.IO.Path.Combine(outRoot, "cdn");
-            var versionFolder = System.IO.Path.Combine(cdn, "download", options.Channel, options.DebugFolder ? DeliveryTree.DebugFolder : DeliveryTree.ReleaseFolder, options.Version);
             Replace(stagePackaged, packaged);
-            Replace(stageVersion, versionFolder);
-            if (ipConfig != null) AtomicFile.Write(System.IO.Path.Combine(cdn, "download", "ipConfig", "ipConfig.json"), ipConfig);
-            report.Manifest = manifest;
-            report.PackagedFolder = packaged;
-            report.CdnFolder = cdn;
-            report.VersionFolder = versionFolder;
+            if (release.Outcome != PublishOutcome.Unchanged) Replace(stageVersion, versionFolder);
+            var ipFile = System.IO.Path.Combine(cdn, "download", "ipConfig", "ipConfig.json");
+            if (ipConfig != null && !(File.Exists(ipFile) && File.ReadAllBytes(ipFile).AsSpan().SequenceEqual(ipConfig))) AtomicFile.Write(ipFile, ipConfig);
         }
         finally
         {
             if (Directory.Exists(staging)) Directory.Delete(staging, true);
         }
+    }
 
-        return report;
+    /// <summary>Why <paramref name="file"/> cannot sign manifests, or null when it holds a P-256 private key.</summary>
+    public static string? SignKeyProblem(string file)
+    {
+        var report = new BuildReport();
+        using var key = ReadSignKey(file, report);
+        return report.Ok ? null : report.Problems[0].Reason;
     }
 
     /// <summary>The signing key of the options, or null; a file that is not a P-256 private key is a problem.</summary>
@@ -537,12 +597,6 @@ public static class ContentBuild
     }
 
     // ---- output ------------------------------------------------------------------------------------
-
-    private static void WriteFile(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, bytes);
-    }
 
     /// <summary>Puts a finished staging folder where the old output was.</summary>
     private static void Replace(string staged, string target)

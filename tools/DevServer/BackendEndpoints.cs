@@ -27,7 +27,16 @@ public sealed class BackendEndpoints : IEndpointGroup
             var (_, refusal) = await Record(state, context);
             if (refusal != null) return refusal;
             if (state.VersionAnswer is { } given) return Json.Text(given);
-            var version = state.AnnouncedVersion();
+            string? version;
+            try
+            {
+                version = state.AnnouncedVersion();
+            }
+            catch (InvalidDataException e)
+            {
+                return Json.Error(StatusCodes.Status503ServiceUnavailable, e.Message);
+            }
+
             if (version == null)
                 return Json.Error(StatusCodes.Status503ServiceUnavailable,
                     $"no content version under download/{state.Options.Channel}/{state.Options.Tree}/");

@@ -21,12 +21,14 @@ public sealed class DevServerOptions
         usage: dotnet run --project tools/DevServer -- [options]
 
           --content DIR          the content-delivery tree to serve (it holds download/); default: the
-                                 content builder's cdn/ output of content/, made when the server is built
+                                 content builder's cdn/ output of content/, made when the server is built.
+                                 A folder without a version of the channel and tree is refused (exit 2)
           --port N               port on 127.0.0.1 (default: 1088); 0 picks a free one. The first line
                                  printed is the server's address
           --channel NAME         channel folder of the versions answered (default: android)
           --debug                answer versions of the debug/ tree instead of release/
-          --version X.Y.Z        the content version to announce (default: the newest one served)
+          --version X.Y.Z        the content version to announce (default: the one the tree's
+                                 announced.json names, else the newest one served)
           --server-list FILE     serve this JSON server list as ipConfig.json, as written (default: the
                                  content's own list with every "ip" set to this server's address)
           --remote-config FILE   JSON answered by GET /remote-config (default: {})
@@ -252,13 +254,43 @@ public sealed class DevServerOptions
             return null;
         }
 
-        if (!o.ShowHelp && !Directory.Exists(o.ContentRoot))
+        if (!o.ShowHelp && DeliveryTreeProblem(o) is { } problem)
         {
-            error = $"--content: no such folder '{o.ContentRoot}'";
+            error = problem;
             return null;
         }
 
         return o;
+    }
+
+    /// <summary>Why the content folder cannot be served (no delivery tree, or the version to announce is not in it), or null.</summary>
+    private static string? DeliveryTreeProblem(DevServerOptions o)
+    {
+        var root = o.ContentRoot;
+        if (!Directory.Exists(root)) return $"--content: no such folder '{root}'";
+        var folder = DeliveryTree.VersionsFolder(root, o.Channel, o.DebugTree);
+        string? announced;
+        try
+        {
+            announced = o.Version ?? DeliveryTree.Announced(folder);
+        }
+        catch (InvalidDataException e)
+        {
+            return "--content: " + e.Message;
+        }
+
+        if (announced == null)
+        {
+            var cdn = Path.Combine(root, "cdn");
+            var hint = Directory.Exists(Path.Combine(cdn, "download"))
+                ? $"; the content builder's delivery tree is {cdn}"
+                : "; the content builder writes one as OUT/cdn";
+            return $"--content: {root} holds no delivery tree (no version folder in download/{o.Channel}/{o.Tree}/){hint}";
+        }
+
+        if (!Directory.Exists(Path.Combine(folder, announced)))
+            return $"--content: version {announced} is not in {folder}";
+        return null;
     }
 
     private static JsonNode? ReadJson(string option, string file)

@@ -80,21 +80,14 @@ public sealed class DevServerState(DevServerOptions options)
     }
 
     /// <summary>The folder of the announced channel and tree: download/CHANNEL/release (or debug).</summary>
-    public string VersionsFolder => Path.Combine(ContentRoot, "download", Options.Channel, Options.Tree);
+    public string VersionsFolder => DeliveryTree.VersionsFolder(ContentRoot, Options.Channel, Options.DebugTree);
 
-    /// <summary>The version announced: the one given, else the newest version folder served; null when none is.</summary>
-    public string? AnnouncedVersion()
-    {
-        if (Options.Version != null) return Options.Version;
-        if (!Directory.Exists(VersionsFolder)) return null;
-        return Directory.EnumerateDirectories(VersionsFolder)
-            .Select(Path.GetFileName)
-            .Select(name => (Name: name!, Ok: Version.TryParse(name, out var v), Version: v))
-            .Where(x => x.Ok)
-            .OrderByDescending(x => x.Version)
-            .Select(x => x.Name)
-            .FirstOrDefault();
-    }
+    /// <summary>
+    /// The version announced: the one given, else the tree's announced version (its announce file, else the
+    /// newest version folder); null when none is served. A broken announce file is an
+    /// <see cref="InvalidDataException"/>.
+    /// </summary>
+    public string? AnnouncedVersion() => Options.Version ?? DeliveryTree.Announced(VersionsFolder);
 
     /// <summary>
     /// The server list to serve: the one set, else the content's ipConfig.json with every "ip" replaced by

@@ -50,7 +50,16 @@ public static class Program
 
         // The address comes first, alone on its line, so that scripts and tests can read it.
         Console.Out.WriteLine(server.BaseUrl);
-        var version = server.State.AnnouncedVersion() ?? "none";
+        string version;
+        try
+        {
+            version = server.State.AnnouncedVersion() ?? "none";
+        }
+        catch (InvalidDataException e)
+        {
+            version = "none (" + e.Message + ")";
+        }
+
         var game = server.GameUrl + (server.TcpPort is { } tcp ? $" and tcp 127.0.0.1:{tcp}" : "");
         Console.Out.WriteLine($"serving {options.ContentRoot} (channel {options.Channel}, {options.Tree}, version {version}), game server {game}; Ctrl+C stops");
         Console.Out.Flush();

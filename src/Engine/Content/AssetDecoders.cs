@@ -8,7 +8,7 @@ namespace Engine.Content;
 /// <summary>The decoder of every asset kind. The UI and audio layers may replace the defaults.</summary>
 public static class AssetDecoders
 {
-    private static readonly AssetDecoder?[] Decoders = new AssetDecoder?[8];
+    private static readonly AssetDecoder?[] Decoders = new AssetDecoder?[9];
 
     static AssetDecoders()
     {
@@ -24,6 +24,15 @@ public static class AssetDecoders
             o => o is ViewTemplate t ? World.Current.Templates.Build(t) : o);
         Decoders[(int)AssetKind.Scene] = new AssetDecoder(s => new SceneData(s.Name, TextAsset.DecodeText(s.Bytes)));
         Decoders[(int)AssetKind.BundleIndex] = new AssetDecoder(s => BundleIndex.Parse(s.Bytes));
+        // A model is read and its pictures decoded on the worker; its template tree is made on the main thread.
+        Decoders[(int)AssetKind.Model] = new AssetDecoder(
+            s =>
+            {
+                var model = ModelReader.Read(s.Bytes, ContentNames.WithoutExtension(s.Name));
+                ModelReader.DecodeTextures(model);
+                return model;
+            },
+            o => o is ModelData m ? World.Current.Templates.BuildModel(m) : o);
     }
 
     public static AssetDecoder Get(AssetKind kind) =>

@@ -26,6 +26,9 @@ public enum AssetKind
 
     /// <summary>The bundle dependency index kept in the main bundle.</summary>
     BundleIndex = 7,
+
+    /// <summary>A model in the engine's stored model format (node tree, meshes, materials, textures).</summary>
+    Model = 8,
 }
 
 /// <summary>The asset kinds by file extension, as the content builder and the packaged resources use them.</summary>
@@ -45,6 +48,7 @@ public static class AssetKinds
         [".otf"] = AssetKind.Font,
         [".view"] = AssetKind.ViewTemplate,
         [".scene"] = AssetKind.Scene,
+        [".model"] = AssetKind.Model,
     };
 
     /// <summary>The kind of a file by its extension; anything not listed is text.</summary>
@@ -80,6 +84,7 @@ public static class AssetKinds
         AssetKind.ViewTemplate => "view-template",
         AssetKind.Scene => "scene",
         AssetKind.BundleIndex => "bundle-index",
+        AssetKind.Model => "model",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -95,6 +100,7 @@ public static class AssetKinds
             "view-template" => AssetKind.ViewTemplate,
             "scene" => AssetKind.Scene,
             "bundle-index" => AssetKind.BundleIndex,
+            "model" => AssetKind.Model,
             _ => (AssetKind)(-1),
         };
         return (int)kind >= 0;

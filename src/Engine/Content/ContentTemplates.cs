@@ -39,6 +39,9 @@ public sealed class ContentTemplates
     /// <summary>Builds a parsed view template as a template object under the holder (main thread only).</summary>
     public SceneObject Build(ViewTemplate template) => template.Instantiate(_world, Holder.Transform, Assets);
 
+    /// <summary>Builds a read model as a template object tree under the holder (main thread only).</summary>
+    public SceneObject BuildModel(ModelData model) => ModelTemplates.Instantiate(model, _world, Holder.Transform);
+
     /// <summary>Puts a template under the holder (main thread only) and returns it.</summary>
     public SceneObject Adopt(SceneObject template)
     {

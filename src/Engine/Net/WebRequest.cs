@@ -19,9 +19,13 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     /// <summary>The largest response body a request accepts unless told otherwise.</summary>
     public const long DefaultMaxResponseBytes = 256L * 1024 * 1024;
 
+    /// <summary>Redirects followed in one request before it fails.</summary>
+    public const int MaxRedirects = 10;
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         UseCookies = false,
+        AllowAutoRedirect = false, // followed one by one, each target checked (see NextHop)
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(30),
@@ -35,6 +39,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     private (HttpResponseHeaders Message, HttpContentHeaders Content)? _responseHeaders;
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _done;
+    private int _finished;
     private int _sent;
     private long _received;
     private string? _text;
@@ -91,6 +96,9 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     public long BodyFileOffset { get; private set; }
 
     public bool IsDone => _done;
+
+    /// <summary>Tests: called at each stage of a sent request ("request", "answer", "redirect", "body", "finish").</summary>
+    internal Action<string>? StageHook { get; set; }
 
     /// <summary>Completes when the request has ended (never faults); for background work that follows a request.</summary>
     public Task Completion => _completion.Task;
@@ -153,7 +161,10 @@ public sealed class WebRequest : IAsyncWait, IDisposable
             return this;
         }
 
-        _ = Task.Run(() => RunAsync(uri));
+        // RunAsync ends every request itself; this is the last guard, so no caller ever waits for ever.
+        _ = Task.Run(() => RunAsync(uri)).ContinueWith(
+            t => Finish(network: true, "request failed: " + (t.Exception?.GetBaseException().Message ?? "stopped")),
+            CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
         return this;
     }
 
@@ -197,35 +208,38 @@ public sealed class WebRequest : IAsyncWait, IDisposable
             if (wait is { } w) cancel.CancelAfter(w > TimeSpan.Zero ? w : TimeSpan.Zero);
         }
 
-        Arm();
         var network = false;
         var file = false;
         string? error = null;
         try
         {
-            using var message = BuildMessage(uri);
-            if (BodyFile != null && ResumeFrom > 0) message.Headers.Range = new RangeHeaderValue(ResumeFrom, null);
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             Arm();
-            ResponseCode = (int)response.StatusCode;
-            _responseHeaders = (response.Headers, response.Content.Headers);
-            ExpectedBytes = response.Content.Headers.ContentLength;
-            if (BodyFile != null && ResponseCode < 300)
+            var hop = new Hop(uri, Method, WithBody: true, WithCredentials: true);
+            for (var redirects = 0; ; redirects++)
             {
-                BodyFileOffset = BodyOffset(response);
-                if (BodyFileOffset + ExpectedBytes > MaxResponseBytes) throw new ResponseTooLargeException(MaxResponseBytes);
-                await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-                await WriteBodyFileAsync(stream, BodyFile, BodyFileOffset, Arm, cancel.Token).ConfigureAwait(false);
-            }
-            else
-            {
-                if (ExpectedBytes > MaxResponseBytes) throw new ResponseTooLargeException(MaxResponseBytes);
-                await using (var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false))
-                    Data = await ReadBodyAsync(stream, Arm, cancel.Token).ConfigureAwait(false);
+                Stage("request");
+                using var message = BuildMessage(hop);
+                if (BodyFile != null && ResumeFrom > 0) message.Headers.Range = new RangeHeaderValue(ResumeFrom, null);
+                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                Arm();
+                ResponseCode = (int)response.StatusCode;
+                _responseHeaders = (response.Headers, response.Content.Headers);
+                Stage("answer");
+                if (NextHop(response, hop) is { } next)
+                {
+                    Stage("redirect");
+                    if (redirects == MaxRedirects) throw new RedirectException($"more than {MaxRedirects} redirects");
+                    hop = next;
+                    continue;
+                }
+
+                await ReadAnswerAsync(response, Arm, cancel.Token).ConfigureAwait(false);
+                if ((int)response.StatusCode >= 400)
+                    error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+                break;
             }
 
-            if ((int)response.StatusCode >= 400)
-                error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
+            Stage("finish");
         }
         catch (BodyFileException e)
         {
@@ -243,17 +257,67 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         {
             (network, error) = (true, StallTimeout > 0 ? $"no data received for {StallTimeout:0.###} s" : "Request timeout");
         }
-        catch (ResponseTooLargeException e)
+        catch (Exception e) when (e is ResponseTooLargeException or RedirectException)
         {
             (network, error) = (true, e.Message);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever else goes wrong ends the request as failed: its caller is waiting for it.
             (network, error) = (true, Describe(e));
         }
 
         if (network || file) Data = null;
         Finish(network, error, file);
+    }
+
+    private void Stage(string name) => StageHook?.Invoke(name);
+
+    /// <summary>One request of a chain of redirects: where it goes, with which method, and what it carries.</summary>
+    private readonly record struct Hop(Uri Target, string Method, bool WithBody, bool WithCredentials);
+
+    /// <summary>
+    /// The next request when the answer is a redirect, else null. Only http and https targets are followed,
+    /// never from https to http; a 301/302 of a POST and every 303 go on as a GET without the body, 307 and
+    /// 308 keep both; the cookie and authorization headers are not sent to another origin.
+    /// </summary>
+    private Hop? NextHop(HttpResponseMessage response, Hop from)
+    {
+        var status = (int)response.StatusCode;
+        if (status is not (301 or 302 or 303 or 307 or 308)) return null;
+        var location = response.Headers.NonValidated.TryGetValues("Location", out var values) ? values.ToString().Trim() : "";
+        if (location.Length == 0) throw new RedirectException($"a {status} redirect without a target");
+        if (!Uri.TryCreate(from.Target, location, out var target) || !target.IsAbsoluteUri ||
+            (target.Scheme != Uri.UriSchemeHttp && target.Scheme != Uri.UriSchemeHttps) || target.Host.Length == 0)
+            throw new RedirectException($"a redirect to '{location}' is not followed: only http and https addresses are");
+        if (from.Target.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp)
+            throw new RedirectException($"a redirect from https to '{location}' is not followed");
+
+        var method = from.Method;
+        var withBody = from.WithBody;
+        if (status == 303 ? method != "HEAD" : status is 301 or 302 && method == "POST")
+            (method, withBody) = ("GET", false);
+        var sameOrigin = Uri.Compare(from.Target, target, UriComponents.SchemeAndServer, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) == 0;
+        return new Hop(target, method, withBody, from.WithCredentials && sameOrigin);
+    }
+
+    private async Task ReadAnswerAsync(HttpResponseMessage response, Action progressed, CancellationToken token)
+    {
+        ExpectedBytes = response.Content.Headers.ContentLength;
+        Stage("body");
+        if (BodyFile != null && ResponseCode < 300)
+        {
+            BodyFileOffset = BodyOffset(response);
+            if (BodyFileOffset + ExpectedBytes > MaxResponseBytes) throw new ResponseTooLargeException(MaxResponseBytes);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await WriteBodyFileAsync(stream, BodyFile, BodyFileOffset, progressed, token).ConfigureAwait(false);
+        }
+        else
+        {
+            if (ExpectedBytes > MaxResponseBytes) throw new ResponseTooLargeException(MaxResponseBytes);
+            await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            Data = await ReadBodyAsync(stream, progressed, token).ConfigureAwait(false);
+        }
     }
 
     /// <summary>Where the body of a successful answer starts in the body file: the range asked for when the server sent it, else 0.</summary>
@@ -322,20 +386,28 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         }
     }
 
-    private HttpRequestMessage BuildMessage(Uri uri)
+    private HttpRequestMessage BuildMessage(Hop hop)
     {
-        var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        var content = Content;
-        if (content == null && Body != null)
+        var message = new HttpRequestMessage(new HttpMethod(hop.Method), hop.Target);
+        HttpContent? content = null;
+        if (hop.WithBody)
         {
-            content = new ByteArrayContent(Body);
-            if (!string.IsNullOrEmpty(ContentType)) content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
+            content = Content;
+            if (content == null && Body != null)
+            {
+                content = new ByteArrayContent(Body);
+                if (!string.IsNullOrEmpty(ContentType)) content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
+            }
         }
 
         foreach (var (name, value) in _headers)
         {
+            if (!hop.WithCredentials && (string.Equals(name, "Cookie", StringComparison.OrdinalIgnoreCase) ||
+                                         string.Equals(name, "Authorization", StringComparison.OrdinalIgnoreCase)))
+                continue;
             if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
             {
+                if (!hop.WithBody) continue;
                 content ??= new ByteArrayContent([]);
                 content.Headers.Remove("Content-Type");
                 if (value.Length > 0 && !content.Headers.TryAddWithoutValidation(name, value))
@@ -343,7 +415,9 @@ public sealed class WebRequest : IAsyncWait, IDisposable
                 continue;
             }
 
-            if (!message.Headers.TryAddWithoutValidation(name, value) && (content == null || !content.Headers.TryAddWithoutValidation(name, value)))
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (!hop.WithBody) continue; // a header of the body left behind with it
+            if (content == null || !content.Headers.TryAddWithoutValidation(name, value))
                 throw new InvalidOperationException($"invalid request header '{name}'");
         }
 
@@ -400,16 +474,27 @@ public sealed class WebRequest : IAsyncWait, IDisposable
 
     private void Finish(bool network, string? error, bool file = false)
     {
+        if (Interlocked.Exchange(ref _finished, 1) != 0) return;
         IsNetworkError = network;
         IsFileError = file;
         IsHttpError = !network && !file && ResponseCode >= 400;
         Error = error;
-        if (Content != null && Volatile.Read(ref _sent) != 0) Content.Dispose();
+        try
+        {
+            if (Content != null && Volatile.Read(ref _sent) != 0) Content.Dispose();
+        }
+        catch (Exception)
+        {
+            // A caller's body that fails to let go does not keep the request from ending.
+        }
+
         _done = true; // last: everything above is visible to whoever sees IsDone
         _completion.TrySetResult();
     }
 
     private sealed class ResponseTooLargeException(long limit) : Exception($"response larger than {limit} bytes");
+
+    private sealed class RedirectException(string message) : Exception(message);
 
     private sealed class BodyFileException(string path, Exception inner) : IOException($"cannot write {path}: {inner.Message}", inner);
 }

@@ -30,7 +30,14 @@ public sealed class SocketManager : IUpdate
     private readonly Dictionary<short, object> _handlers = [];
     private long _state;
 
-    internal SocketManager(ShellHost host) => _host = host;
+    // Errors caused by what the server sends: a flood of bad frames is written a few times, then counted.
+    private readonly LogLimiter _receiveLog;
+
+    internal SocketManager(ShellHost host)
+    {
+        _host = host;
+        _receiveLog = new LogLimiter(() => host.World.Time.RealTime);
+    }
 
     /// <summary>The session of the current shell host.</summary>
     public static SocketManager Instance => ShellHost.Require().Socket;
@@ -78,7 +85,7 @@ public sealed class SocketManager : IUpdate
             socket.OnSocketBreak += id => OnEvent(id, StateBroken, () => Log.Info("断开连接"));
             socket.OnSocketConnectFail += (id, e) => OnEvent(id, StateConnectFailed, () => Log.Info(e.Message));
             socket.OnSocketConnectSuccess += id => OnEvent(id, StateConnected, () => Log.Info("连接成功"));
-            socket.OnSocketReceiveError += (id, text) => OnEvent(id, StateReceiveError, () => Log.Error(text));
+            socket.OnSocketReceiveError += (id, text) => OnEvent(id, StateReceiveError, () => _receiveLog.Error(text));
             socket.OnSocketRequestTimeOut += id => OnEvent(id, StateTimedOut, null);
             Socket = socket;
         }
@@ -227,6 +234,8 @@ public sealed class SocketManager : IUpdate
         {
             while (ReceiveQueue.TryDequeue(out var packet)) Receive(packet);
         }
+
+        _receiveLog.Flush();
     }
 
     private bool SetStateIf(int linkId, int from, int to) =>
@@ -236,7 +245,7 @@ public sealed class SocketManager : IUpdate
     {
         try
         {
-            if (!ServerProtocolParse.TryReadHeader(packet)) return;
+            if (!ServerProtocolParse.TryReadHeader(packet, _receiveLog)) return;
             var code = packet.policyId;
             Log.Warning("执行》》》》》》》》收到协议：" + code.ToString(CultureInfo.InvariantCulture) + "序号：" +
                         packet.PacketId.ToString(CultureInfo.InvariantCulture) + ":" + packet.Size.ToString(CultureInfo.InvariantCulture) +
@@ -249,7 +258,7 @@ public sealed class SocketManager : IUpdate
         }
         catch (Exception e)
         {
-            Log.Exception("SocketManager: message " + packet.policyId.ToString(CultureInfo.InvariantCulture) + " failed", e);
+            _receiveLog.Exception("SocketManager: message " + packet.policyId.ToString(CultureInfo.InvariantCulture) + " failed", e);
         }
     }
 
@@ -275,7 +284,7 @@ public sealed class SocketManager : IUpdate
     public void SendMessageToServer(int PID, LuaTable? Data)
     {
         var packet = new Packet();
-        packet.BeginPacket(checked((short)PID));
+        packet.BeginPacket(unchecked((short)PID)); // the low 16 bits: codes above 32767 go out as the server reads them
         if (Data != null)
         {
             var n = Data.Length;
@@ -298,7 +307,7 @@ public sealed class SocketManager : IUpdate
     public void ShellSendMessageToServer(string PID, IReadOnlyList<object?[]>? Data)
     {
         var packet = new Packet();
-        packet.BeginPacket(short.Parse(PID, NumberStyles.Integer, CultureInfo.InvariantCulture));
+        packet.BeginPacket(unchecked((short)int.Parse(PID, NumberStyles.Integer, CultureInfo.InvariantCulture)));
         if (Data != null)
         {
             foreach (var pair in Data)

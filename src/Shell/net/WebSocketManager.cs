@@ -47,9 +47,13 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
     private WebSocketConnection? _webSocket;
     private ServiceRoutines? _routines;
 
+    // Errors caused by what the server sends: a flood of bad messages is written a few times, then counted.
+    private readonly LogLimiter _receiveLog;
+
     internal WebSocketManager(ShellHost host)
     {
         _host = host;
+        _receiveLog = new LogLimiter(() => host.World.Time.RealTime);
         var gameHost = AppInfo.Settings.GetString(GameServerHostSetting, new Uri(ShellHostOptions.DefaultServerUrl).Authority);
         linkUrl = "ws://" + gameHost + "/connector/ws";
     }
@@ -273,7 +277,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
         if (message.Length < HeadSize + ServerProtocolParse.HeaderSize)
         {
             var n = message.Length;
-            OnMain(connection, () => Log.Error($"WebSocketManager: binary message of {n} bytes is shorter than a packet header; dropped"));
+            OnMain(connection, () => _receiveLog.Error($"WebSocketManager: binary message of {n} bytes is shorter than a packet header; dropped"));
             return;
         }
 
@@ -365,6 +369,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
     /// <summary>Reply watch; then, while connected and enabled: heartbeat, send, receive.</summary>
     public void OnUpdate(float dt)
     {
+        _receiveLog.Flush();
         CheckNetState();
         if (_webSocket == null || !_enabled || !_isConnected) return;
         UpdateHeart();
@@ -440,7 +445,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
             {
                 try
                 {
-                    if (!ServerProtocolParse.TryReadHeader(packet)) continue;
+                    if (!ServerProtocolParse.TryReadHeader(packet, _receiveLog)) continue;
                     if (packet.policyId == HeartAnswerCode)
                     {
                         pingTime = (float)((Now - PreRequestHeartTime) * 1000.0);
@@ -452,7 +457,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
                 catch (Exception e)
                 {
                     // One bad message (or a failing handler) costs that message only.
-                    Log.Exception("WebSocketManager: message " + packet.policyId + " failed", e);
+                    _receiveLog.Exception("WebSocketManager: message " + packet.policyId + " failed", e);
                 }
                 finally
                 {

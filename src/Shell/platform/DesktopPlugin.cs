@@ -201,14 +201,11 @@ public sealed class DesktopPlugin : INativePlugin
                     return;
                 }
 
-                if (answer.Content.Headers.ContentLength > MaxRemoteConfigBytes)
-                {
-                    Log.Warning($"remote configuration: the answer of {url} is too large");
-                    return;
-                }
-
-                var text = await answer.Content.ReadAsStringAsync(token).ConfigureAwait(false);
-                if (text.Length > MaxRemoteConfigBytes)
+                // Read as it comes and stop at the limit: a chunked answer announces no length.
+                var text = answer.Content.Headers.ContentLength > MaxRemoteConfigBytes
+                    ? null
+                    : await ReadAtMostAsync(answer.Content, MaxRemoteConfigBytes, token).ConfigureAwait(false);
+                if (text == null)
                 {
                     Log.Warning($"remote configuration: the answer of {url} is too large");
                     return;
@@ -216,11 +213,27 @@ public sealed class DesktopPlugin : INativePlugin
 
                 if (!token.IsCancellationRequested) Send("SetmFirebaseRemoteConfig", text);
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or DecoderFallbackException)
             {
                 if (!token.IsCancellationRequested) Log.Warning($"remote configuration: {url} cannot be reached ({e.Message})");
             }
         }, CancellationToken.None);
+    }
+
+    /// <summary>The body as UTF-8 text, or null as soon as it passes <paramref name="limit"/> bytes.</summary>
+    private static async Task<string?> ReadAtMostAsync(HttpContent content, int limit, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = new byte[Math.Min(limit + 1, 64 * 1024)];
+        using var body = new MemoryStream();
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + n > limit) return null;
+            body.Write(buffer, 0, n);
+        }
+
+        return Encoding.UTF8.GetString(body.GetBuffer(), 0, (int)body.Length);
     }
 
     public void Dispose()

@@ -17,7 +17,13 @@ public class LuaScriptManager
         "script/global", "script/game_ui_info_lib", "script/gameCMDS", "script/TipsMgr", "script/GameData", "script/UIModuleRegister",
     ];
 
-    internal LuaScriptManager(ShellHost host) => _host = host;
+    private readonly LogLimiter _errors;
+
+    internal LuaScriptManager(ShellHost host)
+    {
+        _host = host;
+        _errors = new LogLimiter(() => host.World.Time.RealTime);
+    }
 
     /// <summary>The script host of the current shell host; the first access starts it.</summary>
     public static LuaScriptManager Instance => ShellHost.Require().Scripts;
@@ -38,7 +44,7 @@ public class LuaScriptManager
         OpenCJson();
         state.ScriptLoader = ReadScript;
         RoutePrintToLog(state);
-        _frameSystem = new ScriptFrameSystem(state);
+        _frameSystem = new ScriptFrameSystem(state, _errors);
         _host.World.AddSystem(_frameSystem);
 
         foreach (var script in StartScripts) state.DoScript(script);
@@ -49,7 +55,8 @@ public class LuaScriptManager
     /// <summary>Creates the state and opens the native libraries: pb, struct, lpeg, then the JSON modules.</summary>
     public virtual void OpenLibs()
     {
-        _LuaState = new LuaState { ErrorLog = Log.Error };
+        // Script errors through the limited log: one failing every frame is written a few times, then counted.
+        _LuaState = new LuaState { ErrorLog = _errors.Error };
         _LuaState.OpenPb();
         _LuaState.OpenStruct();
         _LuaState.OpenLpeg();
@@ -87,7 +94,7 @@ public class LuaScriptManager
         }
         catch (LuaScriptException e)
         {
-            Log.Error($"Lua error: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+            state.ReportError("Lua error", e);
             return false;
         }
     }
@@ -142,11 +149,12 @@ public class LuaScriptManager
         }
     }
 
-    /// <summary>Releases, on the main thread, the script references the garbage collector gave up.</summary>
-    private sealed class ScriptFrameSystem(LuaState state) : IFrameSystem
+    /// <summary>Releases, on the main thread, the script references the garbage collector gave up, and writes the error counts due.</summary>
+    private sealed class ScriptFrameSystem(LuaState state, LogLimiter errors) : IFrameSystem
     {
         public void EndOfFrame()
         {
+            errors.Flush();
             if (!state.IsDisposed) state.ProcessPendingReleases();
         }
     }

@@ -167,12 +167,17 @@ public sealed partial class ServerProtocolParse
     /// Reads version, packet id, protocol code and decode flag from the cursor into the packet's
     /// fields. A packet too short for them is left alone and reported (false, error logged).
     /// </summary>
-    public static bool TryReadHeader(Packet packet)
+    public static bool TryReadHeader(Packet packet) => TryReadHeader(packet, null);
+
+    /// <summary>As <see cref="TryReadHeader(Packet)"/>, with the error through the session's limited log (a flood of short frames).</summary>
+    public static bool TryReadHeader(Packet packet, LogLimiter? log)
     {
         ArgumentNullException.ThrowIfNull(packet);
         if (packet.Remaining < HeaderSize)
         {
-            Log.Error("received packet of " + packet.Remaining + " bytes is too short for its header");
+            var text = "received packet of " + packet.Remaining + " bytes is too short for its header";
+            if (log != null) log.Error(text);
+            else Log.Error(text);
             return false;
         }
 

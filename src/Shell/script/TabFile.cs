@@ -87,7 +87,7 @@ public sealed class TabFile
     public void ParseReader(TextReader oReader) => Parse(oReader.ReadToEnd());
 
     /// <summary>
-    /// Lines end at '\n', '\r' or "\r\n"; the first is the header, every following line (empty ones too) is a
+    /// A leading byte-order mark is skipped. Lines end at '\n', '\r' or "\r\n"; the first is the header, every following line (empty ones too) is a
     /// row, padded with empty cells up to the header's width. A final line break adds no row.
     /// </summary>
     private void Parse(string text)
@@ -95,7 +95,7 @@ public sealed class TabFile
         ColCount = 0;
         ColIndex = new Dictionary<string, int>(StringComparer.Ordinal);
         TabInfo = new TabRows(text.AsSpan().Count('\n') + 1);
-        var pos = 0;
+        var pos = text.StartsWith('\uFEFF') ? 1 : 0; // a byte-order mark is not part of the first name
         var row = 1;
         while (pos < text.Length)
         {

@@ -264,7 +264,7 @@ public class BaseMediator : Mediator
         }
         catch (LuaScriptException e)
         {
-            Log.Error($"Lua error in {MediatorName}_{ReceiveInfoFun}({name}): {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+            fn.State.ReportError($"Lua error in {MediatorName}_{ReceiveInfoFun}({name})", e);
         }
     }
 
@@ -278,7 +278,7 @@ public class BaseMediator : Mediator
         }
         catch (LuaScriptException e)
         {
-            Log.Error($"module {MediatorName}: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+            state.ReportError($"module {MediatorName}", e);
         }
     }
 

@@ -101,7 +101,8 @@ public class BaseUIView : Component
         }
         catch (LuaScriptException e)
         {
-            Log.Error($"Lua error in {ModuleName}{LUAOnUpdate}: {e.LuaMessage}" + (e.LuaTraceback.Length > 0 ? "\n" + e.LuaTraceback : ""));
+            // Through the state's error log: an error every frame is written a few times, then counted.
+            fn.State.ReportError($"Lua error in {ModuleName}{LUAOnUpdate}", e);
         }
     }
 

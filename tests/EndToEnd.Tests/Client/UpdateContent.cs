@@ -26,6 +26,9 @@ internal static class UpdateContent
         return report;
     }
 
+    /// <summary>Copies the content sources to <paramref name="to"/>, for a build of changed sources.</summary>
+    public static void CopySources(string to) => Copy(SourceFolder, to);
+
     /// <summary>A picture of random colours (stored as it is: a PNG does not shrink), <paramref name="side"/> pixels square.</summary>
     public static void NoisePicture(string file, int side, int seed)
     {

@@ -162,6 +162,34 @@ public sealed class DesktopWindowTests() : WindowTestBase("window-test-")
     });
 
     [DisplayFact]
+    public void A_click_whose_press_and_release_fall_in_one_frame_is_not_lost() => WindowThread.Run(() =>
+    {
+        var (driver, scene) = NewWorld();
+        using var host = new DesktopHost(driver, new DesktopOptions { Frames = 90 });
+        using var pointer = new XTestPointer();
+        var seen = new List<(int Frame, PointerSample Sample)>();
+        var clickedAt = 0;
+        scene.OnFrame = f =>
+        {
+            foreach (var p in driver.World.Input.Pointers) seen.Add((f, p));
+            var b = host.Window.ClientBounds;
+            if (f == 10) pointer.MoveTo(b.X + 300, b.Y + 200);
+            if (f == 20)
+            {
+                clickedAt = f;
+                pointer.Click();
+            }
+        };
+        host.Run();
+
+        Assert.True(clickedAt > 0, "the window did not run");
+        var click = seen.Where(s => s.Sample.PointerId == 0 && s.Sample.Phase != PointerPhase.Move).ToList();
+        Assert.Equal([PointerPhase.Down, PointerPhase.Up], click.Select(s => s.Sample.Phase));
+        Assert.Equal(click[0].Frame, click[1].Frame);
+        Assert.Equal(new System.Numerics.Vector2(300, 750 - 1 - 200), click[0].Sample.Position);
+    });
+
+    [DisplayFact]
     public void Run_ends_with_the_quit_code_when_the_application_quits() => WindowThread.Run(() =>
     {
         var (driver, scene) = NewWorld();

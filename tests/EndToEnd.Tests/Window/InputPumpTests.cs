@@ -50,6 +50,45 @@ public sealed class InputPumpTests
     }
 
     [Fact]
+    public void With_button_events_every_press_and_release_is_seen_even_both_between_two_polls()
+    {
+        _pump.ButtonsFromEvents = true;
+        Poll(Mouse(10, 20));
+        // Two whole clicks between polls, the second released somewhere else; the polled state says "up".
+        _pump.MouseButton(true, 1, 10, 20, false);
+        _pump.MouseButton(false, 1, 10, 20, false);
+        _pump.MouseButton(true, 1, 40, 50, false);
+        _pump.MouseButton(false, 1, 60, 70, false);
+        // Other buttons, presses made from a touch and presses outside the window are not the pointer's.
+        _pump.MouseButton(true, 3, 10, 20, false);
+        _pump.MouseButton(true, 1, 10, 20, true);
+        _pump.MouseButton(false, 1, 10, 20, true);
+        _pump.MouseButton(true, 1, 5000, 20, false);
+        Poll(Mouse(60, 70));
+        _driver.Frame();
+
+        Assert.Equal(
+            [
+                new PointerSample(0, PointerPhase.Down, new Vector2(10, H - 1 - 20)),
+                new PointerSample(0, PointerPhase.Up, new Vector2(10, H - 1 - 20)),
+                new PointerSample(0, PointerPhase.Down, new Vector2(40, H - 1 - 50)),
+                new PointerSample(0, PointerPhase.Move, new Vector2(60, H - 1 - 70)),
+                new PointerSample(0, PointerPhase.Up, new Vector2(60, H - 1 - 70)),
+            ],
+            Input.Pointers);
+
+        // A press held across polls drags with the polled position and ends at the release.
+        _pump.MouseButton(true, 1, 100, 100, false);
+        Poll(Mouse(100, 100));
+        Poll(Mouse(120, 100));
+        _pump.MouseButton(false, 1, 130, 100, false);
+        Poll(Mouse(130, 100));
+        _driver.Frame();
+        Assert.Equal([PointerPhase.Down, PointerPhase.Move, PointerPhase.Move, PointerPhase.Up], Input.Pointers.Select(p => p.Phase));
+        Assert.Equal(new Vector2(130, H - 1 - 100), Input.Pointers[^1].Position);
+    }
+
+    [Fact]
     public void Hover_moves_the_mouse_without_pointer_samples_and_outside_the_window_nothing_happens()
     {
         Poll(Mouse(0, 0));

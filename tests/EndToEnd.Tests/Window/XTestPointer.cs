@@ -31,6 +31,17 @@ internal sealed class XTestPointer : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>
+    /// Presses and releases the left button at once and waits until the X server has handled both, so the
+    /// window's next look at its events finds the whole click: press and release inside one frame.
+    /// </summary>
+    public void Click()
+    {
+        XTestFakeButtonEvent(_display, 1, true, 0);
+        XTestFakeButtonEvent(_display, 1, false, 0);
+        XSync(_display, false);
+    }
+
     public void Dispose()
     {
         if (_display == IntPtr.Zero) return;
@@ -46,6 +57,9 @@ internal sealed class XTestPointer : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(IntPtr display, bool discard);
 
     [DllImport("libXtst.so.6")]
     private static extern bool XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);

@@ -208,6 +208,18 @@ public sealed class HttpManagerTests : NetTestBase
     }
 
     [Fact]
+    public void A_post_redirected_to_a_file_fails_through_its_callback_and_the_finish_notification_comes()
+    {
+        using var redirect = new Engine.Tests.Net.RedirectServer();
+        Http.LuaJsonPost(redirect.Url("/to?" + Uri.EscapeDataString("file:///etc/passwd")), "{}", null, Answer);
+        var (failed, text) = Wait();
+        Assert.True(failed);
+        Assert.Contains("redirect", text);
+        Assert.Equal(["All_HttpRequset_Finish:"], Notes);
+        Assert.Equal(0, Http.GetRemainWaitRequestCount());
+    }
+
+    [Fact]
     public void Get_retries_up_to_five_times_and_reports_a_final_failure()
     {
         var server = StartServer();

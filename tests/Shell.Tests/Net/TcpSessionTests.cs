@@ -94,6 +94,27 @@ public sealed class TcpSessionTests : SessionTestBase
     }
 
     [Fact]
+    public void A_flood_of_bad_frames_is_logged_a_few_times_then_counted_once_a_second()
+    {
+        Open();
+        const int frames = 300_000;
+        var flood = new byte[frames * 10 + 60];
+        for (var i = 0; i < frames; i++) new byte[] { 0, 0, 0, 10, 0, 15, 0, 1, 0, 0 }.CopyTo(flood, i * 10);
+        var after = EchoFrame(2, "after");
+        after.CopyTo(flood, frames * 10);
+        Await(Server.Game.PushRawAsync(flood.AsSpan(0, frames * 10 + after.Length).ToArray(), "TCP"));
+        Assert.True(Pump(() => Count("9000") == 1, 60), "the frame after the flood did not arrive");
+        Driver.Frames(70); // the last count line
+
+        const string text = "received packet of 4 bytes is too short for its header";
+        var lines = Problems.Where(p => p.Message.StartsWith(text, StringComparison.Ordinal)).ToList();
+        Assert.InRange(lines.Count, 6, 60);
+        var counted = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l.Message, @"\(repeated (\d+) more times")).Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value));
+        Assert.Equal(frames, lines.Count(l => l.Message == text) + counted);
+        Assert.Equal(SocketManager.StateAnnounced, Tcp.State);
+    }
+
+    [Fact]
     public void The_peer_closing_moves_State_to_3_and_logs_it()
     {
         Open();
@@ -226,6 +247,19 @@ public sealed class TcpSessionTests : SessionTestBase
         Driver.Frames(5);
         Assert.Equal(["9000:{seq=7,text=hi}"], SeenOf("9000"));
         Assert.Contains(Logged, e => e.Message == "发送消息9000");
+    }
+
+    [Theory]
+    [InlineData(40000, "-25536")]
+    [InlineData(65536 + 9000, "9000")]
+    [InlineData(-1, "-1")]
+    public void A_protocol_id_outside_sixteen_bits_is_sent_as_its_low_sixteen_bits(int pid, string code)
+    {
+        Open();
+        Tcp.SendMessageToServer(pid, null);
+        Tcp.ShellSendMessageToServer(pid.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+        Assert.True(Pump(() => ServerFrames($" < id=").Count(l => l.Contains($" code={code} ", StringComparison.Ordinal)) == 2),
+            string.Join("\n", ServerFrames(" < id=")));
     }
 
     [Theory]

@@ -4,13 +4,16 @@ using System.Text;
 
 namespace Shell.Tests.Platform;
 
-/// <summary>A loopback HTTP server answering every GET with one body (the development server's remote configuration).</summary>
+/// <summary>
+/// A loopback HTTP server answering every GET with one body (the development server's remote configuration),
+/// or, when endless, with a chunked body that goes on until the client stops reading.
+/// </summary>
 public sealed class RemoteConfigServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly Task _loop;
 
-    public RemoteConfigServer(string body, HttpStatusCode status = HttpStatusCode.OK)
+    public RemoteConfigServer(string body, HttpStatusCode status = HttpStatusCode.OK, bool endless = false)
     {
         var port = FreePort();
         Url = $"http://127.0.0.1:{port}";
@@ -34,7 +37,8 @@ public sealed class RemoteConfigServer : IDisposable
                 var bytes = Encoding.UTF8.GetBytes(body);
                 ctx.Response.StatusCode = (int)status;
                 ctx.Response.ContentType = "application/json";
-                await ctx.Response.OutputStream.WriteAsync(bytes);
+                if (endless) await SendForever(ctx.Response, bytes);
+                else await ctx.Response.OutputStream.WriteAsync(bytes);
                 ctx.Response.Close();
             }
         });
@@ -43,6 +47,30 @@ public sealed class RemoteConfigServer : IDisposable
     public string Url { get; }
 
     public List<string> Paths { get; } = [];
+
+    /// <summary>Body bytes an endless answer got out before the client stopped it.</summary>
+    public long EndlessBytesSent => Interlocked.Read(ref _sent);
+
+    private long _sent;
+
+    private async Task SendForever(HttpListenerResponse response, byte[] start)
+    {
+        response.SendChunked = true;
+        var chunk = Encoding.ASCII.GetBytes(new string(' ', 64 * 1024));
+        try
+        {
+            await response.OutputStream.WriteAsync(start);
+            for (var i = 0; i < 100_000 && _listener.IsListening; i++)
+            {
+                await response.OutputStream.WriteAsync(chunk);
+                Interlocked.Add(ref _sent, chunk.Length);
+            }
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            // The client stopped reading.
+        }
+    }
 
     private static int FreePort()
     {

@@ -206,6 +206,19 @@ public sealed class SdkManagerTests : PlatformTestBase
     }
 
     [Fact]
+    public void A_remote_configuration_answer_without_a_length_is_read_only_up_to_its_limit()
+    {
+        using var server = new RemoteConfigServer("{\"version\":\"", endless: true);
+        RestartHost(Options(server: server.Url));
+        var sdk = StartPlatform();
+        Assert.True(SpinWait.SpinUntil(() => Desktop.RemoteConfigFetch!.IsCompleted, 10000));
+        Frame();
+        Assert.Null(sdk.RemoteConfig);
+        Assert.Contains(Warnings, w => w.Message.Contains("is too large"));
+        Assert.InRange(server.EndlessBytesSent, 1 << 20, 16 << 20);
+    }
+
+    [Fact]
     public void An_unreachable_server_leaves_no_remote_configuration_and_says_why()
     {
         using var server = new RemoteConfigServer("{}", HttpStatusCode.NotFound);

@@ -56,6 +56,10 @@ public sealed class TabFileLuaTests : AssetTestBase
     [InlineData("", "t:GetHeight()", 0.0)]
     [InlineData("a\tb\n1\t2", "#t.TabInfo", 2.0)]
     [InlineData("a\tb\n1\t2", "t.TabInfo[2][1]", "2")]
+    // A byte-order mark belongs to the encoding, not to the first name.
+    [InlineData("\uFEFFa\tb\n1\t2", "t:GetString(2, 'a')", "1")]
+    [InlineData("\uFEFFa\tb\n1\t2", "t:GetString(1, 1)", "a")]
+    [InlineData("\uFEFF", "t:GetHeight()", 0.0)]
     public void Parsing_and_typed_reads(string text, string read, object expected)
     {
         State["TEXT"] = text;

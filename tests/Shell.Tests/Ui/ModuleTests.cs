@@ -314,6 +314,24 @@ public sealed class ModuleTests : UiTestBase
     }
 
     [Fact]
+    public void A_per_frame_function_that_fails_every_frame_is_logged_a_few_times_then_counted_once_a_second()
+    {
+        WriteModule("Tick", extra: "function Tick_OnUpdate(dt) error('no table here') end");
+        PutView("TickView", ViewJson("TickView"));
+        WriteRegisterAll(("Tick", "TickView"));
+        StartUI();
+        Show("Tick");
+        Driver.Frames(600); // ten seconds
+        Send("Tick", "CLOSE_VIEW");
+        Driver.Frames(70); // the last count line
+        var lines = Problems.Where(e => e.Message.StartsWith("Lua error in Tick_OnUpdate: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains("stack traceback:", lines[0].Message);
+        Assert.InRange(lines.Count, 6, 5 + 11);
+        var counted = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l.Message, @"\(repeated (\d+) more times")).Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value));
+        Assert.InRange(lines.Count(l => !l.Message.Contains("(repeated")) + counted, 600, 602);
+    }
+
+    [Fact]
     public void Registering_a_module_again_replaces_the_earlier_one_cleanly()
     {
         StartWith("A");

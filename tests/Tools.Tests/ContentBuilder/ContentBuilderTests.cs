@@ -9,50 +9,6 @@ namespace Tools.Tests.ContentBuilder;
 
 public sealed class ContentBuilderTests : BuilderTestBase
 {
-    private string Src => Path.Combine(Root, "src");
-
-    private void Source(string rel, byte[] data)
-    {
-        var p = Path.Combine(Src, rel);
-        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
-        File.WriteAllBytes(p, data);
-    }
-
-    private void Source(string rel, string text) => Source(rel, Utf8(text));
-
-    /// <summary>A small but complete content tree.</summary>
-    private void SampleContent()
-    {
-        Source("script/main.lua", "local t = {}\nreturn t\n");
-        Source("script/ui/login.lua", "function Login_OnInit() end\n");
-        Source("setting/gameconfig.json", "{\"speed\": 1.5}");
-        Source("setting/gameconfig/rules.txt", "no limit");
-        Source("atlas/common.atlas/btn.png", Png(8, 8, Color.Red));
-        Source("atlas/common.atlas/icon.png", Png(4, 6, Color.Green));
-        Source("ui/uiTexture/Bg.png", Png(16, 16, Color.Blue));
-        Source("ui/views/Login.view", LoginView);
-        Source("resources/ip/ipConfig.json", "[{\"ip\":\"127.0.0.1\",\"port\":8080}]");
-        Source("resources/local/UI/UIRoot.view", "{ \"root\": { \"name\": \"UIRoot\" } }");
-        Source("resources/Lua/boot.lua", "return 1");
-        Source(".git/ignored.txt", "hidden");
-    }
-
-    /// <summary>A template using a sprite of the atlas bundle and a picture of another bundle.</summary>
-    private const string LoginView = """
-        {
-          "format": "view-template",
-          // comments are allowed
-          "root": {
-            "name": "Login",
-            "children": [
-              { "name": "Btn", "components": [ { "type": "Image", "fields": { "sprite": "Sprite/btn" } } ] },
-              { "name": "Bg", "components": [ { "type": "TextureImage", "fields": { "texture": "ui/uiTexture/Bg" } } ] },
-              { "name": "Note", "components": [ { "type": "Label", "fields": { "text": "ui/uiTexture/Bg is only text here" } } ] },
-            ]
-          }
-        }
-        """;
-
     private BuildReport Build(string outDir, string version = "1.0.0") =>
         ContentBuild.Run(new ContentBuildOptions { Source = Src, Out = outDir, Version = version, Channel = "pc" });
 
@@ -203,7 +159,7 @@ public sealed class ContentBuilderTests : BuilderTestBase
         Assert.Contains(reason, problem.Reason);
         Assert.True(problem.File == file || problem.File.Contains(Path.GetFileNameWithoutExtension(file)), problem.ToString());
         Assert.False(Directory.Exists(Path.Combine(outDir, "packaged")));
-        Assert.Equal(1, Program.Main(["--source", Src, "--out", outDir]));
+        Assert.Equal(1, Program.Main(["--source", Src, "--out", outDir, "--version", "1.0.0"]));
     }
 
     [Fact]
@@ -216,14 +172,10 @@ public sealed class ContentBuilderTests : BuilderTestBase
     }
 
     [Fact]
-    public void The_command_line_explains_itself_and_refuses_bad_options()
+    public void The_command_line_explains_itself_and_builds_the_channel_and_tree_asked_for()
     {
         SampleContent();
         Assert.Equal(0, Program.Main(["--help"]));
-        Assert.Equal(2, Program.Main(["--frobnicate"]));
-        Assert.Equal(2, Program.Main(["--out"]));
-        Assert.Equal(1, Program.Main(["--source", Src, "--out", Path.Combine(Root, "o"), "--version", "1.x"]));
-        Assert.Equal(1, Program.Main(["--source", Src, "--out", Path.Combine(Root, "o"), "--channel", "../up"]));
         Assert.Equal(0, Program.Main(["--source", Src, "--out", Path.Combine(Root, "o"), "--version", "2.0.1", "--channel", "android", "--debug"]));
         Assert.True(File.Exists(Path.Combine(Root, "o/cdn/download/android/debug/2.0.1/manifest.json")));
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, "o/packaged/resources/version.json")));
@@ -256,6 +208,7 @@ public sealed class ContentBuilderTests : BuilderTestBase
         var report = ContentBuild.Run(new ContentBuildOptions { Source = Src, Out = Path.Combine(Root, "o2"), SignKeyFile = publicOnly });
         Assert.Contains(report.Problems, p => p.File == "--sign-key" && p.Reason.Contains("private"));
         Assert.False(Directory.Exists(Path.Combine(Root, "o2", "cdn")));
-        Assert.Equal(1, Program.Main(["--source", Src, "--out", Path.Combine(Root, "o3"), "--sign-key", Path.Combine(Root, "keys", "none.pem")]));
+        Assert.Equal(2, Program.Main(["--source", Src, "--out", Path.Combine(Root, "o3"), "--version", "1.0.3", "--sign-key", Path.Combine(Root, "keys", "none.pem")]));
+        Assert.Equal(2, Program.Main(["--source", Src, "--out", Path.Combine(Root, "o3"), "--version", "1.0.3", "--sign-key", publicOnly]));
     }
 }

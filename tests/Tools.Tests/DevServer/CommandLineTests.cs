@@ -72,6 +72,26 @@ public sealed class CommandLineTests : DevServerTestBase
     }
 
     [Fact]
+    public async Task A_content_folder_without_a_delivery_tree_is_refused_with_exit_2_and_says_where_the_tree_is()
+    {
+        // The builder's output root given instead of its cdn/ folder.
+        Assert.Null(DevServerOptions.Parse(["--content", Root], out var error));
+        Assert.Contains($"{Root} holds no delivery tree (no version folder in download/android/release/)", error);
+        Assert.Contains("the content builder's delivery tree is " + Content, error);
+        Assert.Null(DevServerOptions.Parse(["--content", Content, "--channel", "ios"], out error));
+        Assert.Contains("download/ios/release/", error);
+        Assert.Null(DevServerOptions.Parse(["--content", Content, "--version", "9.9.9"], out error));
+        Assert.Contains("version 9.9.9 is not in", error);
+
+        using var server = Run("--content", Root, "--port", "0");
+        var stderr = await server.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(server.WaitForExit(30_000));
+        Assert.Equal(2, server.ExitCode);
+        Assert.Contains("holds no delivery tree", stderr);
+        Assert.Equal("", await server.StandardOutput.ReadToEndAsync());
+    }
+
+    [Fact]
     public void The_defaults_are_the_development_address_port_the_delivery_channel_and_the_built_content()
     {
         var o = DevServerOptions.Parse([], out var error)!;

@@ -200,8 +200,8 @@ public sealed class TextLayout
         float baseSize)
     {
         consumed = 0;
-        var end = text.IndexOf('>', at + 1);
-        if (end < 0 || end - at > 64) return false;
+        var end = TagEnd(text, at);
+        if (end < 0) return false;
         var body = text.AsSpan(at + 1, end - at - 1);
         consumed = end - at + 1;
         switch (body)
@@ -280,13 +280,21 @@ public sealed class TextLayout
         }
     }
 
+    /// <summary>
+    /// The '&gt;' that ends a tag opened at <paramref name="at"/>, looked for only as far as a tag may reach (64
+    /// characters), so a text of '&lt;' without '&gt;' is not searched to its end once per '&lt;'; -1 when none.
+    /// </summary>
+    private static int TagEnd(string text, int at) => text.IndexOf('>', at + 1, Math.Min(MaxTagLength, text.Length - at - 1));
+
+    private const int MaxTagLength = 64;
+
     /// <summary>Whether a known, well-formed tag starts at <paramref name="at"/>, and which.</summary>
     private static bool ReadTag(string text, int at, out char kind, out bool closing)
     {
         kind = '\0';
         closing = false;
-        var end = text.IndexOf('>', at + 1);
-        if (end < 0 || end - at > 64) return false;
+        var end = TagEnd(text, at);
+        if (end < 0) return false;
         var body = text.AsSpan(at + 1, end - at - 1);
         switch (body)
         {

@@ -15,10 +15,12 @@ public class EmojiText : Label, IPointerClick
     /// <summary>Told the target of a clicked link.</summary>
     public delegate void HrefClickCallback(string url);
 
-    private static readonly Regex m_HrefRegex = new(@"<a href=([^>\n\s]+)>(.*?)(</a>)", RegexOptions.Singleline);
+    // Links and tags are read in one pass each (see FindLink, RemoveOpenTags): a text full of tags left open
+    // costs time in proportion to its length, never a rescan to its end per tag.
+    private const string LinkStart = "<a href=";
+    private const string LinkEnd = "</a>";
+    private const string ColourStart = "<color=";
     private static readonly Regex m_EmojiRegex = new(@"\[[a-z0-9A-Z]+\]", RegexOptions.Singleline);
-    private static readonly Regex ColorOpen = new("<color=(.+?)>", RegexOptions.Singleline);
-    private static readonly Regex LinkOpen = new("<a href=(.+?)>", RegexOptions.Singleline);
 
     /// <summary>The emoji table: bracket tokens and their sheet cells. It starts empty and nothing fills it, so tokens draw as text.</summary>
     public static readonly IReadOnlyDictionary<string, EmojiInfo> EmojiIndex = new Dictionary<string, EmojiInfo>();
@@ -61,38 +63,92 @@ public class EmojiText : Label, IPointerClick
         var a = 0;
         var s = 0;
         var p = 0;
-        foreach (Match m in m_HrefRegex.Matches(outputText))
+        while (FindLink(outputText, p, out var start, out var target, out var label, out var end))
         {
-            var t = outputText[p..m.Index];
-            var e = 8 * m_EmojiRegex.Matches(t).Count;
+            var t = outputText[p..start];
+            var e = 8 * m_EmojiRegex.Count(t);
             a += e;
             _builder.Append(t).Append("<color=").Append(LinkColour).Append('>');
             var l1 = _builder.Length;
-            var label = m.Groups[2].Value;
-            _builder.Append(label);
+            _builder.Append(outputText, label, end - label);
             var l2 = _builder.Length;
             _builder.Append("</color>");
-            var info = new HrefInfo { startIndex = l1 * 4 - a, endIndex = l2 * 4 - a, name = m.Groups[1].Value, LabelStart = l1, LabelEnd = l2 };
+            var info = new HrefInfo
+            {
+                startIndex = l1 * 4 - a, endIndex = l2 * 4 - a, name = outputText[target..(label - 1)], LabelStart = l1, LabelEnd = l2,
+            };
             s += ReplaceRichText(t).Length * 4 - e;
             info.newStartIndex = s;
-            s += label.Length * 4;
+            s += (end - label) * 4;
             info.newEndIndex = s;
             _links.Add(info);
-            p = m.Index + m.Length;
+            p = end + LinkEnd.Length;
         }
 
         _builder.Append(outputText, p, outputText.Length - p);
         return _builder.ToString();
     }
 
+    /// <summary>
+    /// The first link at or after <paramref name="from"/>: "&lt;a href=" and a target of one or more characters
+    /// other than '&gt;' and white space, then '&gt;', the label, and the first "&lt;/a&gt;" after it. Returns where
+    /// the link, its target and its label start, and where its label ends (at the closing tag).
+    /// </summary>
+    internal static bool FindLink(string text, int from, out int start, out int target, out int label, out int end)
+    {
+        target = label = end = 0;
+        while ((start = text.IndexOf(LinkStart, from, StringComparison.Ordinal)) >= 0)
+        {
+            target = start + LinkStart.Length;
+            var t = target;
+            while (t < text.Length && text[t] != '>' && !char.IsWhiteSpace(text[t])) t++;
+            if (t == target || t == text.Length || text[t] != '>')
+            {
+                // The target run stops at the next opening's space at the latest, so runs never overlap much.
+                from = start + 1;
+                continue;
+            }
+
+            label = t + 1;
+            end = text.IndexOf(LinkEnd, label, StringComparison.Ordinal);
+            // Without a closing tag ahead, no later opening can be closed either.
+            return end >= 0;
+        }
+
+        return false;
+    }
+
     /// <summary>The characters that draw a glyph: the text without colour, link, bold and italic tags, line breaks, tabs and spaces.</summary>
     public string ReplaceRichText(string str)
     {
-        str = ColorOpen.Replace(str, "");
+        str = RemoveOpenTags(str, ColourStart);
         str = str.Replace("</color>", "");
-        str = LinkOpen.Replace(str, "");
+        str = RemoveOpenTags(str, LinkStart);
         str = str.Replace("</a>", "").Replace("<b>", "").Replace("</b>", "").Replace("<i>", "").Replace("</i>", "");
         return str.Replace("\n", "").Replace("\t", "").Replace("\r", "").Replace(" ", "");
+    }
+
+    /// <summary>
+    /// The text without each <paramref name="open"/> followed by at least one character and the first '&gt;' after
+    /// them, taken from left to right.
+    /// </summary>
+    private static string RemoveOpenTags(string text, string open)
+    {
+        var at = text.IndexOf(open, StringComparison.Ordinal);
+        if (at < 0) return text;
+        var sb = new StringBuilder(text.Length);
+        var from = 0;
+        while (at >= 0)
+        {
+            var value = at + open.Length;
+            var close = value + 1 <= text.Length ? text.IndexOf('>', Math.Min(value + 1, text.Length)) : -1;
+            if (close < 0) break; // no '>' ahead: no later opening can end either
+            sb.Append(text, from, at - from);
+            from = close + 1;
+            at = text.IndexOf(open, from, StringComparison.Ordinal);
+        }
+
+        return sb.Append(text, from, text.Length - from).ToString();
     }
 
     protected override void OnVerticesBuilt(VertexBuffer vertices) => BuildBoxes(vertices);

@@ -3,8 +3,9 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// Stacks its active children from its top down, <see cref="Spacing"/> apart, and takes their total height;
-/// it does so after every frame's update pass.
+/// Stacks its active children from its top down, <see cref="Spacing"/> apart, and takes their total height,
+/// when <see cref="UpdateAnchoredPosition3D"/> is called (after the children change), never on its own: as
+/// the content of a scroll view it would otherwise undo every scroll.
 /// </summary>
 public sealed class ScrollVerticalAdaptive : Component
 {
@@ -12,8 +13,6 @@ public sealed class ScrollVerticalAdaptive : Component
     public float Spacing = 10f;
 
     protected override void OnCreated() => parentRect = Transform as LayoutRect;
-
-    protected override void OnAfterFrame() => UpdateAnchoredPosition3D();
 
     public void UpdateAnchoredPosition3D()
     {

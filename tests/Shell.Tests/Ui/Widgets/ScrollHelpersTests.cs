@@ -257,7 +257,7 @@ public sealed class ScrollHelpersTests : WidgetTestBase
     }
 
     [Fact]
-    public void The_vertical_stack_places_its_active_children_and_takes_their_height()
+    public void The_vertical_stack_places_its_active_children_and_takes_their_height_when_called()
     {
         var stack = Box("Stack", CanvasObject.Transform, new Vector2(300, 600), new Vector2(200, 10), image: false);
         stack.SceneObject.SetActive(false);
@@ -269,13 +269,34 @@ public sealed class ScrollHelpersTests : WidgetTestBase
         var b = Box("B", stack, new Vector2(0, 0), new Vector2(200, 70));
         stack.SceneObject.SetActive(true);
         Driver.Frame();
+        adaptive.UpdateAnchoredPosition3D();
         Assert.Equal(new Vector3(5, -8, 0), a.AnchoredPosition3D);
         Assert.Equal(new Vector3(0, -56, 0), b.AnchoredPosition3D);
         Assert.Equal(126, stack.Height);
         Assert.Equal(126, stack.AnchoredPosition3D.Y);
+
+        // Frames leave the stack as it is; the next call takes the change in.
         hidden.SceneObject.SetActive(true);
-        Driver.Frame();
+        Driver.Frames(3);
+        Assert.Equal(126, stack.Height);
+        adaptive.UpdateAnchoredPosition3D();
         Assert.Equal(126 + 999 + 8, stack.Height);
+    }
+
+    [Fact]
+    public void A_scroll_view_whose_content_stacks_itself_still_scrolls()
+    {
+        var (_, content) = ScrollArea("List", new Vector2(667, 375), new Vector2(300, 200), vertical: true);
+        var adaptive = content.SceneObject.AddComponent<ScrollVerticalAdaptive>();
+        for (var i = 0; i < 10; i++) Box("Row" + i, content, Vector2.Zero, new Vector2(300, 60));
+        adaptive.UpdateAnchoredPosition3D();
+        Assert.Equal(700, content.Height);
+        Driver.Frames(30);
+        var settled = content.AnchoredPosition.Y;
+
+        Drag(new Vector2(667, 375), new Vector2(0, -100));
+        Driver.Frames(30);
+        Assert.InRange(content.AnchoredPosition.Y, settled - 110, settled - 80);
     }
 
     [Fact]

@@ -1,0 +1,102 @@
+using System.Numerics;
+
+namespace Engine.Content;
+
+/// <summary>
+/// Makes the object tree of a model: one scene object per node, named as the node and placed by its local
+/// transform, under one root object named after the model (the nodes without a parent are its children).
+/// A node with a mesh gets a <see cref="MeshFilter"/> and a <see cref="MeshRenderer"/> with one material per
+/// sub-mesh, its shader found by name. The meshes, materials and textures are made once per tree and shared
+/// by its renderers; copies of the tree share them too, and a renderer's own material
+/// (<see cref="Renderer.Material"/>) is a copy made on first use.
+/// </summary>
+public static class ModelTemplates
+{
+    /// <summary>The material values a model sets besides the colour, texture and cut-off the engine draws with.</summary>
+    public const string EmissionColor = "_EmissionColor";
+    public const string EmissionMap = "_EmissionMap";
+    public const string Cull = "_Cull";
+
+    /// <summary>Builds the tree under <paramref name="parent"/> (main thread only) and returns its root.</summary>
+    public static SceneObject Instantiate(ModelData model, World world, Transform? parent)
+    {
+        var textures = model.Textures.Select(MakeTexture).ToArray();
+        var materials = model.Materials.Select(m => MakeMaterial(m, textures)).ToArray();
+        var meshes = new Mesh?[model.Meshes.Count];
+
+        var root = new SceneObject(ContentNames.FileName(model.Name), world);
+        if (parent != null) root.Transform.SetParent(parent, false);
+        var objects = new SceneObject[model.Nodes.Count];
+        for (var i = 0; i < model.Nodes.Count; i++)
+        {
+            var node = model.Nodes[i];
+            var o = new SceneObject(node.Name, world);
+            var t = o.Transform;
+            t.SetParent(node.Parent >= 0 ? objects[node.Parent].Transform : root.Transform, false);
+            t.LocalPosition = node.Position;
+            t.LocalRotation = Quaternion.Normalize(node.Rotation);
+            t.LocalScale = node.Scale;
+            objects[i] = o;
+            if (node.Mesh < 0) continue;
+
+            var data = model.Meshes[node.Mesh];
+            var mesh = meshes[node.Mesh] ??= MakeMesh(data);
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var renderer = o.AddComponent<MeshRenderer>();
+            var slots = new Material?[data.SubMeshes.Count];
+            for (var s = 0; s < slots.Length; s++)
+                slots[s] = data.SubMeshes[s].Material >= 0 ? materials[data.SubMeshes[s].Material] : null;
+            renderer.SharedMaterials = slots;
+        }
+
+        return root;
+    }
+
+    private static Mesh MakeMesh(ModelMesh data)
+    {
+        var mesh = new Mesh(data.Name);
+        mesh.SetVertices(data.Positions);
+        if (data.Normals != null) mesh.SetNormals(data.Normals);
+        if (data.Uv != null) mesh.SetUvs(data.Uv);
+        if (data.Colors != null)
+        {
+            var colors = new Color[data.Colors.Length];
+            for (var i = 0; i < colors.Length; i++)
+            {
+                var c = data.Colors[i];
+                colors[i] = Color.FromBytes((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+            }
+
+            mesh.SetColors(colors);
+        }
+
+        mesh.SubMeshCount = data.SubMeshes.Count;
+        for (var s = 0; s < data.SubMeshes.Count; s++)
+        {
+            var sub = data.SubMeshes[s];
+            mesh.SetTriangles(data.Indices.AsSpan(sub.IndexStart, sub.IndexCount), s);
+        }
+
+        return mesh;
+    }
+
+    private static Texture2D? MakeTexture(ModelTexture data)
+    {
+        if (data.Decoded is not { } t) return null;
+        // The engine's textures repeat or clamp in both directions at once; a mirrored direction repeats.
+        t.Wrap = data.WrapU == ModelTextureWrap.Clamp && data.WrapV == ModelTextureWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat;
+        return t;
+    }
+
+    private static Material MakeMaterial(ModelMaterial data, Texture2D?[] textures)
+    {
+        var m = new Material(Shader.Find(data.Shader) ?? Shader.DefaultLit, data.Name);
+        m.SetColor(Material.MainColor, data.BaseColor);
+        if (data.BaseTexture >= 0 && textures[data.BaseTexture] is { } main) m.MainTexture = main;
+        if (data.AlphaMode == ModelAlphaMode.Cutout) m.SetFloat(Material.Cutoff, data.AlphaCutoff);
+        if (data.Emissive.R > 0 || data.Emissive.G > 0 || data.Emissive.B > 0) m.SetColor(EmissionColor, data.Emissive);
+        if (data.EmissiveTexture >= 0 && textures[data.EmissiveTexture] is { } glow) m.SetTexture(EmissionMap, glow);
+        if (data.DoubleSided) m.SetFloat(Cull, 0);
+        return m;
+    }
+}
