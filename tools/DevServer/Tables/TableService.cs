@@ -225,7 +225,7 @@ public sealed class TableService
             else if (r.Amount < t.Config.MinBuyIn || r.Amount > t.Config.MaxBuyIn)
                 refused = new Refusal(TableError.BuyInRange, $"the buy-in is from {t.Config.MinBuyIn} to {t.Config.MaxBuyIn}, not {r.Amount}");
             else if (!account.TryTake(r.Amount)) refused = new Refusal(TableError.NotEnoughChips, $"the account has {account.Chips} chips, not {r.Amount}");
-            else if ((refused = table.Runner.Apply(now, x => x.Sit(seat, new Player(account.Uid, account.Name, false), r.Amount, now))) != null)
+            else if ((refused = table.Runner.Apply(now, x => x.Sit(seat, new Player(account.Uid, ShownName(account.Name), false), r.Amount, now))) != null)
                 account.Give(r.Amount);
             if (refused != null)
             {
@@ -305,6 +305,11 @@ public sealed class TableService
         _log($"TABLE {tableId} refused {c.Name}{who} request {code}: {refusal}");
         c.Post(TableMessages.Refused(code, tableId, refusal, packetId), $"id={packetId} code={TableMessages.Error}");
     }
+
+    /// <summary>The name others see: the account, cut to <see cref="NameLength"/> characters.</summary>
+    public const int NameLength = 32;
+
+    private static string ShownName(string account) => account.Length <= NameLength ? account : account[..NameLength];
 
     // Chips of a player who stood up go back to the account.
     private void Returned(PlayerLeft left)
