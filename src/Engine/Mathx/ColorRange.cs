@@ -60,6 +60,8 @@ public readonly struct ColorRange : IEquatable<ColorRange>
 
     public static implicit operator ColorRange(Color color) => new(color);
 
+    public static implicit operator ColorRange(Gradient gradient) => new(gradient);
+
     public Color Evaluate(float position, float random) => Mode switch
     {
         ColorRangeMode.Color => Max,

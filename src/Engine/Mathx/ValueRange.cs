@@ -60,6 +60,8 @@ public readonly struct ValueRange : IEquatable<ValueRange>
 
     public static implicit operator ValueRange(float constant) => new(constant);
 
+    public static implicit operator ValueRange(Curve curve) => new(curve);
+
     /// <summary>The value at <paramref name="position"/> (0..1) for a particle whose random choice is <paramref name="random"/> (0..1).</summary>
     public float Evaluate(float position, float random) => Mode switch
     {

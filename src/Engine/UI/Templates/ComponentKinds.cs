@@ -35,6 +35,10 @@ public static class ComponentKinds
         Register<Camera>();
         Register<MeshFilter>();
         Register<MeshRenderer>();
+        Register<ParticleSystem>();
+        Register<ParticleSystemRenderer>();
+        Register<LineRenderer>();
+        Register<TrailRenderer>();
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
     }

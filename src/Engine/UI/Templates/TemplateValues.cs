@@ -18,7 +18,7 @@ internal static class TemplateValues
         t = Nullable.GetUnderlyingType(t) ?? t;
         return t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(string) ||
                t.IsEnum || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Color) || t == typeof(Rect) ||
-               t == typeof(Padding) || t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Font) || IsReference(t);
+               t == typeof(Padding) || t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Font) || IsReference(t) || TemplateObjects.IsKnown(t);
     }
 
     public static bool IsReference(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
@@ -38,6 +38,7 @@ internal static class TemplateValues
         value = null;
         why = "";
         if (e.ValueKind == JsonValueKind.Null && (!t.IsValueType || Nullable.GetUnderlyingType(t) != null)) return true;
+        if (TemplateObjects.IsKnown(t)) return TemplateObjects.TryRead(e, t, out value, out why);
         if (t == typeof(bool))
         {
             if (e.ValueKind is JsonValueKind.True or JsonValueKind.False)
