@@ -214,6 +214,7 @@ public static partial class ContentBuild
 
         BundleManifest? previous;
         string? previousSource;
+        string? previousProblem = null;
         if (options.Against != null)
         {
             previousSource = System.IO.Path.GetFullPath(options.Against);
@@ -229,10 +230,11 @@ public static partial class ContentBuild
             previousSource = DeliveryTree.Versions(versions).LastOrDefault(v => DeliveryTree.Compare(v, options.Version) < 0) is { } below
                 ? System.IO.Path.Combine(versions, below)
                 : null;
-            previous = previousSource == null ? null : ReleaseReport.ReadManifest(previousSource, out _);
+            previous = previousSource == null ? null : ReleaseReport.ReadManifest(previousSource, out previousProblem);
         }
 
         var release = ReleaseReport.Compare(built.Manifest, previous, previousSource, options.Channel, options.Tree);
+        release.PreviousProblem = previousProblem;
         release.DryRun = options.DryRun;
         report.Release = release;
         var published = PublishedVersion.Check(versionFolder, built, signKey);

@@ -121,6 +121,7 @@ public static class GltfImport
         public ModelData Run()
         {
             var scene = root.DefaultScene ?? root.LogicalScenes.FirstOrDefault() ?? throw new ModelImportException("has no scene");
+            _model.RootComponents = Components(scene.Extras, $"scene '{scene.Name}'");
             foreach (var top in scene.VisualChildren) AddNode(top, -1);
             if (_model.Nodes.Count == 0) throw new ModelImportException("its scene has no nodes");
             return _model;
@@ -141,9 +142,25 @@ public static class GltfImport
                 Scale = scale,
                 Mesh = node.Mesh != null ? MeshIndex(node.Mesh) : -1,
             };
+            n.Components = Components(node.Extras, $"node '{n.Name}'");
             var index = _model.Nodes.Count;
             _model.Nodes.Add(n);
             foreach (var child in node.VisualChildren) AddNode(child, index);
+        }
+
+        /// <summary>
+        /// The "components" of an object's extras: a JSON array of components as view templates write them,
+        /// checked the way templates are; null when there are none.
+        /// </summary>
+        private static string? Components(System.Text.Json.Nodes.JsonNode? extras, string what)
+        {
+            if (extras is not System.Text.Json.Nodes.JsonObject o || !o.TryGetPropertyValue("components", out var list) || list == null) return null;
+            if (list is not System.Text.Json.Nodes.JsonArray) throw new ModelImportException($"{what}: extras \"components\" must be an array of components");
+            var json = list.ToJsonString();
+            var problems = Engine.UI.ViewTemplate.Validate(ModelTemplates.ComponentTemplate(json), what);
+            if (problems.Count > 0)
+                throw new ModelImportException($"{what}: " + string.Join("; ", problems.Select(p => p.Where.Length > 0 ? $"{p.Where}: {p.Message}" : p.Message)));
+            return json;
         }
 
         private int MeshIndex(GltfMesh mesh)

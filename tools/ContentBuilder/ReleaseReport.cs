@@ -51,6 +51,9 @@ public sealed class ReleaseReport
     /// <summary>Where the previous version's manifest was read.</summary>
     public string? PreviousSource { get; private init; }
 
+    /// <summary>Why the version below this one in the output could not be compared with (its manifest is unreadable), or null.</summary>
+    public string? PreviousProblem { get; set; }
+
     public List<BundleChange> Added { get; } = [];
 
     public List<BundleChange> Changed { get; } = [];

@@ -34,7 +34,9 @@ public static class ReportWriter
         var lines = new List<string>();
         if (report.Previous == null)
         {
-            lines.Add("  no earlier version to compare with: every bundle is new to the delivery tree");
+            lines.Add(report.PreviousProblem is { } problem
+                ? $"  nothing to compare with: {problem}"
+                : "  no earlier version to compare with: every bundle is new to the delivery tree");
             return lines;
         }
 
@@ -88,6 +90,7 @@ public static class ReportWriter
             ["totalSize"] = report.TotalSize,
             ["previous"] = report.Previous,
             ["previousSource"] = report.PreviousSource,
+            ["previousProblem"] = report.PreviousProblem,
             ["added"] = Changes(report.Added, false),
             ["changed"] = Changes(report.Changed, true),
             ["removed"] = Changes(report.Removed, false),

@@ -20,6 +20,9 @@ public sealed class ModelData
 
     public List<ModelTexture> Textures { get; } = [];
 
+    /// <summary>Components of the root object, as a JSON array in the view templates' component form, or null.</summary>
+    public string? RootComponents { get; set; }
+
     /// <summary>The first node with this name (exact case), or null.</summary>
     public ModelNode? FindNode(string name) => Nodes.Find(n => n.Name == name);
 
@@ -40,6 +43,9 @@ public sealed class ModelNode
     public Vector3 Scale { get; set; } = Vector3.One;
 
     public int Mesh { get; set; } = -1;
+
+    /// <summary>Components of the node's object, as a JSON array in the view templates' component form, or null.</summary>
+    public string? Components { get; set; }
 }
 
 /// <summary>

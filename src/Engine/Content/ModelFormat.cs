@@ -16,6 +16,8 @@ namespace Engine.Content;
 ///          uv (f32 x2), colours (u32 RGBA), indices (u16 or u32, padding to 4)
 /// NODE     u32 count; per node: u32 name, i32 parent, i32 mesh, f32 x3 position, f32 x4 rotation (x y z w),
 ///          f32 x3 scale
+/// COMP     u32 count; per entry: i32 node (-1 for the root object), u32 string: a JSON array of components in
+///          the view templates' form (optional section)
 /// </code>
 /// A reader skips sections whose tag it does not know, so later versions can add skins and animations as
 /// sections of their own; a new version number means the known sections changed.
@@ -32,6 +34,7 @@ public static class ModelFormat
     public const uint MaterialsTag = 'M' | ('A' << 8) | ('T' << 16) | ('S' << 24);
     public const uint MeshesTag = 'M' | ('E' << 8) | ('S' << 16) | ('H' << 24);
     public const uint NodesTag = 'N' | ('O' << 8) | ('D' << 16) | ('E' << 24);
+    public const uint ComponentsTag = 'C' | ('O' << 8) | ('M' << 16) | ('P' << 24);
 
     public const uint HasNormals = 1;
     public const uint HasUv = 2;
@@ -44,7 +47,7 @@ public static class ModelFormat
     public const int MaxNodes = 1 << 16;
     public const int MaxVertices = 1 << 24;
     public const int MaxSubMeshes = 1 << 12;
-    public const int MaxStringBytes = 1 << 12;
+    public const int MaxStringBytes = 1 << 16;
 
     /// <summary>Sizes of the fixed records.</summary>
     internal const int MaterialRecordSize = 4 + 4 + 4 + 4 + 16 + 4 + 16 + 4;

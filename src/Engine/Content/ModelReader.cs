@@ -67,6 +67,7 @@ public static class ModelReader
         ReadMaterials(new Cursor(Section(table, bytes, ModelFormat.MaterialsTag, false), name, "MATS"), strings, model);
         ReadMeshes(new Cursor(Section(table, bytes, ModelFormat.MeshesTag, false), name, "MESH"), strings, model);
         ReadNodes(new Cursor(Section(table, bytes, ModelFormat.NodesTag, true), name, "NODE"), strings, model);
+        ReadComponents(new Cursor(Section(table, bytes, ModelFormat.ComponentsTag, false), name, "COMP"), strings, model);
         if (ModelCheck.Problem(model) is { } problem) throw Bad(name, problem);
         return model;
     }
@@ -210,6 +211,20 @@ public static class ModelReader
             n.Rotation = new Quaternion(c.F32(), c.F32(), c.F32(), c.F32());
             n.Scale = c.Vec3();
             model.Nodes.Add(n);
+        }
+    }
+
+    private static void ReadComponents(Cursor c, string[] strings, ModelData model)
+    {
+        if (c.IsEmpty) return;
+        var count = c.Count(8);
+        for (var i = 0; i < count; i++)
+        {
+            var node = c.I32();
+            var json = Str(ref c, strings);
+            if (node < -1 || node >= model.Nodes.Count) throw c.Fail($"components of node {node}, but there are {model.Nodes.Count}");
+            if (node < 0) model.RootComponents = json;
+            else model.Nodes[node].Components = json;
         }
     }
 

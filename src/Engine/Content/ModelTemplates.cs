@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.UI;
 
 namespace Engine.Content;
 
@@ -24,15 +25,13 @@ public static class ModelTemplates
         var materials = model.Materials.Select(m => MakeMaterial(m, textures)).ToArray();
         var meshes = new Mesh?[model.Meshes.Count];
 
-        var root = new SceneObject(ContentNames.FileName(model.Name), world);
-        if (parent != null) root.Transform.SetParent(parent, false);
+        var root = MakeObject(ContentNames.FileName(model.Name), model.RootComponents, world, parent, model.Name);
         var objects = new SceneObject[model.Nodes.Count];
         for (var i = 0; i < model.Nodes.Count; i++)
         {
             var node = model.Nodes[i];
-            var o = new SceneObject(node.Name, world);
+            var o = MakeObject(node.Name, node.Components, world, node.Parent >= 0 ? objects[node.Parent].Transform : root.Transform, model.Name);
             var t = o.Transform;
-            t.SetParent(node.Parent >= 0 ? objects[node.Parent].Transform : root.Transform, false);
             t.LocalPosition = node.Position;
             t.LocalRotation = Quaternion.Normalize(node.Rotation);
             t.LocalScale = node.Scale;
@@ -50,6 +49,35 @@ public static class ModelTemplates
         }
 
         return root;
+    }
+
+    /// <summary>A view template of one object holding <paramref name="componentsJson"/> (a JSON array of components).</summary>
+    public static string ComponentTemplate(string componentsJson) =>
+        "{ \"root\": { \"name\": \"node\", \"transform\": {}, \"components\": " + componentsJson + " } }";
+
+    /// <summary>
+    /// An object under <paramref name="parent"/> with the components a model gives it (made as a view template
+    /// makes them); components that cannot be made are left out with a warning.
+    /// </summary>
+    private static SceneObject MakeObject(string name, string? components, World world, Transform? parent, string model)
+    {
+        if (components != null)
+        {
+            try
+            {
+                var o = ViewTemplate.Parse(ComponentTemplate(components), $"model {model}, object {name}").Instantiate(world, parent, world.Templates.Assets);
+                o.Name = name;
+                return o;
+            }
+            catch (TemplateException e)
+            {
+                Log.Warning($"model {model}: the components of '{name}' are left out: {e.Message}");
+            }
+        }
+
+        var plain = new SceneObject(name, world);
+        if (parent != null) plain.Transform.SetParent(parent, false);
+        return plain;
     }
 
     private static Mesh MakeMesh(ModelMesh data)

@@ -93,6 +93,16 @@ public static class ModelWriter
             nodes.Vec3(n.Scale);
         }
 
+        var components = new Buf();
+        var withComponents = model.Nodes.Select((n, i) => (n.Components, i)).Where(c => c.Components != null).ToList();
+        if (model.RootComponents != null) withComponents.Insert(0, (model.RootComponents, -1));
+        components.U32((uint)withComponents.Count);
+        foreach (var (json, node) in withComponents)
+        {
+            components.I32(node);
+            components.U32(strings.Id(json!));
+        }
+
         var sections = new (uint Tag, Buf Data)[]
         {
             (ModelFormat.Strings, strings.ToBuf()),
@@ -100,6 +110,7 @@ public static class ModelWriter
             (ModelFormat.MaterialsTag, materials),
             (ModelFormat.MeshesTag, meshes),
             (ModelFormat.NodesTag, nodes),
+            (ModelFormat.ComponentsTag, components),
         };
 
         var offset = ModelFormat.HeaderSize + sections.Length * ModelFormat.SectionEntrySize;

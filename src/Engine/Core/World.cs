@@ -69,6 +69,9 @@ public sealed class World
     /// <summary>Holder of the objects that survive scene changes.</summary>
     public Scene PersistentScene { get; }
 
+    /// <summary>Goes up whenever any transform of this world moves; lets queries skip looking for moved objects.</summary>
+    internal uint TransformChanges;
+
     /// <summary>Managed id of the thread that runs frames.</summary>
     public int MainThread { get; internal set; }
 

@@ -35,6 +35,21 @@ public static class ShellBindings
         state.Register<Engine.Texture>("Texture");
         state.Register<Engine.TextureWrap>("TextureWrap");
 
+        // Physics: rigid bodies, colliders, their materials and ray casts (Physics.Raycast, Physics.RaycastAll).
+        state.Register(typeof(Engine.Physics.Physics), "Physics");
+        state.Register<Engine.Physics.Rigidbody>("Rigidbody");
+        state.Register<Engine.Physics.ForceMode>("ForceMode");
+        state.Register<Engine.Physics.RigidbodyInterpolation>("RigidbodyInterpolation");
+        state.Register<Engine.Physics.Collider>("Collider");
+        state.Register<Engine.Physics.BoxCollider>("BoxCollider");
+        state.Register<Engine.Physics.SphereCollider>("SphereCollider");
+        state.Register<Engine.Physics.CylinderCollider>("CylinderCollider");
+        state.Register<Engine.Physics.CapsuleCollider>("CapsuleCollider");
+        state.Register<Engine.Physics.MeshCollider>("MeshCollider");
+        state.Register<Engine.Physics.PhysicsMaterial>("PhysicsMaterial");
+        state.Register<Engine.Physics.RaycastHit>("RaycastHit");
+        state.Register<Engine.UI.Ray>("Ray");
+
         state.Register<GameApp>("GameApp");
         state.Register<DataManager>("DataManager");
         state.Register(typeof(GameTools), "GameTools");

@@ -40,6 +40,7 @@ public sealed class ModelFormatTests : CoreTestBase
         model.Meshes.Add(mesh);
         model.Nodes.Add(new ModelNode { Name = "Root", Position = new Vector3(1, 2, 3), Scale = new Vector3(2, 2, 2) });
         model.Nodes.Add(new ModelNode { Name = "BODY_HEAD", Parent = 0, Mesh = 0, Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f) });
+        model.RootComponents = "[{\"type\":\"BoxCollider\"}]";
         return model;
     }
 
@@ -56,6 +57,7 @@ public sealed class ModelFormatTests : CoreTestBase
         Assert.Equal(new Vector3(1, 2, 3), back.Nodes[0].Position);
         Assert.Equal(new Vector3(2, 2, 2), back.Nodes[0].Scale);
         Assert.Equal(Sample().Nodes[1].Rotation, back.Nodes[1].Rotation);
+        Assert.Equal(("[{\"type\":\"BoxCollider\"}]", null), (back.RootComponents, back.Nodes[0].Components));
 
         var want = Sample().Meshes[0];
         var mesh = Assert.Single(back.Meshes);
@@ -206,9 +208,8 @@ public sealed class ModelFormatTests : CoreTestBase
     [Fact]
     public void A_model_in_a_bundle_becomes_a_template_tree_and_a_broken_one_is_logged()
     {
-        var broken = ModelWriter.Write(Sample());
-        broken[^3] ^= 0x40; // inside the last node's scale: still finite, so make it worse below
-        BinaryPrimitives.WriteSingleLittleEndian(broken.AsSpan(broken.Length - 4), float.NaN);
+        var (broken, nodes) = Section(Sample(), ModelFormat.NodesTag);
+        BinaryPrimitives.WriteSingleLittleEndian(broken.AsSpan(nodes + 4 + 12), float.NaN); // the root node's x
         var bundle = ContentBundle.Open(new BundleWriter()
             .Add("model/test/Sample.model", ModelWriter.Write(Sample()))
             .Add("model/test/Broken.model", broken)

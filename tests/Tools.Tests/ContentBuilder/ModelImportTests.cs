@@ -125,7 +125,7 @@ public sealed class ModelImportTests : BuilderTestBase
 
     /// <summary>A one-triangle glTF with its buffer inline; the parts a case breaks are given as JSON text.</summary>
     private static string Triangle(Vector3[]? positions = null, ushort[]? indices = null, string material = "{}", string image = "",
-        string extensions = "", string mode = "4", int indexAccessor = 1)
+        string extensions = "", string mode = "4", int indexAccessor = 1, string nodeExtras = "", string sceneExtras = "")
     {
         positions ??= [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)];
         indices ??= [0, 1, 2];
@@ -143,8 +143,8 @@ public sealed class ModelImportTests : BuilderTestBase
         return $$"""
             {
               "asset": { "version": "2.0" }, {{extensions}}
-              "scene": 0, "scenes": [ { "nodes": [0] } ],
-              "nodes": [ { "name": "Tri", "mesh": 0 } ],
+              "scene": 0, "scenes": [ { "nodes": [0] {{sceneExtras}} } ],
+              "nodes": [ { "name": "Tri", "mesh": 0 {{nodeExtras}} } ],
               "meshes": [ { "primitives": [ { "attributes": { "POSITION": 0 }, "indices": {{indexAccessor}}, "material": 0, "mode": {{mode}} } ] } ],
               "materials": [ {{material}} ]{{images}},
               "buffers": [ { "byteLength": {{bytes.Count}}, "uri": "data:application/octet-stream;base64,{{Convert.ToBase64String([.. bytes])}}" } ],
@@ -167,6 +167,22 @@ public sealed class ModelImportTests : BuilderTestBase
         Assert.Equal(3, model.Meshes[0].VertexCount);
     }
 
+    [Fact]
+    public void Components_in_the_extras_of_the_scene_and_nodes_are_made_on_their_objects()
+    {
+        Source("model/t/Tri.gltf", Triangle(
+            nodeExtras: """, "extras": { "components": [ { "type": "SphereCollider", "fields": { "radius": 0.25 } } ] }""",
+            sceneExtras: """, "extras": { "components": [ { "type": "BoxCollider" } ] }"""));
+        var report = Build();
+        Assert.True(report.Ok, string.Join("\n", report.Problems));
+        var bundle = ContentBundle.LoadFromFile(Path.Combine(Out, "packaged", "bundles", "model/t/tri.ab"));
+        var root = Assert.IsType<SceneObject>(bundle.LoadAsset("Tri"));
+        Assert.NotNull(root.GetComponent<Engine.Physics.BoxCollider>());
+        var tri = root.Transform.Find("Tri")!.SceneObject;
+        Assert.Equal(0.25f, tri.GetComponent<Engine.Physics.SphereCollider>()!.Radius);
+        Assert.NotNull(tri.GetComponent<MeshRenderer>());
+    }
+
     public static TheoryData<string, string, string> BrokenModels => new()
     {
         { "index out of range", Triangle(indices: [0, 1, 7]), "Value[2] is out of bounds 3" },
@@ -180,6 +196,8 @@ public sealed class ModelImportTests : BuilderTestBase
             extensions: "\"extensionsUsed\": [\"KHR_materials_clearcoat\"],"), "KHR_materials_clearcoat" },
         { "unknown shader", Triangle(material: """{ "extras": { "shader": "Nobody/Knows" } }"""), "Nobody/Knows" },
         { "not glTF at all", "{ \"hello\": 1 }", "is not a valid glTF 2.0 file" },
+        { "unknown component", Triangle(nodeExtras: """, "extras": { "components": [ { "type": "Nonesuch" } ] }"""), "node 'Tri': " },
+        { "components not a list", Triangle(sceneExtras: """, "extras": { "components": { "type": "SphereCollider" } }"""), "must be an array" },
     };
 
     [Theory]

@@ -38,8 +38,15 @@ public sealed class PublishTests : BuilderTestBase
             refused.Release.Differences.Select(d => (d.File, d.What.Split(',')[0])));
         Assert.Equal(published, Snapshot(Out));
 
-        var (exit, _, err) = Run("--source", Src, "--out", Out, "--version", "1.0.1");
+        var json = Path.Combine(Root, "refused.json");
+        var (exit, _, err) = Run("--source", Src, "--out", Out, "--version", "1.0.1", "--report-json", json);
         Assert.Equal(1, exit);
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json)))
+        {
+            Assert.Equal("refused", doc.RootElement.GetProperty("outcome").GetString());
+            Assert.Equal(4, doc.RootElement.GetProperty("differences").GetArrayLength());
+        }
+
         Assert.Contains("version 1.0.1 is already published in " + VersionFolder("1.0.1"), err);
         Assert.Contains("script.ab (changed, ", err);
         Assert.Contains("ui/uitexture/new.ab (added)", err);

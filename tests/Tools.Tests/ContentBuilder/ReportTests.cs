@@ -126,6 +126,15 @@ public sealed class ReportTests : BuilderTestBase
         Assert.Null(hotfix.Release!.Previous);
         Source("script/main.lua", "return 11\n");
         Assert.Equal("1.0.10", Build("1.0.11").Release!.Previous);
+
+        // A previous version whose manifest cannot be read is said so, not taken for none.
+        File.WriteAllText(Path.Combine(VersionFolder("1.0.11"), "manifest.json"), "{");
+        Source("script/main.lua", "return 12\n");
+        var next = Build("1.0.12");
+        Assert.True(next.Ok, string.Join("; ", next.Problems));
+        Assert.Null(next.Release!.Previous);
+        Assert.Contains("1.0.11", next.Release.PreviousProblem);
+        Assert.Contains("nothing to compare with: ", string.Join("\n", ReportWriter.Lines(next.Release, false)));
     }
 
     [Fact]

@@ -28,6 +28,26 @@ public abstract class DevServerTestBase : IDisposable
 
     protected List<string> LogLines { get; } = [];
 
+    /// <summary>
+    /// Waits (at most ten seconds) for a log line that matches: the server writes a request's line when it has
+    /// finished with it, which can be after the client has seen the end of the answer.
+    /// </summary>
+    protected async Task<string> LogLineAsync(Func<string, bool> match)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            lock (LogLines)
+                foreach (var line in LogLines)
+                    if (match(line))
+                        return line;
+            if (DateTime.UtcNow > until)
+                lock (LogLines)
+                    throw new Xunit.Sdk.XunitException("no matching log line in:\n" + string.Join("\n", LogLines));
+            await Task.Delay(20);
+        }
+    }
+
     protected static readonly HttpClient Http = new(new SocketsHttpHandler { UseCookies = false }) { Timeout = TimeSpan.FromSeconds(20) };
 
     protected void Put(string relative, string text) => Put(relative, System.Text.Encoding.UTF8.GetBytes(text));

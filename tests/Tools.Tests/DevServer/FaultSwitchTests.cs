@@ -63,7 +63,7 @@ public sealed class FaultSwitchTests : DevServerTestBase
         });
         Assert.IsAssignableFrom<IOException>(failure is HttpRequestException h ? h.InnerException ?? h : failure);
         Assert.Equal(Bundle[..700], got.ToArray());
-        Assert.Contains(LogLines, l => l.StartsWith($"GET {BundlePath} 200 700B") && l.EndsWith("(cut off)"));
+        await LogLineAsync(l => l.StartsWith($"GET {BundlePath} 200 700B") && l.EndsWith("(cut off)"));
     }
 
     [Fact]

@@ -41,6 +41,10 @@ public static class ComponentKinds
         Register<TrailRenderer>();
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
+        Register<Physics.CylinderCollider>();
+        Register<Physics.CapsuleCollider>();
+        Register<Physics.MeshCollider>();
+        Register<Physics.Rigidbody>();
     }
 
     /// <summary>Registers a component type under a name (its type name by default). Registering a name again replaces it.</summary>
