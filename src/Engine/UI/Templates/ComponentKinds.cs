@@ -35,10 +35,14 @@ public static class ComponentKinds
         Register<Camera>();
         Register<MeshFilter>();
         Register<MeshRenderer>();
+<<<<<<< HEAD
         Register<ParticleSystem>();
         Register<ParticleSystemRenderer>();
         Register<LineRenderer>();
         Register<TrailRenderer>();
+=======
+        Register<Light>();
+>>>>>>> main
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
         Register<Physics.CylinderCollider>();
