@@ -35,14 +35,11 @@ public static class ComponentKinds
         Register<Camera>();
         Register<MeshFilter>();
         Register<MeshRenderer>();
-<<<<<<< HEAD
+        Register<Light>();
         Register<ParticleSystem>();
         Register<ParticleSystemRenderer>();
         Register<LineRenderer>();
         Register<TrailRenderer>();
-=======
-        Register<Light>();
->>>>>>> main
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
         Register<Physics.CylinderCollider>();
