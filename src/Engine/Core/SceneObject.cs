@@ -188,6 +188,9 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>Adds every T on this object and below it to <paramref name="into"/>, which is not cleared.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class => CollectInChildren(into, includeInactive);
+
     private void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;

@@ -246,9 +246,14 @@ public class Transform : Component
     /// <summary>Called whenever the world matrix becomes stale (this or an ancestor moved).</summary>
     protected virtual void OnWorldChanged() { }
 
+    /// <summary>Goes up whenever the world matrix becomes stale; lets the physics world see objects moved by hand.</summary>
+    internal uint WorldVersion;
+
     internal void MarkWorldDirty()
     {
         _worldDirty = true;
+        WorldVersion++;
+        if (OwnerObject is { } owner) owner.World.TransformChanges++;
         OnWorldChanged();
         foreach (var c in _children) c.MarkWorldDirty();
     }
@@ -262,6 +267,23 @@ public class Transform : Component
             _localScale = s;
             _localRotation = r;
             _localPosition = t;
+        }
+
+        MarkWorldDirty();
+    }
+
+    /// <summary>Sets world position and rotation together, keeping the local scale.</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, _parent.WorldToLocal);
+            _localRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(_parent.Rotation)));
         }
 
         MarkWorldDirty();

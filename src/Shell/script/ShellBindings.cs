@@ -35,6 +35,29 @@ public static class ShellBindings
         state.Register<Engine.Material>("Material");
         state.Register<Engine.Texture>("Texture");
         state.Register<Engine.TextureWrap>("TextureWrap");
+        state.Register<Engine.RenderTexture>("RenderTexture");
+        state.Register<Engine.UI.Camera>("Camera");
+        state.Register<Engine.UI.CameraClearFlags>("CameraClearFlags");
+        state.Register<Engine.Light>("Light");
+        state.Register<Engine.LightType>("LightType");
+        state.Register<Engine.LightShadows>("LightShadows");
+        state.Register<Engine.UI.TextureImage>("TextureImage");
+        state.Register(typeof(Engine.RenderLayers), "RenderLayers");
+
+        // Physics: rigid bodies, colliders, their materials and ray casts (Physics.Raycast, Physics.RaycastAll).
+        state.Register(typeof(Engine.Physics.Physics), "Physics");
+        state.Register<Engine.Physics.Rigidbody>("Rigidbody");
+        state.Register<Engine.Physics.ForceMode>("ForceMode");
+        state.Register<Engine.Physics.RigidbodyInterpolation>("RigidbodyInterpolation");
+        state.Register<Engine.Physics.Collider>("Collider");
+        state.Register<Engine.Physics.BoxCollider>("BoxCollider");
+        state.Register<Engine.Physics.SphereCollider>("SphereCollider");
+        state.Register<Engine.Physics.CylinderCollider>("CylinderCollider");
+        state.Register<Engine.Physics.CapsuleCollider>("CapsuleCollider");
+        state.Register<Engine.Physics.MeshCollider>("MeshCollider");
+        state.Register<Engine.Physics.PhysicsMaterial>("PhysicsMaterial");
+        state.Register<Engine.Physics.RaycastHit>("RaycastHit");
+        state.Register<Engine.UI.Ray>("Ray");
 
         state.Register<GameApp>("GameApp");
         state.Register<DataManager>("DataManager");

@@ -35,8 +35,17 @@ public static class ComponentKinds
         Register<Camera>();
         Register<MeshFilter>();
         Register<MeshRenderer>();
+        Register<Light>();
+        Register<ParticleSystem>();
+        Register<ParticleSystemRenderer>();
+        Register<LineRenderer>();
+        Register<TrailRenderer>();
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
+        Register<Physics.CylinderCollider>();
+        Register<Physics.CapsuleCollider>();
+        Register<Physics.MeshCollider>();
+        Register<Physics.Rigidbody>();
     }
 
     /// <summary>Registers a component type under a name (its type name by default). Registering a name again replaces it.</summary>
