@@ -35,6 +35,9 @@ public static class ShellKinds
             ComponentKinds.Register<Audio.MusicSource>();
             ComponentKinds.Register<AndroidTiChu>();
             ComponentKinds.Register<IOSTiChu>();
+            ComponentKinds.Register<AndroidLight>();
+            ComponentKinds.Register<AndroidShader>();
+            ComponentKinds.Register<GameDataScript>();
             ComponentKinds.Register<X.GameUpdaterLoading>("GameUpdaterLoading");
             // Screen adaptation and layout helpers.
             ComponentKinds.Register<NotchFit>();

@@ -74,7 +74,10 @@ public sealed class AudioPlayManager
             State = StoredState(StateKey) == 1;
         }
 
-        /// <summary>Sets and stores the volume (clamped to 0..1).</summary>
+        /// <summary>
+        /// Sets and stores the volume, kept within 0..1: a source cannot play louder than full, so a larger value
+        /// (or a negative one) is stored as the nearest bound rather than as given; NaN is ignored with a warning.
+        /// </summary>
         public virtual void SetVolume(float Vol)
         {
             if (float.IsNaN(Vol))

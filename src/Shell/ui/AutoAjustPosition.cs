@@ -2,8 +2,11 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-/// <summary>Stretches its sprite from where it stands to the left or right edge of the main camera's view.</summary>
-public sealed class AutoAjustPosition : Component
+/// <summary>
+/// Stretches its sprite from where it stands to the left or right edge of the main camera's view; again, from where
+/// it first stood, when the window changes size.
+/// </summary>
+public sealed class AutoAjustPosition : ScreenFitComponent
 {
     public enum Dir
     {
@@ -14,7 +17,16 @@ public sealed class AutoAjustPosition : Component
     [NotCopied] public Transform? CacheTransform;
     public Dir SetDir;
 
-    protected override void OnStarted()
+    [NotCopied] private (Vector3 Position, Vector3 Scale)? _first;
+
+    protected override void OnStarted() => Fit();
+
+    protected override void OnScreenResized(Vector2 screen)
+    {
+        if (_first != null) Fit();
+    }
+
+    private void Fit()
     {
         CacheTransform ??= Transform;
         var width = ScreenFit.SpriteSize(GetComponent<SceneSprite>()).X;
@@ -22,6 +34,9 @@ public sealed class AutoAjustPosition : Component
         var v = ScreenFit.ViewSize(camera);
         var camX = camera.Transform.Position.X;
         var t = CacheTransform;
+        // Each fit starts from where the sprite first stood.
+        if (_first is { } first) (t.Position, t.LocalScale) = (first.Position, first.Scale);
+        else _first = (t.Position, t.LocalScale);
         var half = width * t.LocalScale.X * 0.5f;
         var c = t.Position.X;
         var x = Edge(half, camX, v.X);

@@ -3,9 +3,9 @@ using Engine.UI;
 
 /// <summary>
 /// When it starts, widens the main camera (and the clip camera with it) so that the table between two edges fits,
-/// when the table picture is not already wide enough.
+/// when the table picture is not already wide enough; again for the camera's new shape when the window changes size.
 /// </summary>
-public sealed class CenterToPoint : Component
+public sealed class CenterToPoint : ScreenFitComponent
 {
     public float LeftOffset = 130f;
 
@@ -18,7 +18,20 @@ public sealed class CenterToPoint : Component
     public Camera? ClipCamera;
     public SceneSprite? TableImg;
 
+    [NotCopied] private bool _started;
+
     protected override void OnStarted()
+    {
+        _started = true;
+        Fit();
+    }
+
+    protected override void OnScreenResized(System.Numerics.Vector2 screen)
+    {
+        if (_started) Fit();
+    }
+
+    private void Fit()
     {
         if (LeftEdge == null || RightEdge == null || TableImg == null) return;
         var w = RightEdge.Position.X - LeftEdge.Position.X + TableLeftEdge / ScreenFit.UnitsPerWorldUnit * 2;

@@ -4,7 +4,8 @@ using Engine;
 
 /// <summary>
 /// A second after it starts, puts its object half way between two targets (keeping its height and depth) and, on
-/// a tall screen, scales it by <see cref="scale"/>. Places it again when the window changes size.
+/// a tall screen, scales it by <see cref="scale"/> (on another screen it keeps the scale it started with). Places
+/// it again when the window changes size.
 /// </summary>
 public sealed class CenterToUIBetween : ScreenFitComponent
 {
@@ -17,12 +18,14 @@ public sealed class CenterToUIBetween : ScreenFitComponent
     [NotCopied] public Vector3 InitPos;
     [NotCopied] public bool IsInit;
     [NotCopied] private bool _placed;
+    [NotCopied] private Vector3 _initScale = Vector3.One;
 
     protected override void OnStarted()
     {
         if (!IsInit)
         {
             InitPos = Transform.Position;
+            _initScale = Transform.LocalScale;
             IsInit = true;
         }
 
@@ -50,6 +53,6 @@ public sealed class CenterToUIBetween : ScreenFitComponent
             Transform.Position = new Vector3(l.X + (r.X - l.X) / 2, InitPos.Y, InitPos.Z);
         }
 
-        if (ScreenFit.IsTall(SceneObject.World)) Transform.LocalScale = new Vector3(scale, scale, scale);
+        Transform.LocalScale = ScreenFit.IsTall(SceneObject.World) ? new Vector3(scale, scale, scale) : _initScale;
     }
 }

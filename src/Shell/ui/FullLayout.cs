@@ -3,14 +3,36 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// Fits a grid of two rows to the UI camera's width once: its cells scale with the view (or shrink to the height
-/// when that is short), spacing spreads the rest, then the grid is laid out and switched off.
+/// Fits a grid of two rows to the UI camera's width: its cells scale with the view (or shrink to the height when
+/// that is short), spacing spreads the rest, then the grid is laid out and switched off. When the window changes
+/// size it fits again from the grid's first cells, spacing and size.
 /// </summary>
-public sealed class FullLayout : Component
+public sealed class FullLayout : ScreenFitComponent
 {
-    protected override void OnStarted()
+    [NotCopied] private (Vector2 Cell, Vector2 Spacing, Vector2 SizeDelta)? _first;
+
+    protected override void OnStarted() => Fit();
+
+    protected override void OnScreenResized(Vector2 screen)
+    {
+        if (_first != null) FitNextFrame(Fit);
+    }
+
+    private void Fit()
     {
         if (GetComponent<GridLayout>() is not { } grid || Transform is not LayoutRect rect || ScreenFit.UICamera(SceneObject.World) is not { } camera) return;
+        if (_first is { } first)
+        {
+            grid.CellSize = first.Cell;
+            grid.Spacing = first.Spacing;
+            rect.SizeDelta = first.SizeDelta;
+        }
+        else
+        {
+            _first = (grid.CellSize, grid.Spacing, rect.SizeDelta);
+        }
+
+        grid.Enabled = true;
         var d = ScreenFit.ViewSize(camera).X * ScreenFit.UnitsPerWorldUnit / ElementLayout.DesignWidth;
         var cell = grid.CellSize;
         var spacing = grid.Spacing;

@@ -20,4 +20,13 @@ public abstract class ScreenFitComponent : Component
 
     /// <summary>Fits again for the new screen size.</summary>
     protected abstract void OnScreenResized(Vector2 screen);
+
+    /// <summary>
+    /// Runs <paramref name="fit"/> at the start of the next frame, once the UI has laid itself out for the new
+    /// screen: for fits that read the sizes or places of UI elements, which the resize itself has not moved yet.
+    /// </summary>
+    protected void FitNextFrame(Action fit) => SceneObject.World.Post(() =>
+    {
+        if (!IsDestroyed && SceneObject.ActiveInHierarchy) fit();
+    });
 }

@@ -20,7 +20,7 @@ public sealed class LocalizationWindowTests() : WindowTestBase("localization-win
     private sealed record Look(string[] Texts, string[] Fonts, string Badge);
 
     [DisplayFact]
-    public void Switching_the_login_screen_to_Chinese_changes_every_localized_text_the_font_and_the_badge() => WindowThread.Run(() =>
+    public void Switching_the_login_screen_to_Chinese_changes_every_localized_text_the_font_and_the_badge_with_its_label() => WindowThread.Run(() =>
     {
         AppInfo.Configure(Dir);
         AppInfo.SystemLanguage = "English";
@@ -78,8 +78,10 @@ public sealed class LocalizationWindowTests() : WindowTestBase("localization-win
         File.WriteAllBytes(Path.Combine(Dir, "language-english.png"), before!.EncodePng());
         File.WriteAllBytes(Path.Combine(Dir, "language-chinese.png"), after!.EncodePng());
 
-        Assert.Equal(3, texts.Length);
-        Assert.Equal(["Play as guest", "Poker Night", "中文"], english.Texts.Order(StringComparer.Ordinal));
+        Assert.Equal(4, texts.Length);
+        // The badge at the top left says which language it shows: a tag, not a button without a word.
+        Assert.Equal(["EN", "Play as guest", "Poker Night", "中文"], english.Texts.Order(StringComparer.Ordinal));
+        Assert.Equal("中文", chinese.Texts[Array.FindIndex(texts, t => t.key == "LoginBadge")]);
         Assert.All(english.Fonts, f => Assert.Equal("DejaVuSans", f));
         for (var i = 0; i < texts.Length; i++)
         {
@@ -94,7 +96,7 @@ public sealed class LocalizationWindowTests() : WindowTestBase("localization-win
         var title = texts.Single(t => t.key == "LoginTitle").text!;
         Assert.True(ChangedPixels(before, after, ScreenRect(title, camera)) > 300, "the title did not change on screen");
         var b = ScreenRect(badge!, camera);
-        var centre = ((int)b.Center.X, before.Height - 1 - (int)b.Center.Y);
+        var centre = ((int)b.X + 5, before.Height - 1 - (int)b.Center.Y); // beside its label
         AssertNear(Color.FromBytes(0x3f, 0xa3, 0x4d), before.GetPixel(centre.Item1, centre.Item2));
         AssertNear(Color.FromBytes(0xd9, 0xa3, 0x26), after.GetPixel(centre.Item1, centre.Item2));
         var chip = view!.Transform.Find("Chip")!.SceneObject.GetComponent<Image>()!;

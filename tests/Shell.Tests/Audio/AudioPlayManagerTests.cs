@@ -64,6 +64,23 @@ public sealed class AudioPlayManagerTests : AppTestBase
         Assert.Equal(warns, Warnings.Any(w => w.Message.StartsWith("setting AUDIO_")));
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(float.NaN, 0.4f)] // ignored, with a warning
+    public void A_category_volume_is_kept_within_0_and_1_for_its_sources_and_the_settings(float set, float kept)
+    {
+        AppInfo.Settings.SetFloat("AUDIO_VOLUMEOther", 0.4f);
+        var m = Init();
+        var root = new SceneObject("Effect");
+        var a = SourceOn(root, "A");
+        m.AddVolume(ChannelType.Other, a);
+        m.SetVolume(ChannelType.Other, set);
+        Assert.Equal((kept, kept, kept), (m.GetChannelVolume(ChannelType.Other), a.Volume, AppInfo.Settings.GetFloat("AUDIO_VOLUMEOther", -1)));
+    }
+
     [Fact]
     public void A_template_on_a_category_that_is_off_has_all_its_sources_disabled_when_it_is_made()
     {

@@ -43,7 +43,7 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
             built.Report.Bundles.Keys);
         var resources = Directory.EnumerateFiles(Path.Combine(built.Packaged, "resources"), "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Path.Combine(built.Packaged, "resources"), f).Replace('\\', '/')).Order(StringComparer.Ordinal);
-        Assert.Equal(["ip/ipConfig.json", "local/UI/GameUpdaterLoading.view", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "local/UI/UIRoots.view", "manifest.json", "version.json"], resources);
+        Assert.Equal(["UI/GameData.view", "ip/ipConfig.json", "local/UI/GameUpdaterLoading.view", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "local/UI/UIRoots.view", "manifest.json", "version.json"], resources);
 
         string[] modules = ["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login"];
         modules = modules.SelectMany(m => (string[])[$"script/{m}/{m}", $"script/{m}/{m}Data"]).ToArray();

@@ -449,4 +449,155 @@ public sealed class ScreenAdaptationTests : WidgetTestBase
         Driver.Frame();
         Assert.Equal(new Vector3(3, 4, 0), safe.Transform.LocalPosition); // the desktop has no notch
     }
+
+    // ---- a resize fits again as a fresh fit would -------------------------------------------------------
+
+    private static string F(float v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string F(Vector3 v) => $"({F(v.X)}, {F(v.Y)}, {F(v.Z)})";
+
+    /// <summary>
+    /// One setup of a component, made by <paramref name="build"/>, which gives back what the component fitted.
+    /// After a resize, the one made before shows what one made at the new size shows, and after resizing back,
+    /// what it showed at first: fitting again starts from the first state, not from the last fit.
+    /// </summary>
+    private void AssertRefitsLikeAFreshFit(Func<int, Func<string>> build, (int W, int H) first, (int W, int H) second, int settle = 2)
+    {
+        Resize(first.W, first.H);
+        var a = build(0);
+        Driver.Frames(settle);
+        var atFirst = a();
+        Resize(second.W, second.H);
+        Driver.Frames(settle);
+        var b = build(1);
+        Driver.Frames(settle);
+        Assert.NotEqual(atFirst, b());
+        Assert.Equal(b(), a());
+        Resize(first.W, first.H);
+        Driver.Frames(settle);
+        Assert.Equal(atFirst, a());
+    }
+
+    [Fact]
+    public void Centring_between_two_targets_puts_the_scale_back_when_the_screen_stops_being_tall()
+    {
+        var left = new SceneObject("L").Transform;
+        left.Position = new Vector3(-4, 0, 0);
+        var right = new SceneObject("R").Transform;
+        right.Position = new Vector3(6, 0, 0);
+        AssertRefitsLikeAFreshFit(n =>
+        {
+            var c = Inactive<CenterToUIBetween>("C" + n, x =>
+            {
+                x.LeftTarget = left;
+                x.RightTarget = right;
+                x.scale = 0.8f;
+                x.Transform.LocalScale = new Vector3(1.25f);
+                x.Transform.Position = new Vector3(100, 7, 3);
+            });
+            return () => F(c.Transform.Position) + F(c.Transform.LocalScale);
+        }, (1024, 768), (1334, 750), settle: 70);
+    }
+
+    [Fact]
+    public void Stretching_to_the_edge_of_the_view_follows_the_window()
+    {
+        var camera = MainCamera();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var texture = new Texture2D(200, 100);
+        AssertRefitsLikeAFreshFit(n =>
+        {
+            var fit = Inactive<AutoAjustPosition>("Edge" + n, a =>
+            {
+                a.SceneObject.AddComponent<SceneSprite>().Sprite = Sprite.FromTexture(texture);
+                a.SetDir = AutoAjustPosition.Dir.Right;
+                a.Transform.Position = new Vector3(1, 2, 0);
+            });
+            return () => F(fit.Transform.Position) + F(fit.Transform.LocalScale);
+        }, (1334, 750), (1000, 750));
+    }
+
+    [Fact]
+    public void Rows_from_the_720_design_follow_the_width_the_window_gives_them()
+    {
+        AssertRefitsLikeAFreshFit(n =>
+        {
+            var row = Box("Row" + n, CanvasObject.Transform, Vector2.Zero, new Vector2(0, 100), image: false);
+            row.SetLayout(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(0, 100));
+            var tag = Box("Tag", row, Vector2.Zero, new Vector2(100, 40));
+            row.SceneObject.SetActive(false);
+            row.SceneObject.AddComponent<ElementLayout>().OneTag = tag;
+            row.SceneObject.SetActive(true);
+            return () => F(tag.Width) + "x" + F(tag.Height);
+        }, (1334, 750), (1600, 900));
+    }
+
+    [Fact]
+    public void A_two_row_grid_fits_the_UI_camera_again_when_the_window_changes()
+    {
+        MainCamera("UICamera", 3.75f);
+        AssertRefitsLikeAFreshFit(n =>
+        {
+            var rect = Box("Grid" + n, CanvasObject.Transform, new Vector2(667, 375), new Vector2(720, 300), image: false);
+            rect.SceneObject.SetActive(false);
+            var grid = rect.SceneObject.AddComponent<GridLayout>();
+            grid.CellSize = new Vector2(100, 100);
+            grid.Spacing = new Vector2(10, 10);
+            for (var i = 0; i < 4; i++) Box("Cell" + i, rect, Vector2.Zero, new Vector2(10, 10));
+            rect.SceneObject.AddComponent<FullLayout>();
+            rect.SceneObject.SetActive(true);
+            return () => $"{F(grid.CellSize.X)} {F(grid.Spacing.X)} {F(grid.Spacing.Y)} {F(rect.Width)} {F(rect.Height)} {grid.Enabled}";
+        }, (1334, 750), (1000, 750));
+    }
+
+    [Fact]
+    public void A_width_between_two_edges_follows_them_when_the_window_changes()
+    {
+        LayoutRect Edge(string name, float anchorX)
+        {
+            var e = Box(name, CanvasObject.Transform, Vector2.Zero, new Vector2(10, 10), image: false);
+            e.SetLayout(new Vector2(anchorX, 0.5f), new Vector2(anchorX, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
+            return e;
+        }
+
+        var left = Edge("L", 0.3f);
+        var right = Edge("R", 0.6f);
+        AssertRefitsLikeAFreshFit(n =>
+        {
+            var fit = Inactive<TransformWidthFitToEdge>("Fit" + n, f =>
+            {
+                f.Left = left;
+                f.Right = right;
+                f.offset = 0;
+                f.maxWid = 100_000;
+                f.mixWid = 0;
+            }, CanvasObject.Transform);
+            return () => F(((LayoutRect)fit.Transform).Width);
+        }, (1334, 750), (1000, 750));
+    }
+
+    [Fact]
+    public void The_main_camera_widens_to_the_table_again_for_the_window_s_new_shape()
+    {
+        Resize(1334, 750);
+        var main = MainCamera();
+        var left = new SceneObject("L").Transform;
+        left.Position = new Vector3(-3, 0, 0);
+        var right = new SceneObject("R").Transform;
+        right.Position = new Vector3(3, 0, 0);
+        var table = new SceneObject("Table").AddComponent<SceneSprite>();
+        table.Sprite = Sprite.FromTexture(new Texture2D(500, 100));
+        Inactive<CenterToPoint>("Fit", c =>
+        {
+            c.LeftEdge = left;
+            c.RightEdge = right;
+            c.TableImg = table;
+        });
+        Driver.Frame();
+        var w = 6 + 0.68f * 2 + 1.3f;
+        Assert.Equal(w / (1334f / 750) * 0.5f, main.OrthographicSize, 3);
+        Resize(1000, 750);
+        Driver.Frame();
+        Assert.Equal(w / (1000f / 750) * 0.5f, main.OrthographicSize, 3);
+    }
 }

@@ -18,7 +18,7 @@ internal static class TemplateValues
         t = Nullable.GetUnderlyingType(t) ?? t;
         return t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(string) ||
                t.IsEnum || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Color) || t == typeof(Rect) ||
-               t == typeof(Padding) || t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Font) || IsReference(t);
+               t == typeof(Padding) || t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Font) || t == typeof(Shader) || IsReference(t);
     }
 
     public static bool IsReference(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
@@ -83,6 +83,19 @@ internal static class TemplateValues
             }
 
             why = "expected a string";
+            return false;
+        }
+
+        if (t == typeof(Shader))
+        {
+            // A shader by its name, as materials name them.
+            if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } name)
+            {
+                value = Shader.Find(name);
+                return true;
+            }
+
+            why = "expected a shader name";
             return false;
         }
 
