@@ -2,13 +2,17 @@
 # Builds everything and runs the client against the development server, which it starts on a free
 # loopback port with the freshly built content and stops when the client exits. `./run.sh --offline`
 # starts no server; with `--server URL` the client talks to that server instead. Other arguments go
-# to the client (see README).
+# to the client (see README); they are checked before anything else is built or started. The server's
+# random port is given to the client for that run only: it is not kept in the client's settings.
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Client -nologo -v quiet -clp:"ErrorsOnly;NoSummary"
 client=(dotnet src/Client/bin/Debug/net10.0/Client.dll)
+
+# The client judges the options before any server is built or started.
+"${client[@]}" --check-options "$@" || exit $?
 
 for a in "$@"; do
   case "$a" in

@@ -37,3 +37,85 @@ function string_split(text, sep)
         from = at + #sep
     end
 end
+
+-- The connection to the game server that the screens share. GameLink.Open(url) connects; from then on the
+-- link is looked at once a second, and whenever a screen passes on a session notification (GameLink.Look):
+-- a session that is gone is opened again after a growing wait (1, 2, 4 s, then every 5 s) until the server
+-- is back. Screens follow it with GameLink.Watch(fn): fn(state), state "connecting", "up" or "down".
+GameLink = { Url = nil, State = nil, Delay = 0, NextTry = 0, Task = nil, Watchers = {}, Tries = 0 }
+GameLink.FirstDelay = 1
+GameLink.MaxDelay = 5
+
+local function link_set(state)
+    if GameLink.State == state then return end
+    GameLink.State = state
+    print("game server link: " .. state)
+    for _, fn in ipairs(GameLink.Watchers) do
+        local ok, err = pcall(fn, state)
+        if not ok then print("game server link watcher failed: " .. tostring(err)) end
+    end
+end
+
+-- Adds a watcher (once) and tells it the state there is now, if any.
+function GameLink.Watch(fn)
+    for _, f in ipairs(GameLink.Watchers) do
+        if f == fn then return end
+    end
+    GameLink.Watchers[#GameLink.Watchers + 1] = fn
+    if GameLink.State then fn(GameLink.State) end
+end
+
+function GameLink.Unwatch(fn)
+    for i, f in ipairs(GameLink.Watchers) do
+        if f == fn then
+            table.remove(GameLink.Watchers, i)
+            return
+        end
+    end
+end
+
+-- Connects to the game server at url (a session already open or opening there is kept).
+function GameLink.Open(url)
+    GameLink.Url = url
+    local session = WebSocketManager.GetInstance()
+    if not session.IsConnected and not session.HasClient then
+        GameLink.Tries = GameLink.Tries + 1
+        session:Init(url)
+    end
+    if GameLink.Task == nil then
+        GameLink.Task = X.Timer.Instance:AddTask(1, 1, -1, GameLink.Look, "GameLink")
+    end
+    GameLink.Look()
+end
+
+function GameLink.IsUp()
+    return GameLink.State == "up"
+end
+
+-- Looks at the session: up, an opening under way, or nothing (then, once the wait is over, one more try).
+function GameLink.Look()
+    if GameLink.Url == nil then return end
+    local session = WebSocketManager.GetInstance()
+    local now = UITools.getCurTime()
+    if session.IsConnected then
+        GameLink.Delay = 0
+        link_set("up")
+        return
+    end
+    if session.HasClient then
+        if GameLink.State ~= "down" then link_set("connecting") end
+        return
+    end
+    if GameLink.State ~= "down" then
+        -- Just lost (or never reached): the first wait starts now.
+        GameLink.Delay = GameLink.FirstDelay
+        GameLink.NextTry = now + GameLink.Delay
+        link_set("down")
+        return
+    end
+    if now < GameLink.NextTry then return end
+    GameLink.Delay = math.min(GameLink.Delay * 2, GameLink.MaxDelay)
+    GameLink.NextTry = now + GameLink.Delay
+    GameLink.Tries = GameLink.Tries + 1
+    session:Connect(true, GameLink.Url)
+end

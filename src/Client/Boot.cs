@@ -13,7 +13,7 @@ public static class Boot
 {
     public const string FirstScene = "Client";
 
-    /// <summary>The setting that keeps the server address between runs.</summary>
+    /// <summary>The setting that keeps a server address between runs (set by hand, or with --server URL --keep-server).</summary>
     public const string ServerSetting = "ServerUrl";
 
     public static ShellHost Compose(FrameDriver driver, ClientOptions options)
@@ -36,17 +36,35 @@ public static class Boot
         return host;
     }
 
-    /// <summary>The command line's server address (then kept in the settings), else the kept one.</summary>
+    /// <summary>
+    /// The command line's server address, for this run only unless --keep-server keeps it in the settings; else
+    /// the kept one; else none (the default). Only what the player asks to keep is kept, so a passing address
+    /// (./run.sh's random port) does not become the address of later runs.
+    /// </summary>
     private static string? ServerUrl(ClientOptions options)
     {
+        if (options.Offline) return null;
         if (options.Server is { } url)
         {
-            AppInfo.Settings.SetString(ServerSetting, url);
+            if (options.KeepServer) AppInfo.Settings.SetString(ServerSetting, url);
+            Log.Info($"server: {url} (--server, {(options.KeepServer ? "kept as the setting " + ServerSetting : "this run only")})");
             return url;
         }
 
-        var stored = AppInfo.Settings.GetString(ServerSetting, "");
-        return stored.Length > 0 ? stored : null;
+        var stored = AppInfo.Settings.GetString(ServerSetting, "").Trim().TrimEnd('/');
+        if (stored.Length > 0)
+        {
+            if (Uri.TryCreate(stored, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            {
+                Log.Info($"server: {stored} (the setting {ServerSetting})");
+                return stored;
+            }
+
+            Log.Warning($"the setting {ServerSetting} '{stored}' is not an http or https address; the default server is used");
+        }
+
+        Log.Info($"server: {ShellHostOptions.DefaultServerUrl} (the default)");
+        return null;
     }
 
     private static void BuildFirstScene(ShellHost host, ClientOptions options)

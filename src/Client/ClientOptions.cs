@@ -22,6 +22,9 @@ public sealed class ClientOptions
     /// <summary>The backend and content-delivery address to discover from (also kept in the settings).</summary>
     public string? Server { get; private set; }
 
+    /// <summary>With <see cref="Server"/>: keep the address in the settings ("ServerUrl") for later runs.</summary>
+    public bool KeepServer { get; private set; }
+
     /// <summary>Run on the packaged content and server list, without any server.</summary>
     public bool Offline { get; private set; }
 
@@ -30,6 +33,9 @@ public sealed class ClientOptions
 
     /// <summary>Run only the start's content update (server discovery, version check, download), then quit.</summary>
     public bool UpdateOnly { get; private set; }
+
+    /// <summary>Only check the other options and end (0 when they are sound): ./run.sh asks before it starts a server.</summary>
+    public bool CheckOnly { get; private set; }
 
     /// <summary>The Lua runtime asked for on the command line, if any.</summary>
     public Scripting.LuaRuntimeKind? LuaRuntime { get; private set; }
@@ -45,8 +51,10 @@ public sealed class ClientOptions
           --lua-runtime NAME      luajit (default) or lua51; also the setting "LuaRuntime"
                                   and the environment variable LUA_RUNTIME (which wins)
           --server URL            the backend and content-delivery address to discover
-                                  servers from (http or https); kept in the settings as
-                                  "ServerUrl" for later runs, the command line wins
+                                  servers from (http or https), for this run only; without
+                                  it the setting "ServerUrl" is used, else the default
+          --keep-server           with --server: also keep the address as "ServerUrl"
+                                  for later runs
           --offline               no server: run on the packaged content and server list
           --run-script FILE       once the view of "Login" is on screen, run a Lua
                                   file in the script host (same state as the game's scripts;
@@ -55,6 +63,8 @@ public sealed class ClientOptions
                                   (discovery, version check, download, with the loading
                                   view), open the updated bundles, then quit: exit code 0
                                   when the content is up to date, 1 when the update failed
+          --check-options         only check the other options, then end (exit code 0
+                                  when they are sound, 2 with the reason when not)
           --help                  show this text
         """;
 
@@ -110,6 +120,9 @@ public sealed class ClientOptions
                             throw new FormatException($"--server needs an http or https address, not '{url}'");
                         o.Server = url.TrimEnd('/');
                         break;
+                    case "--keep-server":
+                        o.KeepServer = true;
+                        break;
                     case "--offline":
                         o.Offline = true;
                         break;
@@ -118,6 +131,9 @@ public sealed class ClientOptions
                         break;
                     case "--update-only":
                         o.UpdateOnly = true;
+                        break;
+                    case "--check-options":
+                        o.CheckOnly = true;
                         break;
                     case "--help":
                     case "-h":
@@ -137,6 +153,12 @@ public sealed class ClientOptions
         if (o.Screenshot != null && o.Frames == 0)
         {
             error = "--screenshot needs --frames N (the screenshot is taken of the last frame)";
+            return null;
+        }
+
+        if (o.KeepServer && o.Server == null)
+        {
+            error = "--keep-server keeps the address of --server URL; give one";
             return null;
         }
 

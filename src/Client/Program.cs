@@ -5,6 +5,9 @@ namespace Client;
 
 public static class Program
 {
+    /// <summary>The exit code of a start on a data folder another client holds.</summary>
+    public const int DataFolderInUseExitCode = 3;
+
     public static int Main(string[] args)
     {
         var options = ClientOptions.Parse(args, out var error);
@@ -15,6 +18,8 @@ public static class Program
             return 2;
         }
 
+        if (options.CheckOnly) return 0;
+
         if (options.ShowHelp)
         {
             Console.WriteLine(ClientOptions.Usage);
@@ -22,6 +27,16 @@ public static class Program
         }
 
         if (options.DataDir != null) AppInfo.Configure(options.DataDir);
+        // One client per data folder: two would download into the same files and make two device ids.
+        using var dataLock = DataFolderLock.TryAcquire(AppInfo.DataRoot, out var holder);
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine($"Client: the data folder {AppInfo.DataRoot} is in use by another client" +
+                                    (holder.Length > 0 ? $" ({holder})" : "") +
+                                    "; close that one first, or give this one its own folder with --data-dir DIR.");
+            return DataFolderInUseExitCode;
+        }
+
         SelectLuaRuntime(options);
         var driver = new FrameDriver(new World(new SystemClock())) { FixedDelta = options.FixedDelta };
         using var host = Boot.Compose(driver, options);

@@ -1,6 +1,7 @@
--- The module "Login": the first screen. "Play as guest" connects to the game server found by server
--- discovery, sends the login and opens "Lobby" with the server's answer; the button in the corner switches
--- between English and Chinese; the bottom line shows the connection's state.
+-- The module "Login": the first screen. It connects to the game server found by server discovery as soon as
+-- it shows (GameLink keeps trying while the server cannot be reached); "Play as guest" sends the login and
+-- opens "Lobby" with the server's answer; the button in the corner switches between English and Chinese; the
+-- bottom line shows the connection's state.
 
 Login = {}
 
@@ -23,30 +24,43 @@ end
 
 function Login_OnShowView()
     LoginData.Shown = LoginData.Shown + 1
+    LoginData.Visible = true
     -- The device has reached the first screen: later starts are not a new player's.
     if DataManager.GetInstance():GetData("BaseData") == "" then DataManager.GetInstance():SaveData("BaseData", "seen") end
-    if LoginData.StatusKey == nil then
-        Login.SetStatus(LoginData.GameServerUrl() == nil and "LoginOffline" or "LoginReady")
+    local url = LoginData.GameServerUrl()
+    if url == nil then
+        Login.SetStatus("LoginOffline")
+    else
+        if LoginData.StatusKey == nil then Login.SetStatus("LoginConnecting") end
+        GameLink.Watch(Login.OnLink)
+        GameLink.Open(url)
     end
     print("Login shown")
 end
-
 function Login_OnCloseView()
+    LoginData.Visible = false
 end
 
 function Login_OnReceiveInfo(name, body)
-    if name == "WEB_SOCKET_CONNECT" then
-        Login.SetStatus("LoginConnected")
-        if LoginData.Wanted then Login.SendLogin() end
-    elseif name == "WebSocket_NetWait" then
-        Login.SetStatus(LoginData.Wanted and "LoginWaiting" or "LoginConnecting")
-    elseif name == "WebSocket_NetNormal" then
-        if WebSocketManager.GetInstance().IsConnected then Login.SetStatus("LoginConnected") end
-    elseif name == "WebSocket_NetworkAbnormality" then
-        LoginData.Wanted = false
-        Login.SetStatus("LoginFailed")
-    elseif name == ProtocolID.Protocol_Login or name == ProtocolID.Protocol_RoleInfo then
+    if name == ProtocolID.Protocol_Login or name == ProtocolID.Protocol_RoleInfo then
         Login.OnAnswer(body)
+    else
+        -- The session's own notifications: the link looks at once instead of at its next second.
+        GameLink.Look()
+    end
+end
+
+-- The game-server link changed: the bottom line follows it, and a guest login asked for meanwhile goes out.
+function Login.OnLink(state)
+    if not LoginData.Visible or LoginData.Answered then return end
+    if state == "up" then
+        if LoginData.Wanted then
+            Login.SendLogin()
+        elseif LoginData.StatusKey ~= "LoginConnected" then
+            Login.SetStatus("LoginReady")
+        end
+    elseif state == "down" then
+        Login.SetStatus(LoginData.Wanted and "LoginGuestWaits" or "LoginNoServer")
     end
 end
 
@@ -67,17 +81,20 @@ function Login.OnGuest(self, button)
     end
 
     LoginData.Wanted = true
-    local session = WebSocketManager.GetInstance()
-    if session.IsConnected then
+    if WebSocketManager.GetInstance().IsConnected then
         Login.SendLogin()
+    elseif GameLink.State == "down" then
+        -- Said at once: the server is not there yet; the login goes out as soon as it is back.
+        Login.SetStatus("LoginGuestWaits")
     else
         Login.SetStatus("LoginConnecting")
-        session:Init(url)
+        GameLink.Open(url)
     end
 end
 
 function Login.SendLogin()
     LoginData.Wanted = false
+    if LoginData.Visible then Login.SetStatus("LoginConnected") end
     LoginData.Sent = LoginData.Sent + 1
     -- The body is one JSON text (decode flag 1); the guest account has no password.
     UIManager.Instance:RequestFromServer(ProtocolID.Protocol_Login, "c", { cjson.encode({ account = LoginData.Account() }) }, 1)

@@ -1,6 +1,6 @@
 -- The state of the module "Login".
 
-LoginData = { Shown = 0, Sent = 0, Wanted = false, Answered = false, Status = nil, StatusKey = nil }
+LoginData = { Shown = 0, Sent = 0, Wanted = false, Answered = false, Visible = false, Status = nil, StatusKey = nil }
 
 -- The game server of the backend that server discovery chose ("http://host:port" becomes
 -- "ws://host:port/connector/ws"); nil without one (offline).

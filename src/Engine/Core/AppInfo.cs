@@ -103,14 +103,20 @@ public static class AppInfo
         Quitting = null;
     }
 
-    internal static void FlushSettings()
-    {
-        if (_settings is { IsDirty: true } s) s.Save();
-    }
+    /// <summary>The end-of-frame save of the settings, at <paramref name="now"/> (seconds of real time).</summary>
+    internal static void FlushSettings(double now) => _settings?.SaveIfDue(now);
 
+    /// <summary>The folder, made when missing; one that cannot be made is still returned (what is written there fails on its own, and <see cref="DataFolderCheck"/> tells the player).</summary>
     private static string Ensure(string dir)
     {
-        Directory.CreateDirectory(dir);
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
         return dir;
     }
 

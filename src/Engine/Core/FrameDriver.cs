@@ -79,7 +79,7 @@ public class FrameDriver
         w.RunDestroyQueue();
         w.Scenes.RunPending();
         w.ForEachSystem(static s => s.EndOfFrame());
-        AppInfo.FlushSettings();
+        AppInfo.FlushSettings(w.Time.RealTime);
         if (SettleBackgroundWork && !BackgroundWork.WaitIdle(SettleLimit))
             Log.Warning($"background work still running after {SettleLimit.TotalSeconds:0} s; the frame goes on");
         Draw();

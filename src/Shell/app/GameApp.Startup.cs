@@ -27,6 +27,12 @@ public partial class GameApp
     /// <summary>The failure that ended the start, or null.</summary>
     public Exception? StartError { get; private set; }
 
+    /// <summary>Why the data folder cannot be written, when the start found it so; null when it can.</summary>
+    public string? DataFolderProblem { get; private set; }
+
+    /// <summary>The language table's key of the message box that tells of a data folder that cannot be written ({0}: the folder).</summary>
+    public const string DataFolderProblemKey = "DataFolderNotWritable";
+
     /// <summary>Raised once <see cref="InitComponents"/> has opened the first module.</summary>
     public event Action? StartCompleted;
 
@@ -86,6 +92,14 @@ public partial class GameApp
         if (Config.isNewer) host.PlatformEvents.LogEvent("New_Player", EventTokens.Of("New_Player") ?? "New_Player", CrashlyticsInit.deviceId, "");
         var loading = host.Loading ?? GameUpdaterLoading.Create(host);
         loading?.ShowView(UpdateState.INIT_NET);
+        // A read-only or full data folder: the start goes on (on what it can read), and the player is told where.
+        DataFolderProblem = DataFolderCheck.Problem(AppInfo.DataRoot);
+        if (DataFolderProblem != null)
+        {
+            if (loading != null) loading.ShowStorageProblem(AppInfo.DataRoot, DataFolderProblem);
+            else Log.Error($"the data folder cannot be written: {AppInfo.DataRoot} ({DataFolderProblem})");
+        }
+
         AssetPathManager.Init();
         Milestone("CheckAssetPathManager");
         var updater = GetComponent<AssetUpdater>() ?? AddComponent<AssetUpdater>();
@@ -171,6 +185,15 @@ public partial class GameApp
         StartRoutine(host.Decoder.Load());
         host.Facade.SendNotification("Login", "SHOW_VIEW", null);
         host.Loading?.CloseView();
+        // The loading view's line is gone now: the message box keeps telling of a data folder that cannot be written.
+        if (DataFolderProblem != null)
+        {
+            var text = host.Localization.GetValue(DataFolderProblemKey);
+            text = text.Length > 0 ? text.Replace("{0}", AppInfo.DataRoot) : GameUpdaterLoading.StorageProblemText(AppInfo.DataRoot);
+            var confirm = host.Localization.GetValue("Confirm");
+            host.Notice.ShowMessageBox(text, [new MsgBoxParam(confirm.Length > 0 ? confirm : "Confirm", null)]);
+        }
+
         isInit = true;
         try
         {

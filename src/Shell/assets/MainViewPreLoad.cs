@@ -28,7 +28,19 @@ public sealed class MainViewPreLoad(SceneManager manager) : PreLoadBase(manager)
             return;
         }
 
-        assets.LoadAssetAsync<TextAsset>(PreloadListAsset, OnList);
+        var arrived = false;
+        var request = assets.LoadAssetAsync<TextAsset>(PreloadListAsset, list =>
+        {
+            arrived = true;
+            OnList(list);
+        });
+        // A missing list is like an empty one (as a missing view is): the switch must not wait for it for ever.
+        Manager.WhenDone(request, () =>
+        {
+            if (arrived) return;
+            Log.Warning($"scene preload: there is no {PreloadListAsset}; nothing is preloaded but the main view");
+            OnList(null);
+        });
     }
 
     private void OnList(TextAsset? list)

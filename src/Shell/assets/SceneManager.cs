@@ -5,6 +5,9 @@ using Engine;
 /// Switches engine scenes in two phases: a preloader chosen for the target scene fills the caches while the
 /// script module "GameLoading" shows a bar; then the scene loads, memory is cleaned, the scene's UI layer is
 /// made and the caller's completion runs. Lives on "SceneManagerExt", which survives scene loads.
+/// A switch lasts until its completion has run (clean-up included): another one asked for meanwhile is
+/// refused with a log line, or, when forced (<see cref="IsForce"/>), waits and starts once it is over, so every
+/// accepted switch completes once, in its own scene.
 /// </summary>
 public sealed class SceneManager : Component
 {
@@ -27,6 +30,7 @@ public sealed class SceneManager : Component
     private readonly Dictionary<string, int> _sceneCounts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PreLoadInfo> _preloaders = new(StringComparer.Ordinal);
     private readonly List<(X.AsyncOperation Request, Action Then)> _waits = [];
+    private readonly Queue<(string Scene, Action? Complete)> _forced = new();
     private ShellHost? _host;
 
     /// <summary>The scene manager of the current shell host, made on first use.</summary>
@@ -62,10 +66,31 @@ public sealed class SceneManager : Component
         _preloaders[NothingScene] = new PreLoadInfo(false, typeof(NothingPreLoad));
     }
 
-    /// <summary>Starts a switch to <paramref name="_name"/>; ignored while one runs or when already there, unless <see cref="IsForce"/>.</summary>
+    /// <summary>
+    /// Starts a switch to <paramref name="_name"/>. While a switch runs, another is refused with a log line, or,
+    /// with <see cref="IsForce"/>, starts once the running one has completed; one to the current scene is ignored
+    /// unless forced.
+    /// </summary>
     public void GotoScene(string _name, Action? _LoadComplete)
     {
-        if ((IsLoading || CurScene == _name) && !IsForce) return;
+        if (IsLoading)
+        {
+            var running = TargetScene.Length > 0 ? TargetScene : CurScene;
+            if (IsForce)
+            {
+                IsForce = false;
+                _forced.Enqueue((_name, _LoadComplete));
+                Log.Info($"scene switch: the switch to '{running}' runs; the switch to '{_name}' waits for it");
+            }
+            else
+            {
+                Log.Info($"scene switch: the switch to '{running}' runs; the switch to '{_name}' is refused");
+            }
+
+            return;
+        }
+
+        if (CurScene == _name && !IsForce) return;
         Log.Info("跳转场景：" + _name);
         LoadComplete = _LoadComplete;
         IsLoading = true;
@@ -136,8 +161,8 @@ public sealed class SceneManager : Component
         if (CurPreLoadManager is { } preload) Guarded("step", preload.OnUpdate);
         if (AsyncLoader is { IsDone: true })
         {
+            // The switch lasts through the clean-up, until its completion has run.
             AsyncLoader = null;
-            IsLoading = false;
             StartRoutine(CleanUp());
         }
     }
@@ -172,16 +197,29 @@ public sealed class SceneManager : Component
         GC.Collect();
         yield return new WaitSeconds(0.3f);
         GoIntoSceneSuccess();
+        // The routines of this switch end here; what the completion starts is the next switch's.
+        StopAllRoutines();
+        var complete = LoadComplete;
+        LoadComplete = null;
+        IsLoading = false;
         try
         {
-            LoadComplete?.Invoke();
+            complete?.Invoke();
         }
         catch (Exception e)
         {
             Log.Exception("scene switch completion", e);
         }
 
-        StopAllRoutines();
+        StartForced();
+    }
+
+    /// <summary>Starts the forced switch that waited for the one just over, if any (and none was started meanwhile).</summary>
+    private void StartForced()
+    {
+        if (IsLoading || !_forced.TryDequeue(out var next)) return;
+        IsForce = true;
+        GotoScene(next.Scene, next.Complete);
     }
 
     /// <summary>A preloader that throws ends the switch: logged, and the manager can switch again.</summary>
@@ -200,6 +238,7 @@ public sealed class SceneManager : Component
             CurScene = PreScene;
             TargetScene = "";
             LoadComplete = null;
+            StartForced();
         }
     }
 }

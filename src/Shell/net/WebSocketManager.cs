@@ -5,8 +5,9 @@ using Engine;
 /// <summary>
 /// The client's connection to the game server: packets travel as binary WebSocket messages, plus plain text
 /// messages. Queues what the scripts send and what arrives, numbers the outgoing packets from 0 per connection,
-/// sends a heartbeat every 20 seconds and measures its round trip, watches for late replies, reconnects once
-/// after an error, and tells the scripts about the connection through notifications. Received packets are
+/// sends a heartbeat every 20 seconds and measures its round trip, watches for late replies, lets go of a server
+/// that answered none of the last <see cref="HeartbeatMissLimit"/> heartbeats, reconnects once after an error
+/// (or such a silence), and tells the scripts about the connection through notifications. Received packets are
 /// decoded and posted in the frame's step, on the main thread; the connection's own tasks only queue packets
 /// and hand everything else to the frame loop. Times are the world's real (unscaled) seconds, so a paused or
 /// slowed game does not look like a dead connection. A host service (<see cref="ShellHost.WebSocket"/>).
@@ -32,6 +33,11 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
     /// <summary>The setting that names the game server's host for the default address.</summary>
     public const string GameServerHostSetting = "GameServerHost";
 
+    /// <summary>The setting with the heartbeats that may go unanswered before the server counts as gone (0: never).</summary>
+    public const string HeartbeatMissLimitSetting = "HeartbeatMissLimit";
+
+    public const int DefaultHeartbeatMissLimit = 3;
+
     public const string NetWaitNotification = "WebSocket_NetWait";
     public const string NetNormalNotification = "WebSocket_NetNormal";
     public const string NetworkAbnormalityNotification = "WebSocket_NetworkAbnormality";
@@ -46,6 +52,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
     private bool _isConnected;
     private WebSocketConnection? _webSocket;
     private ServiceRoutines? _routines;
+    private int _unansweredHeartbeats;
 
     // Errors caused by what the server sends: a flood of bad messages is written a few times, then counted.
     private readonly LogLimiter _receiveLog;
@@ -56,7 +63,21 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
         _receiveLog = new LogLimiter(() => host.World.Time.RealTime);
         var gameHost = AppInfo.Settings.GetString(GameServerHostSetting, new Uri(ShellHostOptions.DefaultServerUrl).Authority);
         linkUrl = "ws://" + gameHost + "/connector/ws";
+        var limit = AppInfo.Settings.GetInt(HeartbeatMissLimitSetting, DefaultHeartbeatMissLimit);
+        if (limit < 0)
+        {
+            Log.Warning($"setting {HeartbeatMissLimitSetting} is {limit}; {DefaultHeartbeatMissLimit} is used");
+            limit = DefaultHeartbeatMissLimit;
+        }
+
+        HeartbeatMissLimit = limit;
     }
+
+    /// <summary>
+    /// Heartbeats that may go unanswered: when the next one is due and this many have had no answer, the server
+    /// counts as gone and the session fails as on a connection error (its reconnect and notifications). 0 never.
+    /// </summary>
+    public int HeartbeatMissLimit { get; set; }
 
     /// <summary>The session of the current shell host.</summary>
     public static WebSocketManager GetInstance() => ShellHost.Require().WebSocket;
@@ -309,6 +330,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
         hasReceivePacket = true;
         ConnectSuccessfulCount++;
         HadReconnectCount = 0;
+        _unansweredHeartbeats = 0;
         CurNetState = NetState.Normal;
         Notify(ConnectNotification, IsReconnect);
         Notify(NetNormalNotification, "");
@@ -372,7 +394,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
         _receiveLog.Flush();
         CheckNetState();
         if (_webSocket == null || !_enabled || !_isConnected) return;
-        UpdateHeart();
+        if (!UpdateHeart()) return;
         SendAll();
         ReceiveAll();
     }
@@ -404,15 +426,26 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
         }
     }
 
-    private void UpdateHeart()
+    /// <summary>Sends the heartbeat when it is due; false when the server has let too many go unanswered and the session failed.</summary>
+    private bool UpdateHeart()
     {
         var now = Now;
-        if (PreRequestHeartTime != 0 && now - PreRequestHeartTime < RequestGap) return;
+        if (PreRequestHeartTime != 0 && now - PreRequestHeartTime < RequestGap) return true;
+        if (HeartbeatMissLimit > 0 && _unansweredHeartbeats >= HeartbeatMissLimit)
+        {
+            var missed = _unansweredHeartbeats;
+            Log.Warning($"WebSocketManager: the game server answered none of the last {missed} heartbeats; the connection is let go");
+            OnError($"no answer to {missed} heartbeats");
+            return false;
+        }
+
+        _unansweredHeartbeats++;
         var heart = new Packet();
         heart.BeginPacket(HeartCode);
         heart.EndPacket();
         SendPacket(heart);
         PreRequestHeartTime = now;
+        return true;
     }
 
     private void SendAll()
@@ -448,6 +481,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
                     if (!ServerProtocolParse.TryReadHeader(packet, _receiveLog)) continue;
                     if (packet.policyId == HeartAnswerCode)
                     {
+                        _unansweredHeartbeats = 0;
                         pingTime = (float)((Now - PreRequestHeartTime) * 1000.0);
                         ReportPing(pingTime);
                     }

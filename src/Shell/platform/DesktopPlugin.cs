@@ -33,13 +33,18 @@ public sealed class DesktopPlugin : INativePlugin
     {
         _browser = browser;
         _serverUrl = serverUrl;
-        DeviceId = StoredId(DeviceIdSetting);
-        AttributionId = StoredId(AttributionIdSetting);
-        SetIdentifiers();
         var logs = Path.Combine(AppInfo.DataRoot, "logs");
         Analytics = new JsonLinesFile(Path.Combine(logs, "analytics.jsonl"));
         Reports = new JsonLinesFile(Path.Combine(logs, "reports.jsonl"));
+        var renewed = new List<string>();
+        DeviceId = StoredId(DeviceIdSetting, renewed);
+        AttributionId = StoredId(AttributionIdSetting, renewed);
+        SetIdentifiers();
+        foreach (var why in renewed) AppendEvent(IdMadeAnewEvent, why);
     }
+
+    /// <summary>The analytics event that tells an id was made anew on a device that had one (its detail: the setting and why).</summary>
+    public const string IdMadeAnewEvent = "PlatformIdMadeAnew";
 
     public string DeviceId { get; }
 
@@ -62,17 +67,44 @@ public sealed class DesktopPlugin : INativePlugin
     /// <summary>Masks the identifiers in a text that is written or logged.</summary>
     public string Scrub(string? text) => IdMask.Scrub(text, _identifiers);
 
-    private static string StoredId(string key)
+    /// <summary>
+    /// The id kept in the setting <paramref name="key"/>, made when there is none. On the first start that is
+    /// quiet; on a device whose settings are there but lack a sound id it is said (a warning, and the reason
+    /// added to <paramref name="renewed"/> for an analytics event), since the device then counts as a new one.
+    /// </summary>
+    private static string StoredId(string key, List<string> renewed)
     {
         var settings = AppInfo.Settings;
         var id = settings.GetString(key, "");
         if (id.Length == 32 && id.All(Uri.IsHexDigit)) return id;
-        if (id.Length > 0) Log.Warning($"setting {key} is not an identifier; a new one is made");
+        var reason = id.Length > 0 ? "is not an identifier"
+            : settings.FileState switch
+            {
+                SettingsFileState.Recovered => "could not be recovered from the damaged settings file",
+                SettingsFileState.Unreadable => "could not be read (the settings file cannot be read)",
+                SettingsFileState.Read => "was not in the settings",
+                _ => null,
+            };
+        if (reason != null)
+        {
+            Log.Warning($"setting {key} {reason}: the id is made anew, so this device counts as a new one from here on");
+            renewed.Add(key + ": " + reason);
+        }
+
         id = RandomNumberGenerator.GetHexString(32, lowercase: true);
         settings.SetString(key, id);
         settings.Save();
         return id;
     }
+
+    private void AppendEvent(string name, string action) => Analytics.Append(new Dictionary<string, string>
+    {
+        ["time"] = DateTime.UtcNow.ToString("O"),
+        ["event"] = name,
+        ["type"] = name,
+        ["action"] = Scrub(action),
+        ["uid"] = "",
+    });
 
     public void Attach(Action<string, string> sendMessage)
     {

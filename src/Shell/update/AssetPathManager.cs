@@ -36,8 +36,17 @@ public static class AssetPathManager
         CachePath = Path.Combine(temporaryCacheFolder, "assets");
         CacheBundlePath = Path.Combine(CachePath, "bundles");
         LocalBundlePath = Path.Combine(packagedFolder, PackagedBundleFolder);
-        DirectoryEx.CreateDirectory(CachePath);
-        DirectoryEx.CreateDirectory(CacheBundlePath);
+        try
+        {
+            DirectoryEx.CreateDirectory(CachePath);
+            DirectoryEx.CreateDirectory(CacheBundlePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The packaged content is still read; what would be stored in the cache fails where it is written.
+            Log.Warning($"the download cache {CacheBundlePath} cannot be made: {e.Message}");
+        }
+
         Log.Info(string.Format("init cache bundle path: {0}", CacheBundlePath));
         Log.Info(string.Format("init local bundle path: {0}", LocalBundlePath));
     }

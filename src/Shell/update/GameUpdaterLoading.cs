@@ -43,6 +43,9 @@ public sealed class GameUpdaterLoading : SingletonComponent<GameUpdaterLoading>
     public float ProgressHeight;
     public float targetWid;
 
+    /// <summary>The line above the table that tells of a data folder that cannot be written (kept through the stages).</summary>
+    public Label? StorageNotice;
+
     /// <summary>Whether stage changes and the download (at most once a second) are logged.</summary>
     public bool LogProgress { get; set; } = true;
 
@@ -163,6 +166,7 @@ public sealed class GameUpdaterLoading : SingletonComponent<GameUpdaterLoading>
         FlushProgressLog();
         SceneObject.Destroy(MainView!);
         LoadingInfo = null;
+        StorageNotice = null;
         Version = null;
         MainView = null;
         Progress = null;
@@ -195,6 +199,17 @@ public sealed class GameUpdaterLoading : SingletonComponent<GameUpdaterLoading>
     {
         if (Progress == null || !ProgressRect.IsAlive()) return;
         ProgressRect!.SetSizeWithCurrentAnchors(Axis.Horizontal, Math.Max(0f, width));
+    }
+
+    /// <summary>The text that tells the player the data folder cannot be written.</summary>
+    public static string StorageProblemText(string folder) =>
+        $"The data folder cannot be written: {folder}. Settings and downloads cannot be kept; check that the folder is writable and the disk has space.";
+
+    /// <summary>Says, above the stage text and for the rest of the start, that <paramref name="folder"/> cannot be written (logged once).</summary>
+    public void ShowStorageProblem(string folder, string reason)
+    {
+        if (StorageNotice != null) StorageNotice.Text = StorageProblemText(folder);
+        Log.Error($"loading view: the data folder cannot be written: {folder} ({reason})");
     }
 
     /// <summary>Keeps the view up with the reason the start ended in place of the stage text (logged once).</summary>

@@ -67,13 +67,28 @@ public sealed class ClientProcessTests : IDisposable
     }
 
     [Fact]
-    public void The_server_address_is_kept_in_the_settings_and_the_command_line_wins()
+    public void The_server_address_of_the_command_line_is_for_its_run_only_unless_it_is_kept_on_purpose()
     {
-        var r = ClientProcess.Run("--headless", "--frames", "2", "--data-dir", _dir, "--server", "http://127.0.0.1:1088/");
-        Assert.True(r.Exit == 0, r.Err);
-        var settings = File.ReadAllText(Path.Combine(_dir, "settings.json"));
-        Assert.Contains("\"ServerUrl\"", settings);
-        Assert.Contains("http://127.0.0.1:1088", settings);
+        string? Kept() => System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "settings.json")))
+            .RootElement.TryGetProperty("ServerUrl", out var v) ? v.GetString() : null;
+        string RunWith(params string[] extra)
+        {
+            var r = ClientProcess.Run(["--headless", "--frames", "2", "--data-dir", _dir, .. extra]);
+            Assert.True(r.Exit == 0, r.Err);
+            return r.Out + r.Err;
+        }
+
+        // A random port of ./run.sh is not left behind for later runs.
+        Assert.Contains("server: http://127.0.0.1:1 (--server, this run only)", RunWith("--server", "http://127.0.0.1:1/"));
+        Assert.Null(Kept());
+        Assert.Contains($"server: {ShellHostOptions.DefaultServerUrl} (the default)", RunWith());
+
+        // Kept on purpose: the setting serves later runs, and the command line still wins for its run.
+        Assert.Contains("server: http://127.0.0.1:2 (--server, kept as the setting ServerUrl)", RunWith("--server", "http://127.0.0.1:2", "--keep-server"));
+        Assert.Equal("http://127.0.0.1:2", Kept());
+        Assert.Contains("server: http://127.0.0.1:2 (the setting ServerUrl)", RunWith());
+        Assert.Contains("server: http://127.0.0.1:3 (--server, this run only)", RunWith("--server", "http://127.0.0.1:3"));
+        Assert.Equal("http://127.0.0.1:2", Kept());
     }
 
     [DisplayFact]

@@ -160,6 +160,43 @@ public sealed class StartUpProcessTests : IDisposable
         Assert.DoesNotContain("Login shown", client.Output);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_is_named_on_the_loading_view_and_logged_once()
+    {
+        // A folder of the kernel's own file system: it cannot be made or written, not even by root.
+        var folder = "/sys/kernel/pokershell-" + Guid.NewGuid().ToString("N")[..8];
+        using var client = RunningClient.Start(["--headless", "--offline", "--frames", "900", "--fixed-delta", "0.0166667", "--data-dir", folder]);
+        AssertEnds(client);
+        Assert.Contains($"loading view: the data folder cannot be written: {folder}", client.Output);
+        Assert.Contains("Login shown", client.Output);
+        // 15 s of frames that change settings: one line about it, not one a frame.
+        Assert.Single(client.Output.Split('\n'), l => l.Contains("settings could not be saved"));
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void A_second_client_on_the_same_data_folder_says_the_folder_is_in_use_and_ends_with_a_non_zero_code()
+    {
+        var script = Path.Combine(_dir, "stay.lua");
+        File.WriteAllText(script, "print(\"first at login\")");
+        using var first = Start("--offline", "--run-script", script);
+        Assert.True(first.WaitForLine("first at login", TimeSpan.FromSeconds(60)), first.Output);
+
+        using (var second = Start("--offline"))
+        {
+            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), second.Output);
+            Assert.Equal(3, second.ExitCode);
+            Assert.Contains($"the data folder {Data} is in use by another client", second.Output);
+            Assert.DoesNotContain("loading view", second.Output);
+        }
+
+        // A client that died without closing leaves no lock behind.
+        first.Kill();
+        using var third = Start("--offline", "--run-script", QuitAtLogin());
+        AssertEnds(third);
+        Assert.Contains("Login shown", third.Output);
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -122,6 +122,56 @@ public sealed class SceneManagerTests : AssetTestBase
     }
 
     [Fact]
+    public void A_switch_asked_for_while_the_last_one_cleans_up_is_refused_with_a_line_and_the_first_completes_in_its_scene()
+    {
+        var scenes = Scenes();
+        var done = new List<string>();
+        scenes.GotoScene("Lobby", () => done.Add("Lobby in " + Driver.World.ActiveScene.Name));
+        // The scene is loaded; its clean-up (0.3 s) runs before the completion.
+        Assert.True(Pump(() => Driver.World.ActiveScene.Name == "Lobby"));
+        Assert.Empty(done);
+        Assert.True(scenes.IsLoading);
+
+        scenes.GotoScene("Other", () => done.Add("Other in " + Driver.World.ActiveScene.Name));
+        Assert.Contains(Logged, e => e.Message.Contains("the switch to 'Other' is refused") && e.Message.Contains("'Lobby'"));
+        Assert.True(Pump(() => done.Count > 0));
+        Driver.Frames(60);
+        Assert.Equal(["Lobby in Lobby"], done);
+        Assert.Equal("Lobby", scenes.CurScene);
+        Assert.False(scenes.IsLoading);
+    }
+
+    [Fact]
+    public void A_forced_switch_during_a_switch_waits_for_it_and_each_completion_runs_once_in_its_own_scene()
+    {
+        var scenes = Scenes();
+        var done = new List<string>();
+        scenes.GotoScene("Lobby", () => done.Add("Lobby in " + Driver.World.ActiveScene.Name));
+        Assert.True(Pump(() => Driver.World.ActiveScene.Name == "Lobby"));
+        scenes.IsForce = true;
+        scenes.GotoScene("Table", () => done.Add("Table in " + Driver.World.ActiveScene.Name));
+        Assert.False(scenes.IsForce);
+        Assert.Contains(Logged, e => e.Message.Contains("the switch to 'Table' waits"));
+        Assert.True(Pump(() => done.Count == 2));
+        Assert.Equal(["Lobby in Lobby", "Table in Table"], done);
+        Assert.Equal(("Table", "Lobby"), (scenes.CurScene, scenes.PreScene));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_preload_list_the_lobby_switch_goes_on_as_with_an_empty_one(bool withMainView)
+    {
+        if (withMainView) PutBundle("ui/mainview.ab", new BundleWriter().Add("ui/MainView.view", Utf8("{\"root\":{\"name\":\"MainView\"}}")));
+        var scenes = Scenes(); // no setting/preload anywhere
+        Assert.True(Switch(scenes, "MainScene"));
+        Assert.Equal("MainScene", Driver.World.ActiveScene.Name);
+        Assert.Equal(1f, _loading.Progress[^1]);
+        Assert.Contains(Logged, e => e.Message.Contains("setting/preload") && e.Message.Contains("nothing is preloaded"));
+        Assert.Equal(withMainView, Host.Cache.GetCacheResource(CacheType.CAHCE_DONOT_DESTROY, "MainView") != null);
+    }
+
+    [Fact]
     public void The_main_view_preload_with_an_empty_list_waits_for_the_main_view_then_fills_the_bar()
     {
         PutBundle("setting.ab", new BundleWriter().Add("setting/preload.txt", Utf8("")));

@@ -50,7 +50,7 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(LuaScriptManager.StartScripts.Concat(modules).Select(s => s + ".lua").Order(StringComparer.Ordinal),
             Open(built, "script.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal(["ui/uitexture/welcome.ab"], built.Report.Bundles["ui/demoview.ab"]);
-        Assert.Equal(["setting/gameconfig.txt", "setting/sprotoS2C.txt", "setting/text_filter.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
+        Assert.Equal(["setting/gameconfig.txt", "setting/preload.txt", "setting/sprotoS2C.txt", "setting/text_filter.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal("btn_ok:common\nbtn_ok_chinese:common\nicon_chip:common\n", TextOf(built, "atlas/atlasconfig.ab", "atlasconfig"));
         // The fonts come from the machine's font packages, byte for byte.
         var dejaVu = Assert.IsType<FontData>(Open(built, "font/dejavusans.ab").LoadAsset("DejaVuSans"));
@@ -202,6 +202,25 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
 
         LuaScriptManager.Instance.Destroy();
         Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void The_switch_to_the_lobby_scene_preloads_the_bundles_of_the_preload_list_and_completes()
+    {
+        StartOnBuiltContent();
+        Host.Assets!.SceneObject.SurvivesSceneChange = true; // as the application object does
+        var list = TextOf(built, "setting.ab", "preload").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.NotEmpty(list);
+        Assert.All(list, name => Assert.Contains(name, built.Report.Bundles.Keys));
+        Host.Cache.Init(null);
+        var scenes = Host.Scenes;
+        scenes.Init(null);
+        var done = false;
+        scenes.GotoScene("MainScene", () => done = true);
+        Assert.True(Pump(() => done));
+        Assert.Equal("MainScene", Driver.World.ActiveScene.Name);
+        Assert.All(list, name => Assert.Equal((name, BundleState.Successed), (name, Loader.GetBundleCache(name)?.State)));
+        Assert.DoesNotContain(Logged, e => e.Message.Contains("setting/preload"));
     }
 
     [Fact]

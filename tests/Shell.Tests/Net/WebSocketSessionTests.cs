@@ -89,6 +89,49 @@ public sealed class WebSocketSessionTests : SessionTestBase
         Assert.Equal(1, Count(NetWait));
     }
 
+    [Fact]
+    public void A_server_that_answers_no_heartbeat_for_three_intervals_is_let_go_through_the_reconnect_path()
+    {
+        Connect();
+        Assert.True(Pump(() => Count("10") == 1));
+        Server.Game.Faults = new GameFaults { Silent = true };
+        Seen.Clear();
+        // Heartbeats at 20, 40 and 60 s go unanswered; the one due at 80 s finds three missed.
+        Run(78, step: 1f);
+        Assert.True(Session.IsConnected);
+        Assert.DoesNotContain(Logged, e => e.Message.Contains("heartbeats"));
+        Assert.All(Seen, n => Assert.Equal(NetWait, n.Name)); // the reply watch's, one per unanswered heartbeat
+        Seen.Clear();
+        Run(4, step: 1f);
+        Assert.Contains(Logged, e => e.Message.Contains("answered none of the last 3 heartbeats"));
+        Assert.Equal(NetWait, Seen[0].Name);
+        Assert.Contains(Events.Events, e => e.Token == "WebSocketError" && e.Action.StartsWith("1:", StringComparison.Ordinal));
+        // The one reconnect of the error path: the server still takes connections, so the session is back.
+        Assert.True(Pump(() => Count(WebSocketManager.ConnectNotification) == 1));
+        Assert.Equal([WebSocketManager.ConnectNotification + ":true"], SeenOf(WebSocketManager.ConnectNotification));
+        Assert.True(Session.IsConnected);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1)] // off: the first connection stays
+    [InlineData(1, 8, 11)] // one missed answer: let go at every heartbeat after an unanswered one, and connected again
+    public void The_limit_of_missed_heartbeats_is_a_setting_and_0_turns_the_check_off(int limit, int fewestOpenings, int mostOpenings)
+    {
+        AppInfo.Settings.SetInt(WebSocketManager.HeartbeatMissLimitSetting, limit);
+        Assert.Equal(limit, new WebSocketManager(Host).HeartbeatMissLimit);
+        Session.HeartbeatMissLimit = limit;
+        Connect();
+        Assert.True(Pump(() => Count("10") == 1));
+        Server.Game.Faults = new GameFaults { Silent = true };
+        for (var t = 0; t < 200; t += 2)
+        {
+            Run(2, step: 2f);
+            Pump(() => Session.IsConnected, 5);
+        }
+
+        Assert.InRange(Count(WebSocketManager.ConnectNotification), fewestOpenings, mostOpenings);
+    }
+
     [Theory]
     [InlineData(false, "WebSocketError")]
     [InlineData(true, "New_WebSocketError")]
@@ -299,8 +342,13 @@ public sealed class WebSocketSessionTests : SessionTestBase
         Session.Init(Server.GameUrl);
         Assert.True(Pump(() => Session.IsConnected));
         Session.SendPacket(Echo(2, "new"));
+        // A second of frames, paced so that the world's clock does not race far ahead of the server's answers.
         var end = DateTime.UtcNow.AddSeconds(1);
-        while (DateTime.UtcNow < end) Driver.Frame();
+        while (DateTime.UtcNow < end)
+        {
+            Driver.Frame();
+            Thread.Sleep(1);
+        }
 
         Assert.Equal(["9000:{seq=2,text=new}"], SeenOf("9000"));
         Assert.True(Session.IsConnected);

@@ -49,6 +49,55 @@ public sealed class SdkManagerTests : PlatformTestBase
         Assert.Contains(Warnings, w => w.Message.Contains("PlatformDeviceId is not an identifier"));
     }
 
+    private const string KeptId = "0123456789abcdef0123456789abcdef";
+
+    /// <summary>Starts the platform again on a settings file as a player left it.</summary>
+    private SDKManager StartOnSettingsFile(string text)
+    {
+        File.WriteAllText(Path.Combine(DataRoot, "settings.json"), text);
+        AppInfo.Configure(DataRoot);
+        RestartHost(Options());
+        return StartPlatform();
+    }
+
+    private List<JsonObject> AnalyticsEvents() => [.. Desktop.Analytics.ReadLines().Select(l => JsonNode.Parse(l)!.AsObject())];
+
+    [Fact]
+    public void A_hand_edited_settings_file_keeps_the_device_id()
+    {
+        var sdk = StartOnSettingsFile($$"""
+            // edited by hand, as the README invites
+            { "PlatformDeviceId": "{{KeptId}}", "PlatformAttributionId": "{{KeptId[1..]}}0", "MaxParallelDownloads": 4, "BaseData": "seen", }
+            """);
+        Assert.Equal(KeptId, sdk.GetDeviceId());
+        Assert.DoesNotContain(Warnings, w => w.Message.Contains("made anew"));
+        Assert.Empty(AnalyticsEvents());
+    }
+
+    [Theory]
+    [InlineData("{ \"BaseData\": \"seen\" }", "was not in the settings")]
+    [InlineData("{ \"BaseData\": \"seen\",\n  \"PlatformDeviceId\": 0123456789abcdef\n }", "could not be recovered from the damaged settings file")]
+    [InlineData("{ \"BaseData\": \"seen\", \"PlatformDeviceId\": \"../../etc\" }", "is not an identifier")]
+    public void A_device_id_that_must_be_made_anew_is_told_by_a_warning_and_an_analytics_event(string settings, string reason)
+    {
+        var sdk = StartOnSettingsFile(settings);
+        Assert.Matches("^[0-9a-f]{32}$", sdk.GetDeviceId());
+        var warning = Assert.Single(Warnings, w => w.Message.Contains(DesktopPlugin.DeviceIdSetting) && w.Message.Contains("made anew"));
+        Assert.Contains(reason, warning.Message);
+        var renewed = AnalyticsEvents().Where(e => (string?)e["event"] == DesktopPlugin.IdMadeAnewEvent).ToList();
+        Assert.Contains(renewed, e => ((string)e["action"]!).StartsWith(DesktopPlugin.DeviceIdSetting + ": ", StringComparison.Ordinal));
+        Assert.All(renewed, e => Assert.DoesNotContain(sdk.GetDeviceId(), e.ToJsonString()));
+    }
+
+    [Fact]
+    public void The_first_start_makes_its_ids_without_a_word()
+    {
+        Assert.False(File.Exists(Path.Combine(DataRoot, "settings.json")));
+        StartPlatform();
+        Assert.DoesNotContain(Warnings, w => w.Message.Contains("made anew"));
+        Assert.Empty(AnalyticsEvents());
+    }
+
     [Fact]
     public void Events_and_reports_are_written_as_json_lines_with_every_id_masked_and_the_host_sends_its_own_there()
     {

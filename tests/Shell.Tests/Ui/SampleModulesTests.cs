@@ -116,7 +116,8 @@ public sealed class SampleModulesTests(BuiltContent built) : AssetTestBase, ICla
             state.DoString("""UIManager.Instance:SendNotification("Login", "SHOW_VIEW", nil, 0)""");
             var login = Host.Modules.MediatorOf("Login")!;
             Assert.True(Pump(() => login.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
-            Assert.Equal("LoginReady", (string)state.DoString("return LoginData.StatusKey")[0]!);
+            // The screen connects as it shows; the line says so, then that the guest login is ready.
+            Assert.True(Pump(() => (string?)state.DoString("return LoginData.StatusKey")[0] == "LoginReady"));
             Click(Centre(login.ViewManager!.SceneObject.Transform.Find("GuestBtn")!.SceneObject));
 
             var lobby = Host.Modules.MediatorOf("Lobby")!;
@@ -137,6 +138,113 @@ public sealed class SampleModulesTests(BuiltContent built) : AssetTestBase, ICla
         finally
         {
             X.Config.mInstance = null;
+        }
+    }
+
+    /// <summary>The sample content up to the shown Login screen, its game server at <paramref name="serverUrl"/>.</summary>
+    private Scripting.LuaState ShowLogin(string serverUrl)
+    {
+        StartOnBuiltContent();
+        var state = Host.Scripts.LuaState!;
+        Host.Platform.Init(GameApp.Instance!.SceneObject);
+        var schema = GameApp.Instance.StartRoutine(Host.Decoder.Load());
+        Assert.True(Pump(() => schema.IsDone));
+        X.Config.mInstance = new X.Config { BetterIp = serverUrl };
+        SetLanguage("English");
+        state.DoString("""UIManager.Instance:SendNotification("Login", "SHOW_VIEW", nil, 0)""");
+        Assert.True(Pump(() => Host.Modules.MediatorOf("Login")!.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
+        return state;
+    }
+
+    private static string Lua(Scripting.LuaState state, string expression) => Convert.ToString(state.DoString("return " + expression)[0], System.Globalization.CultureInfo.InvariantCulture) ?? "nil";
+
+    private void SetLanguage(string language)
+    {
+        var set = false;
+        Host.Localization.SetLanguage(language, () => set = true);
+        Assert.True(Pump(() => set));
+    }
+
+    [Fact]
+    public void Without_a_game_server_Login_says_so_in_both_languages_keeps_trying_with_a_growing_wait_and_joins_once_it_is_back()
+    {
+        using var server = DevServer.DevServerHost.Start(new DevServer.DevServerOptions { Port = 0, Log = null });
+        server.Game.Faults = new DevServer.GameFaults { Refuse = true };
+        try
+        {
+            var state = ShowLogin(server.BaseUrl);
+            var status = Host.Modules.MediatorOf("Login")!.ViewManager!.SceneObject.Transform.Find("Status")!.SceneObject.GetComponent<Label>()!;
+            Assert.True(Pump(() => Lua(state, "LoginData.StatusKey") == "LoginNoServer"));
+            Assert.Equal("The game server could not be reached; trying again…", status.Text);
+            var view = Host.Modules.MediatorOf("Login")!.ViewManager!.SceneObject.Transform;
+            Click(Centre(view.Find("LanguageBtn")!.SceneObject));
+            Assert.True(Pump(() => Host.Localization.language == "chinese"));
+            Assert.Equal("无法连接游戏服务器，正在重试…", status.Text);
+            Click(Centre(view.Find("LanguageBtn")!.SceneObject));
+            Assert.True(Pump(() => Host.Localization.language == "english"));
+
+            // The guest button says so too, and the login waits for the server.
+            Click(Centre(Host.Modules.MediatorOf("Login")!.ViewManager!.SceneObject.Transform.Find("GuestBtn")!.SceneObject));
+            Assert.Equal("The game server could not be reached; you join as soon as it is back", status.Text);
+
+            // The tries come further apart, up to a few seconds.
+            var tries = new List<double>();
+            Assert.True(Pump(() =>
+            {
+                var n = int.Parse(Lua(state, "GameLink.Tries"), System.Globalization.CultureInfo.InvariantCulture);
+                if (n > tries.Count) tries.Add(Driver.World.Time.GameTime);
+                return tries.Count >= 7;
+            }, 30));
+            var gaps = tries.Skip(2).Zip(tries.Skip(3), (a, b) => b - a).ToList();
+            Assert.True(gaps.Zip(gaps.Skip(1)).All(g => g.Second >= g.First - 0.1), string.Join(", ", gaps));
+            Assert.InRange(gaps[^1], 4, 6.1);
+            Assert.Equal("LoginGuestWaits", Lua(state, "LoginData.StatusKey"));
+
+            server.Game.Faults = DevServer.GameFaults.None;
+            Assert.True(Pump(() => Host.Modules.MediatorOf("Lobby")!.ViewManager is { IsShow: true }, 30));
+            Assert.Equal("1", Lua(state, "LoginData.Sent"));
+        }
+        finally
+        {
+            X.Config.mInstance = null;
+        }
+    }
+
+    [Fact]
+    public void When_the_game_server_goes_away_the_lobby_says_so_and_is_restored_once_the_server_is_back()
+    {
+        var server = DevServer.DevServerHost.Start(new DevServer.DevServerOptions { Port = 0, Log = null });
+        var port = server.Port;
+        try
+        {
+            var state = ShowLogin(server.BaseUrl);
+            Assert.True(Pump(() => Lua(state, "LoginData.StatusKey") == "LoginReady"));
+            Click(Centre(Host.Modules.MediatorOf("Login")!.ViewManager!.SceneObject.Transform.Find("GuestBtn")!.SceneObject));
+            var lobby = Host.Modules.MediatorOf("Lobby")!;
+            Assert.True(Pump(() => lobby.ViewManager is { IsShow: true }));
+            var notice = lobby.ViewManager!.SceneObject.Transform.Find("Notice")!.SceneObject;
+            Assert.False(notice.ActiveSelf);
+
+            server.Dispose();
+            Assert.True(Pump(() => Lua(state, "LobbyData.NoticeShown") == "True"));
+            Assert.True(notice.ActiveSelf);
+            Assert.Equal("Connection lost, reconnecting…", notice.GetComponentInChildren<Label>()!.Text);
+            Driver.Frames(600); // ten seconds without a server
+            Assert.Equal("True", Lua(state, "LobbyData.NoticeShown"));
+
+            server = DevServer.DevServerHost.Start(new DevServer.DevServerOptions { Port = port, Log = null });
+            Assert.True(Pump(() => Lua(state, "LobbyData.Restored") == "1", 30));
+            Assert.False(notice.ActiveSelf);
+            Assert.True(lobby.ViewManager.IsShow);
+            Assert.Equal(Lua(state, "LoginData.Account()"), Lua(state, "LobbyData.Name"));
+            Assert.Equal("2", Lua(state, "LoginData.Sent"));
+            Assert.Equal("1", Lua(state, "LobbyData.Losses"));
+            Assert.True(Host.WebSocket.IsConnected);
+        }
+        finally
+        {
+            X.Config.mInstance = null;
+            server.Dispose();
         }
     }
 
