@@ -34,6 +34,14 @@ public static class ShellBindings
         state.Register<Engine.Material>("Material");
         state.Register<Engine.Texture>("Texture");
         state.Register<Engine.TextureWrap>("TextureWrap");
+        state.Register<Engine.RenderTexture>("RenderTexture");
+        state.Register<Engine.UI.Camera>("Camera");
+        state.Register<Engine.UI.CameraClearFlags>("CameraClearFlags");
+        state.Register<Engine.Light>("Light");
+        state.Register<Engine.LightType>("LightType");
+        state.Register<Engine.LightShadows>("LightShadows");
+        state.Register<Engine.UI.TextureImage>("TextureImage");
+        state.Register(typeof(Engine.RenderLayers), "RenderLayers");
 
         // Physics: rigid bodies, colliders, their materials and ray casts (Physics.Raycast, Physics.RaycastAll).
         state.Register(typeof(Engine.Physics.Physics), "Physics");

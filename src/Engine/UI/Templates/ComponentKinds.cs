@@ -35,6 +35,7 @@ public static class ComponentKinds
         Register<Camera>();
         Register<MeshFilter>();
         Register<MeshRenderer>();
+        Register<Light>();
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
         Register<Physics.CylinderCollider>();
