@@ -36,6 +36,10 @@ public static class ComponentKinds
         Register<MeshFilter>();
         Register<MeshRenderer>();
         Register<Light>();
+        Register<ParticleSystem>();
+        Register<ParticleSystemRenderer>();
+        Register<LineRenderer>();
+        Register<TrailRenderer>();
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
         Register<Physics.CylinderCollider>();

@@ -19,7 +19,7 @@ internal static class TemplateValues
         return t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(string) ||
                t.IsEnum || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Color) || t == typeof(Rect) ||
                t == typeof(Padding) || t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Texture) || t == typeof(Font) || t == typeof(Shader) ||
-               IsReference(t);
+               IsReference(t) || TemplateObjects.IsKnown(t);
     }
 
     public static bool IsReference(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
@@ -39,6 +39,7 @@ internal static class TemplateValues
         value = null;
         why = "";
         if (e.ValueKind == JsonValueKind.Null && (!t.IsValueType || Nullable.GetUnderlyingType(t) != null)) return true;
+        if (TemplateObjects.IsKnown(t)) return TemplateObjects.TryRead(e, t, out value, out why);
         if (t == typeof(bool))
         {
             if (e.ValueKind is JsonValueKind.True or JsonValueKind.False)
