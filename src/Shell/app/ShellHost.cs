@@ -77,6 +77,15 @@ public sealed class ShellHost : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The setting that turns the development aids on when the command line does not say.</summary>
+    public const string DevelopmentSetting = "Development";
+
+    /// <summary>The development aids are on: the options say so, else the setting "Development".</summary>
+    public bool IsDevelopment => _development ??= Options.Development ?? IsTrue(AppInfo.Settings.GetString(DevelopmentSetting, ""));
+
+    private bool? _development;
+
+    private static bool IsTrue(string text) => text.Trim() is var t && (t.Equals("true", StringComparison.OrdinalIgnoreCase) || t == "1");
     /// <summary>The discovery and configuration state (the scripts' <c>X.Config</c>, <c>GameConfig</c>, <c>VersionConfig</c>, …).</summary>
     public ConfigState Configuration { get; }
 
@@ -351,4 +360,10 @@ public sealed record ShellHostOptions
 
     /// <summary>Loads the web view panel's pages; null for the base library's HTTP client.</summary>
     public IWebPageLoader? WebPageLoader { get; init; }
+
+    /// <summary>
+    /// The development aids (script warnings for unknown members, the overlay and the console); null takes the
+    /// setting "Development" (off unless it is true).
+    /// </summary>
+    public bool? Development { get; init; }
 }

@@ -13,6 +13,7 @@ public static class ShellBindings
         state.Register<System.Numerics.Vector2>("Vector2");
         state.Register<System.Numerics.Vector3>("Vector3");
         state.Register<Engine.Color>("Color");
+        state.Register<Engine.Rect>("Rect");
         state.Register<Engine.UI.LayoutRect>("LayoutRect");
         state.Register<Engine.UI.Canvas>("Canvas");
         state.Register<Engine.UI.Label>("Label");
@@ -135,6 +136,7 @@ public static class ShellBindings
         state.Register<TipsListManager>("TipsListManager");
         state.Register<TipsListPosition>("TipsListPosition");
         state.Register(typeof(UITools), "UITools");
+        state.Register(typeof(Screen), "Screen");
 
         // Networking: the HTTP service (its singleton is HttpManager.Instance) and the sections of its form posts.
         state.Register<HttpManager>("HttpManager");
