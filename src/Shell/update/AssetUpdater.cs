@@ -65,6 +65,10 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     public bool IsDisable = true;
 
     private Task? _flush;
+    private KnownGoodContent? _knownGood;
+
+    /// <summary>The content that last reached the first screen, and the version on trial (see <see cref="KnownGoodContent"/>).</summary>
+    public KnownGoodContent KnownGood => _knownGood ??= new KnownGoodContent(() => Events);
 
     /// <summary>Bundles downloaded side by side; 1 (the default) fetches them one after another.</summary>
     public int MaxParallelDownloads { get; set; } = 1;
@@ -146,8 +150,11 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         {
             Log.Warning("the download cache is older than the packaged content or cannot be read; it is emptied");
             ClearCache();
+            KnownGood.Forget();
         }
 
+        // A version whose start failed goes back to the content that last reached the first screen.
+        KnownGood.AtStart();
         Log.Info("updater init finished!");
         return true;
     }
@@ -185,6 +192,13 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         Loading?.SetVersion(newVersion);
 
         var check = VersionBase.Check(local, newVersion);
+        if (check == VersionCheck.ContentUpdate && KnownGood.IsBad(newVersion))
+        {
+            Log.Warning($"content {newVersion} is known not to start here; staying on {local}");
+            check = VersionCheck.UpToDate;
+            Loading?.SetVersion(local);
+        }
+
         if (check is VersionCheck.ContentUpdate or VersionCheck.AppUpdate)
         {
             Log.Info("ready to update version");
@@ -202,6 +216,8 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
             Log.Info("update manifest");
             yield return UpdateManifest(newVersion, versionUrl, bundleUrl, AssetConfig.ManifestFile);
 
+            // On trial until a start with it reaches the first screen (this start is its first).
+            KnownGood.BeginTrial(newVersion);
             yield return WriteJson(CacheFile(AssetConfig.VersionFile), record);
             Log.Info(string.Format("update version ... {0}->{1}", local, newVersion));
             Version = newVersion;
@@ -257,6 +273,10 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         var showProgress = StartRoutine(UpdateManifestProgress(progress));
         var flush = StartRoutine(AutoFlushManifest(local, progress, path));
         var diff = local.GetDiffs(server);
+        // The known good content's files that this update replaces are kept aside first.
+        var keep = KnownGood.KeepAsideAsync(local, diff);
+        while (!keep.IsCompleted) yield return null;
+        if (keep.Exception is { } keepFailed) Log.Warning("the known good content could not be kept aside: " + keepFailed.GetBaseException().Message);
         Log.Info("start Update manifest");
         var stored = 0;
         try

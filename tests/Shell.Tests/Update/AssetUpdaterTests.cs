@@ -51,6 +51,76 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
 
     private static (string, byte[])[] TwoBig() => [("big/one.ab", Noise(Big, 1)), ("big/two.ab", Noise(Big, 2))];
 
+    // ---- the known good content ----------------------------------------------------------------------
+
+    [Fact]
+    public void A_version_whose_start_failed_is_rolled_back_to_the_known_good_one_file_by_file_and_not_installed_again()
+    {
+        // 1.2.4 changes a, adds b; it reaches the first screen. 1.2.5 changes a and b again and adds c; its start fails.
+        var server = StartServer(content: _cdn);
+        var good = Serve("1.2.4", ("a.ab", Noise(3000, 4)), ("b.ab", Noise(2000, 5)));
+        Serve("1.2.5", ("a.ab", Noise(3000, 6)), ("b.ab", Noise(2500, 7)), ("c.ab", Noise(1000, 8)));
+        Announce(server, "1.2.4");
+        StartUpdater();
+        Assert.Null(RunUpdate());
+        Assert.Equal("1.2.4", Updater.KnownGood.Trial);
+        Updater.KnownGood.MarkGood();
+        Assert.Equal(("1.2.4", null), (Updater.KnownGood.KnownVersion, Updater.KnownGood.Trial));
+
+        Restart();
+        Announce(server, "1.2.5");
+        StartUpdater();
+        Assert.Null(RunUpdate());
+        Assert.Equal("1.2.5", KnownGoodContent.CurrentVersion());
+        Assert.True(Updater.KnownGood.StartFailed("script/global:1: x"));
+
+        // The next start: 1.2.4 again, byte for byte, and what 1.2.5 added is gone.
+        Restart();
+        StartUpdater();
+        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion());
+        AssertContentIs(good);
+        Assert.Equal(good.Bundles.Keys.Order(), ReadManifest(CacheFile("manifest.json")).Bundles.Keys.Order());
+        Assert.DoesNotContain("c.ab", CacheBundleFiles());
+        Assert.Contains(Warnings, w => w.Message == "content 1.2.5 did not reach the first screen at its last start; back to 1.2.4");
+        Assert.Contains(Events.Events, e => e.Token == KnownGoodContent.RolledBackEvent && e.Action == "1.2.5->1.2.4");
+        Assert.Contains(Events.Reports, r => r.Content == "script/global:1: x");
+
+        // Still announced, 1.2.5 is not fetched again; a later version is.
+        var fetched = Fetched("1.2.5").Count;
+        Assert.Null(RunUpdate());
+        Assert.Equal(fetched, Fetched("1.2.5").Count);
+        Assert.Contains(Warnings, w => w.Message == "content 1.2.5 is known not to start here; staying on 1.2.4");
+        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_known_good_version_a_failed_start_goes_back_to_the_packaged_content_and_an_unfinished_one_is_tried_again(bool failed)
+    {
+        var server = StartServer(content: _cdn);
+        Serve("1.2.4", ("a.ab", Noise(3000, 4)));
+        Announce(server, "1.2.4");
+        StartUpdater();
+        Assert.Null(RunUpdate());
+        if (failed) Updater.KnownGood.StartFailed("broken");
+
+        // A start that only ended early (the player quit) leaves the version on trial for its next starts.
+        for (var start = 2; start <= (failed ? 2 : KnownGoodContent.MaxTrialStarts + 1); start++)
+        {
+            Restart();
+            Announce(server, "1.2.3");
+            StartUpdater();
+            var rolledBack = start > (failed ? 1 : KnownGoodContent.MaxTrialStarts);
+            Assert.Equal(rolledBack ? Local : "1.2.4", KnownGoodContent.CurrentVersion());
+        }
+
+        AssertContentIs(_packaged);
+        Assert.Empty(CacheBundleFiles());
+        Assert.Contains(Warnings, w => w.Message.StartsWith("content 1.2.4 did not reach the first screen " + (failed ? "at its last start" : $"in {KnownGoodContent.MaxTrialStarts} starts"), StringComparison.Ordinal) &&
+                                       w.Message.EndsWith("back to the packaged content", StringComparison.Ordinal));
+    }
+
     // ---- the four outcomes ------------------------------------------------------------------------
 
     [Theory]
