@@ -51,6 +51,56 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
 
     private static (string, byte[])[] TwoBig() => [("big/one.ab", Noise(Big, 1)), ("big/two.ab", Noise(Big, 2))];
 
+    // ---- a bundle that keeps failing -------------------------------------------------------------------
+
+    public static TheoryData<FaultRule, bool, int> FailingBodies => new()
+    {
+        // the server's file is wrong: the same wrong body three times is final
+        { new FaultRule { CorruptAt = 100 }, false, 3 },
+        // wrong twice, then right: stored
+        { new FaultRule { CorruptAt = 100, Times = 2 }, true, 3 },
+        // cut off five times (a network fault): the retries go on, and it is stored
+        { new FaultRule { DropAfter = 100, Times = 5 }, true, 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingBodies))]
+    public void A_body_that_is_wrong_the_same_way_three_times_fails_for_good_while_network_faults_keep_their_retries(FaultRule fault, bool stored, int requests)
+    {
+        var server = StartServer(content: _cdn);
+        Serve("1.2.4", ("b.ab", Noise(5000, 9)));
+        server.Faults.Set(fault with { Prefix = $"/download/{Channel}/release/1.2.4/b.ab" });
+        Announce(server, "1.2.4");
+        StartUpdater();
+        var error = RunUpdate();
+        Assert.Equal(requests, Served("GET", $"/download/{Channel}/release/1.2.4/b.ab"));
+        Assert.Equal(stored, error == null);
+        if (stored) return;
+        Assert.Equal(AssetUpdater.BadFileMessage, MessageShown);
+        Assert.Contains("ResourceLoadFail", Events.Names);
+        Assert.Contains(Problems, p => p.Message.Contains("the same wrong body 3 times"));
+        Assert.False(File.Exists(CachedBundle("b.ab")));
+    }
+
+    [Fact]
+    public void While_a_failed_body_waits_for_its_retry_the_bar_shows_the_bytes_really_stored()
+    {
+        var server = StartServer(content: _cdn);
+        Serve("1.2.4", ("b.ab", Noise(20_000, 9)));
+        // The first body arrives slowly (the bar moves) and is wrong; the second is right.
+        server.Faults.Set(new FaultRule { Prefix = $"/download/{Channel}/release/1.2.4/b.ab", CorruptAt = 100, BytesPerSecond = 40_000, Times = 1 });
+        Announce(server, "1.2.4");
+        StartUpdater(u => u.RetryWaitTime = 3f);
+        var update = Run(Updater, Updater.UpdateVersion());
+        Assert.True(Pump(() => Loading!.LoadingInfo!.Text.StartsWith("Download progress：0.01MB/", StringComparison.Ordinal)));
+        Assert.True(Pump(() => Logged.Any(e => e.Message.Contains("SHA-256"))));
+        Frames(30);
+        Assert.Equal("Download progress：0.00MB/0.02MB", Loading!.LoadingInfo!.Text);
+        Assert.InRange(Loading.ProgressRect!.Width, 0, 1);
+        Assert.True(Pump(() => update.InternalCoroutine!.IsDone, 30));
+        Assert.Null(update.Error);
+    }
+
     // ---- the known good content ----------------------------------------------------------------------
 
     [Fact]
