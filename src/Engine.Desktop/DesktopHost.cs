@@ -42,7 +42,7 @@ public sealed class DesktopHost : Game, IAppWindow
             SynchronizeWithVerticalRetrace = _vsync > 0,
             GraphicsProfile = GraphicsProfile.HiDef,
             PreferMultiSampling = false,
-            PreferredDepthStencilFormat = DepthFormat.None,
+            PreferredDepthStencilFormat = DepthFormat.Depth24Stencil8,
             IsFullScreen = false,
         };
         IsFixedTimeStep = true;
@@ -316,11 +316,11 @@ public sealed class DesktopHost : Game, IAppWindow
         }
 
         Texture2D frame;
-        using (var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None))
+        using (var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8))
         {
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
-            _renderer!.Render(list, w, h);
+            _renderer!.Render(list, w, h, target);
             GraphicsDevice.SetRenderTarget(null);
             var pixels = new byte[w * h * 4];
             target.GetData(pixels);

@@ -9,8 +9,10 @@ using XnaVector4 = Microsoft.Xna.Framework.Vector4;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Draws a frame's <see cref="DrawList"/>: clears to its colour, then one draw call per batch through one
-/// dynamic vertex buffer, with the batch's texture (or white) and clip rectangle as scissor.
+/// Draws a frame's <see cref="DrawList"/>: first the scene passes of cameras that draw into render textures, then
+/// the screen: cleared to the list's colour, then one draw call per batch of quads through one dynamic vertex
+/// buffer, with the batch's texture (or white) and clip rectangle as scissor, and the screen cameras' scene
+/// passes (<see cref="SceneRenderer"/>) where the list places them.
 /// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
@@ -39,6 +41,7 @@ public sealed class DrawListRenderer : IDisposable
     {
         _device = device;
         Textures = new GpuTextureCache(device);
+        Scene = new SceneRenderer(device, Textures);
         _effect = new BasicEffect(device)
         {
             VertexColorEnabled = true,
@@ -51,40 +54,76 @@ public sealed class DrawListRenderer : IDisposable
 
     public GpuTextureCache Textures { get; }
 
-    /// <summary>Draw calls of the last <see cref="Render"/>.</summary>
+    /// <summary>The drawing of the 3D scene's passes.</summary>
+    public SceneRenderer Scene { get; }
+
+    /// <summary>Draw calls of the last <see cref="Render"/> (quads and scene together).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Draw calls of the scene passes in the last <see cref="Render"/>.</summary>
+    public int SceneDrawCalls { get; private set; }
+
     /// <summary>
-    /// Renders <paramref name="list"/> into the current target of <paramref name="targetWidth"/> ×
+    /// Renders <paramref name="list"/> into <paramref name="target"/> (null: the window) of <paramref name="targetWidth"/> ×
     /// <paramref name="targetHeight"/> pixels; the list's screen size is stretched to it if they differ.
     /// </summary>
-    public void Render(DrawList list, int targetWidth, int targetHeight)
+    public void Render(DrawList list, int targetWidth, int targetHeight, RenderTarget2D? target = null)
     {
         DrawCalls = 0;
-        var c = list.ClearColor;
-        _device.Clear(new XnaColor(new XnaVector4(c.R, c.G, c.B, c.A)));
-        var quads = list.QuadCount;
-        if (quads == 0 || targetWidth <= 0 || targetHeight <= 0) return;
-
+        Scene.BeginFrame();
         var listW = list.ScreenWidth > 0 ? list.ScreenWidth : targetWidth;
         var listH = list.ScreenHeight > 0 ? list.ScreenHeight : targetHeight;
-        Upload(list.Vertices);
-        EnsureIndices(Math.Min(quads, MaxQuadsPerCall));
+        var scene = list.Scene;
+        var marks = list.ScenePasses;
+        if (scene != null)
+        {
+            // Texture passes first, so the screen can show what they drew.
+            var any = false;
+            for (var m = 0; m < marks.Count; m++)
+            {
+                if (scene.Passes[marks[m].Pass].Target == null) continue;
+                Scene.DrawPass(scene, marks[m].Pass, targetWidth, targetHeight, listW, listH);
+                any = true;
+            }
 
-        _device.SetVertexBuffer(_vertexBuffer);
-        _device.Indices = _indexBuffer;
-        _device.BlendState = _blend;
-        _device.DepthStencilState = DepthStencilState.None;
-        _device.RasterizerState = _plain;
+            if (any) _device.SetRenderTarget(target);
+        }
+
+        _device.Viewport = new Viewport(0, 0, targetWidth, targetHeight);
+        var c = list.ClearColor;
+        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer | ClearOptions.Stencil, new XnaVector4(c.R, c.G, c.B, c.A), 1f, 0);
+        var quads = list.QuadCount;
+        if (targetWidth <= 0 || targetHeight <= 0) return;
+
+        if (quads > 0)
+        {
+            Upload(list.Vertices);
+            EnsureIndices(Math.Min(quads, MaxQuadsPerCall));
+        }
+
         _effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, listW, 0, listH, -1, 1);
         var sx = (float)targetWidth / listW;
         var sy = (float)targetHeight / listH;
         var scissorOn = false;
+        var stateSet = false;
+        var mark = 0;
 
         var batches = list.Batches;
         for (var b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
+            if (scene != null && mark < marks.Count && marks[mark].Quad <= batch.FirstQuad)
+            {
+                if (DrawScreenPasses(scene, marks, ref mark, batch.FirstQuad, targetWidth, targetHeight, listW, listH)) stateSet = false;
+            }
+
+            if (!stateSet)
+            {
+                Set2DState(targetWidth, targetHeight);
+                stateSet = true;
+                scissorOn = false;
+            }
+
             var texture = batch.Texture == null ? Textures.White : Textures.Get(batch.Texture);
             if (texture == null) continue;
 
@@ -116,6 +155,35 @@ public sealed class DrawListRenderer : IDisposable
                 DrawCalls++;
             }
         }
+
+        if (scene != null) DrawScreenPasses(scene, marks, ref mark, int.MaxValue, targetWidth, targetHeight, listW, listH);
+        SceneDrawCalls = Scene.DrawCalls;
+        DrawCalls += Scene.DrawCalls;
+    }
+
+    /// <summary>Draws the screen passes placed before quad <paramref name="before"/>; true when one was drawn.</summary>
+    private bool DrawScreenPasses(SceneDrawList scene, IReadOnlyList<ScenePassMark> marks, ref int mark, int before, int w, int h, int listW, int listH)
+    {
+        var drew = false;
+        for (; mark < marks.Count && marks[mark].Quad <= before; mark++)
+        {
+            if (scene.Passes[marks[mark].Pass].Target != null) continue;
+            Scene.DrawPass(scene, marks[mark].Pass, w, h, listW, listH);
+            drew = true;
+        }
+
+        if (drew) _device.Viewport = new Viewport(0, 0, w, h);
+        return drew;
+    }
+
+    private void Set2DState(int w, int h)
+    {
+        _device.Viewport = new Viewport(0, 0, w, h);
+        _device.SetVertexBuffer(_vertexBuffer);
+        _device.Indices = _indexBuffer;
+        _device.BlendState = _blend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = _plain;
     }
 
     /// <summary>A clip rectangle (list pixels, origin bottom-left) as a scissor rectangle (target pixels, origin top-left).</summary>
@@ -181,6 +249,7 @@ public sealed class DrawListRenderer : IDisposable
         _plain.Dispose();
         _scissored.Dispose();
         _blend.Dispose();
+        Scene.Dispose();
         Textures.Dispose();
     }
 }

@@ -40,6 +40,10 @@ public sealed unsafe class LuaState : IDisposable
     private int _setRef;          // function(t, k, v) t[k] = v end
     private int _indexFactoryRef;
     private int _newindexFactoryRef;
+    private int _enumIndexFactoryRef;
+    private int _hooksRef;        // hooks the support functions call (the unknown-member hook)
+    private int _seenRef;         // the unknown members reported so far
+    private Action<UnknownMemberAccess>? _unknownMemberHandler;
     private int _emptyRef;        // an empty table shared by class tables
     private readonly Dictionary<(int, int, bool), int> _wrapperFactories = new();
 
@@ -113,15 +117,36 @@ public sealed unsafe class LuaState : IDisposable
     // ---------------------------------------------------------------- set-up
 
     private const string SupportSource = """
-        local ERR, error, traceback, type, tostring = ...
+        local ERR, error, traceback, type, tostring, getinfo = ...
         local S = {}
+        -- hooks.miss(name, object, key, where, write) hears of members a bound type does not have, once each.
+        local hooks, seen = {}, {}
+        S.hooks, S.seen = hooks, seen
+        local function where()
+          for level = 2, 12 do
+            local info = getinfo(level, "Sl")
+            if info == nil then return "" end
+            if info.what ~= "C" and info.source ~= "=support" then
+              return info.short_src .. ":" .. tostring(info.currentline)
+            end
+          end
+          return ""
+        end
+        local function miss(name, o, k, write)
+          local h = hooks.miss
+          if h == nil then return end
+          local key = name .. "\1" .. tostring(k)
+          if seen[key] then return end
+          seen[key] = true
+          h(name, o, k, where(), write)
+        end
         S.handler = function(e)
           if type(e) ~= "string" then e = tostring(e) end
           return traceback(e, 2)
         end
         S.get = function(t, k) return t[k] end
         S.set = function(t, k, v) t[k] = v end
-        S.index = function(getters, methods, idxget)
+        S.index = function(getters, methods, idxget, name, idxstrings)
           return function(o, k)
             local g = getters[k]
             if g ~= nil then
@@ -131,15 +156,16 @@ public sealed unsafe class LuaState : IDisposable
             end
             local m = methods[k]
             if m ~= nil then return m end
-            if idxget ~= nil then
+            if idxget ~= nil and (idxstrings or type(k) ~= "string") then
               local r, e = idxget(o, k)
               if r == ERR then error(e, 0) end
               return r
             end
+            miss(name, o, k, false)
             return nil
           end
         end
-        S.newindex = function(setters, idxset, fail)
+        S.newindex = function(setters, idxset, fail, name)
           return function(o, k, v)
             local s = setters[k]
             if s ~= nil then
@@ -152,8 +178,15 @@ public sealed unsafe class LuaState : IDisposable
               if r == ERR then error(e, 0) end
               return
             end
+            miss(name, o, k, true)
             local r, e = fail(o, k)
             error(e, 0)
+          end
+        end
+        S.enumindex = function(name)
+          return function(t, k)
+            miss(name, t, k, false)
+            return nil
           end
         end
         return S
@@ -184,13 +217,17 @@ public sealed unsafe class LuaState : IDisposable
         PushGlobalPath(L, "debug.traceback");
         PushGlobalPath(L, "type");
         PushGlobalPath(L, "tostring");
-        if (lua_pcall(L, 5, 1, 0) != 0)
+        PushGlobalPath(L, "debug.getinfo");
+        if (lua_pcall(L, 6, 1, 0) != 0)
             throw new InvalidOperationException("support chunk: " + ReadString(L, -1));
         _handlerRef = FieldRef(L, "handler");
         _getRef = FieldRef(L, "get");
         _setRef = FieldRef(L, "set");
         _indexFactoryRef = FieldRef(L, "index");
         _newindexFactoryRef = FieldRef(L, "newindex");
+        _enumIndexFactoryRef = FieldRef(L, "enumindex");
+        _hooksRef = FieldRef(L, "hooks");
+        _seenRef = FieldRef(L, "seen");
         lua_settop(L, 0);
 
         static int FieldRef(IntPtr L, string name)
@@ -709,11 +746,128 @@ public sealed unsafe class LuaState : IDisposable
     /// <summary>True when the type was registered (under any name).</summary>
     public bool IsRegistered(Type type) => Types.IsRegistered(type);
 
+    /// <summary>
+    /// Turns a name a script passes where a C# method takes a <see cref="Type"/> into the type
+    /// (<c>go:GetComponent("Canvas")</c>): asked first, before the registered Lua names; null when it does not
+    /// know the name. A class table of a registered type (<c>go:GetComponent(Canvas)</c>) needs no resolver.
+    /// </summary>
+    public Func<string, Type?>? TypeResolver { get; set; }
+
+    internal Type? ResolveTypeName(string name) => TypeResolver?.Invoke(name) ?? Types.TypeOf(name);
+
     /// <summary>The Lua names registered so far.</summary>
     public IReadOnlyCollection<string> RegisteredNames => Types.Names;
 
+    /// <summary>Every registered Lua name with the members the scripts reach through it (for references and tools).</summary>
+    public IReadOnlyList<BoundType> DescribeBindings() => Types.Describe();
+
     /// <summary>The types registered so far (each once, whatever its names).</summary>
     public IReadOnlyCollection<Type> RegisteredTypes => Types.Types;
+
+    /// <summary>
+    /// Hears of every member a script reads or writes that a bound type (a class table, an instance, an
+    /// enumeration) does not have: once per binding and member name, with the script position. A read
+    /// still gives nil and a write still fails; the handler only adds the word. Null (the default) turns the
+    /// check off, at no cost to the members that exist. Setting a handler starts a new count.
+    /// </summary>
+    public Action<UnknownMemberAccess>? UnknownMemberHandler
+    {
+        get => _unknownMemberHandler;
+        set
+        {
+            _unknownMemberHandler = value;
+            var L = Enter();
+            var top = lua_gettop(L);
+            lua_checkstack(L, 4);
+            try
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _seenRef);
+                lua_pushnil(L);
+                while (lua_next(L, -2) != 0)
+                {
+                    lua_pop(L, 1);
+                    lua_pushvalue(L, -1);
+                    lua_pushnil(L);
+                    lua_rawset(L, -4);
+                }
+
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _hooksRef);
+                PushString(L, "miss");
+                if (value == null) lua_pushnil(L);
+                else PushRawFunction(L, "unknown member", ReportUnknownMember, 0, 5);
+                lua_rawset(L, -3);
+            }
+            finally
+            {
+                lua_settop(L, top);
+            }
+        }
+    }
+
+    // (name, object, key, where, write): called from the support functions, at most once per name and key.
+    private int ReportUnknownMember(IntPtr L)
+    {
+        var handler = _unknownMemberHandler;
+        if (handler == null) return 0;
+        try
+        {
+            var name = ReadString(L, 1);
+            var member = lua_type(L, 3) == LUA_TSTRING ? ReadString(L, 3) : lua_type(L, 3) == LUA_TNUMBER ? "[" + lua_tonumber(L, 3).ToString(System.Globalization.CultureInfo.InvariantCulture) + "]" : "[" + TypeName(lua_type(L, 3)) + "]";
+            var where = lua_type(L, 4) == LUA_TSTRING ? ReadString(L, 4) : "";
+            var write = lua_toboolean(L, 5) != 0;
+            var isStatic = lua_type(L, 2) == LUA_TTABLE;
+            var bound = Types.TypeOf(name);
+            var obj = isStatic ? null : Values.ObjectAt(L, 2);
+            var objectType = bound != null && obj != null && obj.GetType() != bound && !Types.IsRegistered(obj.GetType()) ? obj.GetType() : null;
+            var reason = UnknownMemberReason(objectType ?? bound ?? obj?.GetType(), member, isStatic, write);
+            handler(new UnknownMemberAccess(name, member, write, isStatic, objectType, where, reason));
+        }
+        catch (Exception e)
+        {
+            LogError("unknown member report failed: " + e.Message);
+        }
+
+        return 0;
+    }
+
+    private static string UnknownMemberReason(Type? type, string member, bool isStatic, bool write)
+    {
+        if (type == null || member.Length == 0 || member[0] == '[') return "";
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic |
+                                                   System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static |
+                                                   System.Reflection.BindingFlags.FlattenHierarchy;
+        var found = type.GetMember(member, all);
+        if (found.Length == 0) return "";
+        bool IsPublic(System.Reflection.MemberInfo m) => m switch
+        {
+            System.Reflection.MethodBase mb => mb.IsPublic,
+            System.Reflection.FieldInfo f => f.IsPublic,
+            System.Reflection.PropertyInfo p => p.GetMethod?.IsPublic == true || p.SetMethod?.IsPublic == true,
+            Type t => t.IsNestedPublic,
+            _ => false,
+        };
+        if (!found.Any(IsPublic)) return "it is not public";
+        if (write && found.Where(IsPublic).All(m => m switch
+            {
+                System.Reflection.PropertyInfo p => p.SetMethod is not { IsPublic: true },
+                System.Reflection.FieldInfo f => f.IsInitOnly || f.IsLiteral,
+                _ => true,
+            }))
+            return "it is read-only";
+        bool IsStaticMember(System.Reflection.MemberInfo m) => m switch
+        {
+            System.Reflection.MethodBase mb => mb.IsStatic,
+            System.Reflection.FieldInfo f => f.IsStatic,
+            System.Reflection.PropertyInfo p => (p.GetMethod ?? p.SetMethod)?.IsStatic == true,
+            _ => true,
+        };
+        var publicOnes = found.Where(IsPublic).ToArray();
+        if (publicOnes.All(m => m is System.Reflection.EventInfo)) return "C# events are not reachable from the scripts";
+        if (publicOnes.All(m => m is System.Reflection.MethodInfo { ContainsGenericParameters: true })) return "generic methods are not reachable from the scripts";
+        if (isStatic && publicOnes.All(m => !IsStaticMember(m))) return "it is an instance member: call it on an object";
+        if (!isStatic && publicOnes.All(IsStaticMember)) return "it is a static member: use the class table";
+        return "it is hidden from the scripts";
+    }
 
     // ---------------------------------------------------------------- table access used by LuaTable
 
@@ -810,25 +964,39 @@ public sealed unsafe class LuaState : IDisposable
         }
     }
 
-    internal void PushIndexFunction(IntPtr L, int gettersIdx, int methodsIdx, int idxgetIdx)
+    /// <param name="idxStrings">The indexer takes string keys (else a name that is no member is reported, not looked up).</param>
+    internal void PushIndexFunction(IntPtr L, int gettersIdx, int methodsIdx, int idxgetIdx, string name, bool idxStrings = true)
     {
-        var top = PrepareCall(L, 4);
+        var top = PrepareCall(L, 6);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _indexFactoryRef);
         lua_pushvalue(L, gettersIdx);
         lua_pushvalue(L, methodsIdx);
         if (idxgetIdx == 0) lua_pushnil(L); else lua_pushvalue(L, idxgetIdx);
-        PCall(L, top, 3, 1);
+        PushString(L, name);
+        lua_pushboolean(L, idxStrings ? 1 : 0);
+        PCall(L, top, 5, 1);
         lua_remove(L, top + 1);
     }
 
-    internal void PushNewindexFunction(IntPtr L, int settersIdx, int idxsetIdx, int failIdx)
+    internal void PushNewindexFunction(IntPtr L, int settersIdx, int idxsetIdx, int failIdx, string name)
     {
-        var top = PrepareCall(L, 4);
+        var top = PrepareCall(L, 5);
         lua_rawgeti(L, LUA_REGISTRYINDEX, _newindexFactoryRef);
         lua_pushvalue(L, settersIdx);
         if (idxsetIdx == 0) lua_pushnil(L); else lua_pushvalue(L, idxsetIdx);
         lua_pushvalue(L, failIdx);
-        PCall(L, top, 3, 1);
+        PushString(L, name);
+        PCall(L, top, 4, 1);
+        lua_remove(L, top + 1);
+    }
+
+    /// <summary>Pushes the __index function of an enumeration's table: it only reports names the enumeration lacks.</summary>
+    internal void PushEnumIndexFunction(IntPtr L, string name)
+    {
+        var top = PrepareCall(L, 2);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _enumIndexFactoryRef);
+        PushString(L, name);
+        PCall(L, top, 1, 1);
         lua_remove(L, top + 1);
     }
 

@@ -141,6 +141,10 @@ namespace Fixture.Game
 
         public Card Self() => this;
 
+        private int _dealt;
+
+        public int Deal() => ++_dealt;
+
         public override string ToString() => "Card " + Rank;
 
         public class Back
@@ -249,5 +253,13 @@ namespace Fixture.Game
     public class NotRegistered
     {
         public int Value = 5;
+    }
+
+    /// <summary>Methods that take a type, as component look-ups do.</summary>
+    public static class Kinds
+    {
+        public static string NameOf(Type kind) => kind.Name;
+
+        public static string NameOf(Type kind, int times) => string.Concat(Enumerable.Repeat(kind.Name, times));
     }
 }

@@ -74,6 +74,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         foreach (var rule in options.Faults) state.Faults.Set(rule);
         foreach (var group in Groups) group.Map(app, state);
 
+        _ = state.Game.Tables;
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         state.BaseUrl = address.TrimEnd('/');
@@ -110,6 +111,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         if (_tcp != null) await _tcp.DisposeAsync();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        if (State.Game.TablesOpened) await State.Game.Tables.StopAsync();
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -50,6 +50,27 @@ public sealed class DevServerOptions
           --quiet                no request log lines
           --help                 show this text
 
+        The game server's poker tables (No-Limit Hold'em; see docs/table-protocol.md):
+          --tables N             tables opened at start (default: 4; 0 for none)
+          --seats N              seats at each table, 2 to 9 (default: 6)
+          --bots N               bots seated at each table at start (default: 3)
+          --blinds SB/BB         the blinds in chips (default: 50/100)
+          --ante N               the ante in chips (default: 0)
+          --buy-in MIN-MAX       the buy-in range in chips (default: 2000-10000)
+          --seed N               shuffle from this seed instead of the cryptographic random source (reproducible
+                                 tables for tests and demos; their hand histories say "seeded")
+          --action-clock SEC     seconds for each decision (default: 20); a player who runs out checks if free,
+                                 else folds, and sits out
+          --bot-think MIN-MAX    the bots' think time in milliseconds (default: 600-1800; 0 for none)
+          --hand-pause MS        pause between hands in milliseconds (default: 3000)
+          --away-limit SEC       an absent player sitting out keeps the seat this long (default: 300)
+          --data-dir DIR         where hand histories are written, under hands/ (default: data/ beside the server)
+          --no-history           write no hand histories
+
+        Tools: DevServer hand-rank (hands on standard input, one a line: "As Kd Qh Jc Ts 2d 3c"; prints each one's
+        class and value, higher wins) and DevServer replay FILE [N] (plays recorded hands again; exit code 1 when
+        one comes out differently).
+
         Every request is logged in one line: method, path, status, bytes sent, milliseconds; every game-server
         frame too: connection, direction (< in, > out), packet id, code, version, decode flag, bytes.
         The control endpoints under /control/ (loopback only) switch faults at run time:
@@ -88,6 +109,9 @@ public sealed class DevServerOptions
     /// <summary>The game server's fault switches at start.</summary>
     public GameFaults GameFaults { get; set; } = GameFaults.None;
 
+    /// <summary>The poker tables of the game server.</summary>
+    public Tables.TableOptions Tables { get; set; } = new();
+
     /// <summary>Where the request log lines go; null for none. The command line writes them to standard output.</summary>
     public Action<string>? Log { get; set; }
 
@@ -104,7 +128,7 @@ public sealed class DevServerOptions
     /// <summary>Parses the command line; on a mistake returns null and sets <paramref name="error"/>.</summary>
     public static DevServerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new DevServerOptions { Log = Console.Out.WriteLine };
+        var o = new DevServerOptions { Log = Console.Out.WriteLine, Tables = new Tables.TableOptions { History = true } };
         error = null;
         try
         {
@@ -165,6 +189,48 @@ public sealed class DevServerOptions
                     case "--game-fault":
                         o.GameFaults = GameFaults.Parse(Value());
                         break;
+                    case "--tables":
+                        o.Tables = o.Tables with { Tables = (int)DevServer.Tables.TableOptions.Number(a, Value(), 0, 10_000) };
+                        break;
+                    case "--seats":
+                        o.Tables = o.Tables with { Config = o.Tables.Config with { Seats = (int)DevServer.Tables.TableOptions.Number(a, Value(), 2, 9) } };
+                        break;
+                    case "--bots":
+                        o.Tables = o.Tables with { BotsPerTable = (int)DevServer.Tables.TableOptions.Number(a, Value(), 0, 9) };
+                        break;
+                    case "--blinds":
+                        var (sb, bb) = DevServer.Tables.TableOptions.Pair(a, Value(), '/', 0, Poker.TableConfig.MaxChips);
+                        o.Tables = o.Tables with { Config = o.Tables.Config with { SmallBlind = sb, BigBlind = bb } };
+                        break;
+                    case "--ante":
+                        o.Tables = o.Tables with { Config = o.Tables.Config with { Ante = DevServer.Tables.TableOptions.Number(a, Value(), 0, Poker.TableConfig.MaxChips) } };
+                        break;
+                    case "--buy-in":
+                        var (min, maxBuy) = DevServer.Tables.TableOptions.Pair(a, Value(), '-', 1, Poker.TableConfig.MaxChips);
+                        o.Tables = o.Tables with { Config = o.Tables.Config with { MinBuyIn = min, MaxBuyIn = maxBuy } };
+                        break;
+                    case "--seed":
+                        o.Tables = o.Tables with { Seed = (int)DevServer.Tables.TableOptions.Number(a, Value(), int.MinValue, int.MaxValue) };
+                        break;
+                    case "--action-clock":
+                        o.Tables = o.Tables with { Config = o.Tables.Config with { ActionClockMs = (int)DevServer.Tables.TableOptions.Number(a, Value(), 1, 3600) * 1000 } };
+                        break;
+                    case "--bot-think":
+                        var (tmin, tmax) = DevServer.Tables.TableOptions.Pair(a, Value(), '-', 0, 600_000);
+                        o.Tables = o.Tables with { Timing = o.Tables.Timing with { BotThinkMinMs = (int)tmin, BotThinkMaxMs = (int)tmax } };
+                        break;
+                    case "--hand-pause":
+                        o.Tables = o.Tables with { Timing = o.Tables.Timing with { HandPauseMs = (int)DevServer.Tables.TableOptions.Number(a, Value(), 0, 600_000) } };
+                        break;
+                    case "--away-limit":
+                        o.Tables = o.Tables with { Timing = o.Tables.Timing with { AwayLimitMs = (int)DevServer.Tables.TableOptions.Number(a, Value(), 0, 86_400) * 1000 } };
+                        break;
+                    case "--data-dir":
+                        o.Tables = o.Tables with { DataFolder = Value() };
+                        break;
+                    case "--no-history":
+                        o.Tables = o.Tables with { History = false };
+                        break;
                     case "--quiet":
                         o.Log = null;
                         break;
@@ -179,6 +245,12 @@ public sealed class DevServerOptions
         catch (FormatException e)
         {
             error = e.Message;
+            return null;
+        }
+
+        if (o.Tables.Check() is { } tables)
+        {
+            error = tables;
             return null;
         }
 

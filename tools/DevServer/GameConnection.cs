@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Threading.Channels;
 
 namespace DevServer;
 
@@ -8,7 +9,13 @@ namespace DevServer;
 /// </summary>
 public abstract class GameConnection
 {
+    /// <summary>Frames that may wait to be sent on one connection; a client that lets more pile up is closed.</summary>
+    public const int OutboxLimit = 20_000;
+
     private readonly SemaphoreSlim _sending = new(1, 1);
+    private readonly Channel<(byte[] Frame, string What)> _outbox =
+        Channel.CreateBounded<(byte[], string)>(new BoundedChannelOptions(OutboxLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.DropWrite });
+    private int _pumping;
     private readonly CancellationTokenSource _closed = new();
     private int _packets;
     private int _closing;
@@ -53,6 +60,40 @@ public abstract class GameConnection
 
     /// <summary>Sends one frame, logged as "NAME > what".</summary>
     public Task SendAsync(ReadOnlyMemory<byte> frame, string what) => Locked(cancel => WriteFrameAsync(frame, cancel), what, frame.Length);
+
+    /// <summary>
+    /// Queues a frame to go out after every frame queued before it, from any thread, without waiting (the tables
+    /// use this, so a slow client never holds up a table).
+    /// </summary>
+    public void Post(byte[] frame, string what)
+    {
+        if (IsClosing) return;
+        if (!_outbox.Writer.TryWrite((frame, what)) || _outbox.Reader.Count >= OutboxLimit)
+        {
+            _ = CloseAsync($"more than {OutboxLimit} frames waiting: the client does not read");
+            return;
+        }
+
+        if (Interlocked.CompareExchange(ref _pumping, 1, 0) == 0) _ = Task.Run(PumpAsync);
+    }
+
+    private async Task PumpAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                while (_outbox.Reader.TryRead(out var item)) await SendAsync(item.Frame, item.What).ConfigureAwait(false);
+                Volatile.Write(ref _pumping, 0);
+                if (_outbox.Reader.Count == 0 || Interlocked.CompareExchange(ref _pumping, 1, 0) != 0) return;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or InvalidOperationException or
+                                       System.Net.WebSockets.WebSocketException or System.Net.Sockets.SocketException)
+        {
+            Volatile.Write(ref _pumping, 0);
+        }
+    }
 
     /// <summary>Sends one text message (a WebSocket text frame; nothing on TCP).</summary>
     public Task SendTextAsync(string text) => Locked(async cancel =>
@@ -112,6 +153,7 @@ public abstract class GameConnection
         if (IsClosed) return;
         _closed.Cancel();
         Game.Remove(this);
+        Game.Tables.Closed(this);
         Game.Log($"{Name} closed ({how})");
     }
 
@@ -145,6 +187,18 @@ public abstract class GameConnection
                 if (faults.Garbage is { } kind)
                 {
                     await SendGarbageAsync(kind).ConfigureAwait(false);
+                }
+                else if (code == GameProtocol.Login)
+                {
+                    // The login names the account the tables know this connection by; its seats come back to it.
+                    var account = GameProtocol.LoginAccount(decode, afterPrefix.Span[GameProtocol.HeaderSize..]);
+                    var chips = account.Length > 0 ? Game.Tables.Login(this, account).Chips : 0;
+                    var answer = GameProtocol.LoginAnswer(id, account, chips);
+                    await SendAsync(answer.Frame, $"id={id} code={answer.Code} decode={answer.Decode}").ConfigureAwait(false);
+                    if (account.Length > 0) Game.Tables.AfterLogin(this);
+                }
+                else if (Game.Tables.Handle(this, code, id, decode, afterPrefix.Span[GameProtocol.HeaderSize..]))
+                {
                 }
                 else if (GameProtocol.Answer(Transport, code, id, decode, afterPrefix.Span[GameProtocol.HeaderSize..]) is { } answer)
                 {

@@ -40,7 +40,7 @@ public static class GameProtocol
             return Build(answerCode, id, 0, p => p.writeLong(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         }
 
-        if (code == Login) return LoginAnswer(id, decode, body);
+        if (code == Login) return LoginAnswer(id, LoginAccount(decode, body), 100_000);
         if (code == Echo)
         {
             var copy = body.ToArray();
@@ -62,9 +62,8 @@ public static class GameProtocol
         return new Reply(p.GetData(), code, decode);
     }
 
-    // The login: a JSON body {"account", "password"} (decode flag 1), or the account as the whole body. Any
-    // password is taken; the answer is the role record of message 10133 (result 0, or 1 without an account).
-    private static Reply LoginAnswer(int id, byte decode, ReadOnlySpan<byte> body)
+    /// <summary>The account of a login: a JSON body {"account", "password"} (decode flag 1), or the account as the whole body; "" for none.</summary>
+    public static string LoginAccount(byte decode, ReadOnlySpan<byte> body)
     {
         var account = "";
         if (decode == 1)
@@ -85,13 +84,22 @@ public static class GameProtocol
             account = Encoding.UTF8.GetString(body);
         }
 
+        return account;
+    }
+
+    /// <summary>
+    /// The answer to a login (any password is taken): the role record of message 10133 with the account's chips
+    /// (result 0, or 1 without an account).
+    /// </summary>
+    public static Reply LoginAnswer(int id, string account, long chips)
+    {
         var ok = account.Length > 0;
         return Build(Login, id, 0, p =>
         {
             p.writeByte(ok ? (byte)0 : (byte)1);
             p.writeLong(ok ? Uid(account) : 0);
             p.writeShort(1);
-            p.writeLong(ok ? 100_000 : 0);
+            p.writeLong(ok ? chips : 0);
             p.writeShort(2);
             p.writeInt(1);
             p.writeShort(5);

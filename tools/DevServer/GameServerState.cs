@@ -44,6 +44,13 @@ public sealed class GameServerState(DevServerState server)
 
     public CancellationToken Stopping => server.Stopping;
 
+    private Tables.TableService? _tables;
+
+    /// <summary>The tables, their accounts and the requests to them.</summary>
+    public Tables.TableService Tables => LazyInitializer.EnsureInitialized(ref _tables, () => new Tables.TableService(server.Options.Tables, Log));
+
+    internal bool TablesOpened => _tables != null;
+
     /// <summary>True when log lines are written (so that they are made only then).</summary>
     public bool LogOn => server.Options.Log != null;
 

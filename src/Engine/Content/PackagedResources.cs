@@ -10,17 +10,15 @@ public static class PackagedResources
 {
     public const string FolderName = "resources";
 
-    private static string? _root;
-
     /// <summary>The resource folder; defaults to "resources" in the packaged folder.</summary>
     public static string Root
     {
-        get => _root ?? Path.Combine(AppInfo.PackagedFolder, FolderName);
-        set => _root = value;
+        get => AppInfo.Facts.ResourceRoot ?? Path.Combine(AppInfo.PackagedFolder, FolderName);
+        set => AppInfo.Facts.ResourceRoot = value;
     }
 
     /// <summary>Goes back to the default folder.</summary>
-    public static void ResetRoot() => _root = null;
+    public static void ResetRoot() => AppInfo.Facts.ResourceRoot = null;
 
     /// <summary>The file behind a resource name, or null (also for names that would leave the folder).</summary>
     public static string? Resolve(string name)

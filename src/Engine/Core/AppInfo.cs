@@ -9,15 +9,18 @@ namespace Engine;
 /// </summary>
 public static class AppInfo
 {
-    private static string? _dataRoot;
-    private static string? _packagedFolder;
-    private static Settings? _settings;
+    // Per flow of execution: a run (the client, or one test) that configures its folders gets facts of its own,
+    // seen by the work it starts; a flow that configured nothing shares the process's.
+    private static readonly AppFacts Shared = new();
+    private static readonly AsyncLocal<AppFacts?> Own = new();
+
+    internal static AppFacts Facts => Own.Value ?? Shared;
 
     /// <summary>"pc" on the desktop.</summary>
     public static string Platform => "pc";
 
     /// <summary>Root of everything the client writes.</summary>
-    public static string DataRoot => _dataRoot ??= DefaultDataRoot();
+    public static string DataRoot => Facts.DataRoot ??= DefaultDataRoot();
 
     /// <summary>Where downloaded content and other lasting files live.</summary>
     public static string PersistentFolder => Ensure(Path.Combine(DataRoot, "persistent"));
@@ -26,85 +29,98 @@ public static class AppInfo
     public static string CacheFolder => Ensure(Path.Combine(DataRoot, "cache"));
 
     /// <summary>The read-only packaged content ("resources" and bundles) that ships with the client.</summary>
-    public static string PackagedFolder => _packagedFolder ??= Path.Combine(AppContext.BaseDirectory, "packaged");
+    public static string PackagedFolder => Facts.PackagedFolder ??= Path.Combine(AppContext.BaseDirectory, "packaged");
 
     /// <summary>The persistent key/value settings, stored under <see cref="DataRoot"/>.</summary>
-    public static Settings Settings => _settings ??= new Settings(Path.Combine(DataRoot, "settings.json"));
+    public static Settings Settings => Facts.Settings ??= new Settings(Path.Combine(DataRoot, "settings.json"));
 
     /// <summary>The system's language as an English name ("English", "ChineseSimplified", …).</summary>
-    public static string SystemLanguage { get; set; } = LanguageName(CultureInfo.CurrentUICulture);
+    public static string SystemLanguage { get => Facts.SystemLanguage; set => Facts.SystemLanguage = value; }
 
-    public static bool IsDevelopmentBuild { get; set; } =
-#if DEBUG
-        true;
-#else
-        false;
-#endif
+    public static bool IsDevelopmentBuild { get => Facts.IsDevelopmentBuild; set => Facts.IsDevelopmentBuild = value; }
 
-    public static bool RunInBackground { get; set; }
+    public static bool RunInBackground { get => Facts.RunInBackground; set => Facts.RunInBackground = value; }
 
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get => Facts.TargetFrameRate; set => Facts.TargetFrameRate = value; }
 
     /// <summary>Vertical sync intervals; 0 is off.</summary>
-    public static int VSyncCount { get; set; }
+    public static int VSyncCount { get => Facts.VSyncCount; set => Facts.VSyncCount = value; }
 
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public static ScreenOrientation Orientation { get => Facts.Orientation; set => Facts.Orientation = value; }
 
-    public static bool AutoRotateToPortrait { get; set; } = true;
+    public static bool AutoRotateToPortrait { get => Facts.AutoRotateToPortrait; set => Facts.AutoRotateToPortrait = value; }
 
-    public static bool AutoRotateToPortraitUpsideDown { get; set; } = true;
+    public static bool AutoRotateToPortraitUpsideDown { get => Facts.AutoRotateToPortraitUpsideDown; set => Facts.AutoRotateToPortraitUpsideDown = value; }
 
-    public static bool AutoRotateToLandscapeLeft { get; set; } = true;
+    public static bool AutoRotateToLandscapeLeft { get => Facts.AutoRotateToLandscapeLeft; set => Facts.AutoRotateToLandscapeLeft = value; }
 
-    public static bool AutoRotateToLandscapeRight { get; set; } = true;
+    public static bool AutoRotateToLandscapeRight { get => Facts.AutoRotateToLandscapeRight; set => Facts.AutoRotateToLandscapeRight = value; }
 
     /// <summary>Seconds of inactivity before the screen dims; -1 never.</summary>
-    public static int SleepTimeout { get; set; } = -2;
+    public static int SleepTimeout { get => Facts.SleepTimeout; set => Facts.SleepTimeout = value; }
 
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => Facts.QuitRequested;
 
-    public static int ExitCode { get; private set; }
+    public static int ExitCode => Facts.ExitCode;
 
     /// <summary>Raised once when quitting is asked for.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => Facts.Quitting += value;
+        remove => Facts.Quitting -= value;
+    }
 
-    /// <summary>Sets the data root and the packaged folder (either may be null to keep the default).</summary>
+    /// <summary>
+    /// Sets the data root and the packaged folder (either may be null to keep the default). The first call in a
+    /// flow of execution gives that flow (and the work it starts) facts of its own, so runs side by side keep apart.
+    /// </summary>
     public static void Configure(string? dataRoot, string? packagedFolder = null)
     {
-        _settings?.Save();
-        _settings = null;
-        if (dataRoot != null) _dataRoot = Path.GetFullPath(dataRoot);
-        if (packagedFolder != null) _packagedFolder = Path.GetFullPath(packagedFolder);
+        var facts = Own.Value;
+        if (facts == null)
+        {
+            Own.Value = facts = new AppFacts();
+        }
+        else
+        {
+            facts.Settings?.Save();
+            facts.Settings = null;
+        }
+
+        if (dataRoot != null) facts.DataRoot = Path.GetFullPath(dataRoot);
+        if (packagedFolder != null) facts.PackagedFolder = Path.GetFullPath(packagedFolder);
     }
 
     /// <summary>Asks the application to end after the current frame.</summary>
     public static void Quit(int exitCode = 0)
     {
-        if (QuitRequested) return;
-        QuitRequested = true;
-        ExitCode = exitCode;
+        var facts = Facts;
+        if (facts.QuitRequested) return;
+        facts.QuitRequested = true;
+        facts.ExitCode = exitCode;
         try
         {
-            Quitting?.Invoke();
+            facts.Quitting?.Invoke();
         }
         catch (Exception e)
         {
             Log.Exception("quit handler failed", e);
         }
 
-        _settings?.Save();
+        facts.Settings?.Save();
     }
 
     /// <summary>Clears the quit request and the event (a new run in the same process, as tests do).</summary>
     public static void ResetForNewRun()
     {
-        QuitRequested = false;
-        ExitCode = 0;
-        Quitting = null;
+        var facts = Facts;
+        facts.QuitRequested = false;
+        facts.ExitCode = 0;
+        facts.Quitting = null;
     }
 
     /// <summary>The end-of-frame save of the settings, at <paramref name="now"/> (seconds of real time).</summary>
-    internal static void FlushSettings(double now) => _settings?.SaveIfDue(now);
+    internal static void FlushSettings(double now) => Facts.Settings?.SaveIfDue(now);
 
     /// <summary>The folder, made when missing; one that cannot be made is still returned (what is written there fails on its own, and <see cref="DataFolderCheck"/> tells the player).</summary>
     private static string Ensure(string dir)

@@ -10,6 +10,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static Action<LogEntry>[] _subscribers = [];
+    private static readonly AsyncLocal<LogScope?> Scope = new();
     private static string[] _secrets = [];
     private static readonly bool[] EchoKinds = [true, true, true, true];
 
@@ -27,8 +28,27 @@ public static class Log
         for (var i = 0; i < EchoKinds.Length; i++) EchoKinds[i] = true;
     }
 
+    /// <summary>
+    /// Gives the current flow of execution (this thread and the work it starts) a log of its own until disposed:
+    /// subscribers added in it hear only the entries written in it (or in a scope begun inside it), and its secrets
+    /// are masked in those. Entries still reach the subscribers outside any scope. Runs side by side in one process (tests) keep their logs apart.
+    /// </summary>
+    public static IDisposable BeginScope()
+    {
+        var scope = new LogScope(Scope.Value);
+        Scope.Value = scope;
+        return scope;
+    }
+
+    /// <summary>Hears every later entry of the current scope (<see cref="BeginScope"/>), or of the whole process outside one.</summary>
     public static void Subscribe(Action<LogEntry> handler)
     {
+        if (Scope.Value is { } scope)
+        {
+            lock (Gate) scope.Subscribers = [.. scope.Subscribers, handler];
+            return;
+        }
+
         lock (Gate) _subscribers = [.. _subscribers, handler];
     }
 
@@ -36,11 +56,30 @@ public static class Log
     {
         lock (Gate)
         {
-            var i = Array.IndexOf(_subscribers, handler);
-            if (i < 0) return;
-            var list = _subscribers.ToList();
-            list.RemoveAt(i);
-            _subscribers = [.. list];
+            if (Scope.Value is { } scope) scope.Subscribers = Without(scope.Subscribers, handler);
+            _subscribers = Without(_subscribers, handler);
+        }
+    }
+
+    private static Action<LogEntry>[] Without(Action<LogEntry>[] list, Action<LogEntry> handler)
+    {
+        var i = Array.IndexOf(list, handler);
+        if (i < 0) return list;
+        var copy = list.ToList();
+        copy.RemoveAt(i);
+        return [.. copy];
+    }
+
+    private sealed class LogScope(LogScope? outer) : IDisposable
+    {
+        public readonly LogScope? Outer = outer;
+        public Action<LogEntry>[] Subscribers = [];
+        public string[] Secrets = [];
+
+        public void Dispose()
+        {
+            if (ReferenceEquals(Scope.Value, this)) Scope.Value = Outer;
+            Subscribers = [];
         }
     }
 
@@ -53,15 +92,23 @@ public static class Log
         if (string.IsNullOrEmpty(secret) || secret.Length < 8) return;
         lock (Gate)
         {
-            if (_secrets.Contains(secret)) return;
+            var scope = Scope.Value;
+            var secrets = scope?.Secrets ?? _secrets;
+            if (secrets.Contains(secret)) return;
             // Longest first, so a secret that contains another is masked whole.
-            _secrets = [.. _secrets.Append(secret).OrderByDescending(x => x.Length)];
+            secrets = [.. secrets.Append(secret).OrderByDescending(x => x.Length)];
+            if (scope != null) scope.Secrets = secrets;
+            else _secrets = secrets;
         }
     }
 
     public static void RemoveSecret(string secret)
     {
-        lock (Gate) _secrets = [.. _secrets.Where(x => x != secret)];
+        lock (Gate)
+        {
+            if (Scope.Value is { } scope) scope.Secrets = [.. scope.Secrets.Where(x => x != secret)];
+            else _secrets = [.. _secrets.Where(x => x != secret)];
+        }
     }
 
     /// <summary>The masked form of a secret: "****" and its last four characters.</summary>
@@ -92,7 +139,11 @@ public static class Log
     {
         message ??= "";
         stackTrace ??= "";
+        var scope = Scope.Value;
         var secrets = _secrets;
+        for (var s = scope; s != null; s = s.Outer)
+            if (s.Secrets.Length > 0)
+                secrets = [.. s.Secrets.Concat(secrets).Distinct().OrderByDescending(x => x.Length)];
         if (secrets.Length > 0)
         {
             message = Redact(message, secrets);
@@ -113,7 +164,13 @@ public static class Log
             else Console.Error.WriteLine(prefix + message);
         }
 
-        foreach (var s in _subscribers)
+        for (var s = scope; s != null; s = s.Outer) Deliver(s.Subscribers, entry);
+        Deliver(_subscribers, entry);
+    }
+
+    private static void Deliver(Action<LogEntry>[] subscribers, LogEntry entry)
+    {
+        foreach (var s in subscribers)
         {
             try
             {

@@ -2,13 +2,20 @@ namespace Engine;
 
 /// <summary>
 /// Names of the render layers (0..31) that objects sit on and that cameras and ray casts select by.
-/// The engine names the usual ones; other layers add theirs at start-up.
+/// The engine names the usual ones and those the game's content uses: "UIEffect" (what the UI's effect
+/// cameras draw), "Building" (what drops on the table hit) and "Stack_1" to "Stack_9" (the chip stacks of
+/// the seats); other layers add theirs at start-up.
 /// </summary>
 public static class RenderLayers
 {
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
+    public const int Building = 8;
+    public const int UIEffect = 9;
+
+    /// <summary>The layer of chip stack 1; stacks 1 to 9 follow one after the other ("Stack_" + the number).</summary>
+    public const int FirstStack = 10;
 
     private static readonly string?[] Names = new string?[32];
     private static readonly object Gate = new();
@@ -20,6 +27,9 @@ public static class RenderLayers
         Names[IgnoreRaycast] = "Ignore Raycast";
         Names[4] = "Water";
         Names[UI] = "UI";
+        Names[UIEffect] = "UIEffect";
+        Names[Building] = "Building";
+        for (var i = 1; i <= 9; i++) Names[FirstStack + i - 1] = "Stack_" + i;
     }
 
     /// <summary>Names a layer; naming a layer again replaces its name.</summary>

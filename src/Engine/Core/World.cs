@@ -9,7 +9,8 @@ namespace Engine;
 /// </summary>
 public sealed class World
 {
-    private static World? _current;
+    // Per flow of execution (a thread and the work it starts), so worlds on different threads stay apart.
+    private static readonly AsyncLocal<World?> CurrentWorld = new();
     private readonly PassList<Component> _frameList = new();
     private readonly PassList<Component> _afterFrameList = new();
     private readonly List<Component> _pendingStart = [];
@@ -26,17 +27,20 @@ public sealed class World
         Routines = new RoutineScheduler(this);
         Scenes = new SceneDirector(this);
         MainThread = Environment.CurrentManagedThreadId;
-        _current = this;
+        CurrentWorld.Value = this;
     }
 
-    /// <summary>The world engine calls go to. The last world created becomes current.</summary>
+    /// <summary>
+    /// The world engine calls go to: the last world created (or stepped, or set) in this flow of execution, that is
+    /// on this thread or in the work it started. Worlds made on other threads do not change it.
+    /// </summary>
     public static World Current
     {
-        get => _current ?? throw new InvalidOperationException("no engine world has been created");
-        set => _current = value;
+        get => CurrentWorld.Value ?? throw new InvalidOperationException("no engine world has been created");
+        set => CurrentWorld.Value = value;
     }
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => CurrentWorld.Value != null;
 
     public IClock Clock { get; }
 

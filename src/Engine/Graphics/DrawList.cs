@@ -4,18 +4,20 @@ namespace Engine;
 
 /// <summary>
 /// What a frame draws: quads in drawing order, each with a texture (null: solid colour) and an optional
-/// clip rectangle in screen pixels. The list is reused frame after frame, so building it allocates
-/// nothing once it has grown.
+/// clip rectangle in screen pixels, and between them the cameras' passes over the 3D scene (passes of
+/// <see cref="Scene"/>, drawn where they were added). The list is reused frame after frame, so building it
+/// allocates nothing once it has grown.
 /// </summary>
 public sealed class DrawList
 {
     private DrawVertex[] _vertices = new DrawVertex[256 * 4];
     private QuadInfo[] _quads = new QuadInfo[256];
     private readonly List<DrawBatch> _batches = [];
+    private readonly List<ScenePassMark> _scenePasses = [];
 
     private struct QuadInfo
     {
-        public Texture2D? Texture;
+        public Texture? Texture;
         public Rect Clip;
         public bool Clipped;
     }
@@ -33,14 +35,25 @@ public sealed class DrawList
 
     public IReadOnlyList<DrawBatch> Batches => _batches;
 
+    /// <summary>The 3D scene the passes belong to (null when nothing of it is drawn).</summary>
+    public SceneDrawList? Scene { get; set; }
+
+    /// <summary>Passes over the 3D scene, each drawn before the quad it names (screen passes and texture passes alike).</summary>
+    public IReadOnlyList<ScenePassMark> ScenePasses => _scenePasses;
+
     public void Clear()
     {
         QuadCount = 0;
         _batches.Clear();
+        _scenePasses.Clear();
+        Scene = null;
     }
 
+    /// <summary>Draws pass <paramref name="pass"/> of <see cref="Scene"/> here, before the next quad added.</summary>
+    public void AddScenePass(int pass) => _scenePasses.Add(new ScenePassMark(QuadCount, pass));
+
     /// <summary>Adds a quad given by four vertices in the order bottom-left, top-left, top-right, bottom-right.</summary>
-    public void AddQuad(Texture2D? texture, Rect? clip, in DrawVertex v0, in DrawVertex v1, in DrawVertex v2, in DrawVertex v3)
+    public void AddQuad(Texture? texture, Rect? clip, in DrawVertex v0, in DrawVertex v1, in DrawVertex v2, in DrawVertex v3)
     {
         if (QuadCount == _quads.Length)
         {
@@ -58,7 +71,7 @@ public sealed class DrawList
     }
 
     /// <summary>Adds quads (four vertices each, in the order of <see cref="AddQuad"/>) that share a texture and clip.</summary>
-    public void AddQuads(ReadOnlySpan<DrawVertex> vertices, Texture2D? texture, Rect? clip)
+    public void AddQuads(ReadOnlySpan<DrawVertex> vertices, Texture? texture, Rect? clip)
     {
         if (vertices.Length % 4 != 0) throw new ArgumentException("quads have four vertices each", nameof(vertices));
         var n = vertices.Length / 4;
@@ -79,7 +92,7 @@ public sealed class DrawList
     }
 
     /// <summary>Adds an axis-aligned rectangle (screen pixels), solid or textured with a UV rectangle.</summary>
-    public void AddRect(Rect rect, Color color, Texture2D? texture = null, Rect? uv = null, Rect? clip = null)
+    public void AddRect(Rect rect, Color color, Texture? texture = null, Rect? uv = null, Rect? clip = null)
     {
         var c = color.ToRgba32();
         var u = uv ?? new Rect(0, 0, 1, 1);
@@ -90,18 +103,24 @@ public sealed class DrawList
             new DrawVertex(new Vector2(rect.XMax, rect.YMin), new Vector2(u.XMax, u.YMax), c));
     }
 
-    public Texture2D? TextureOf(int quad) => _quads[quad].Texture;
+    public Texture? TextureOf(int quad) => _quads[quad].Texture;
 
     public Rect? ClipOf(int quad) => _quads[quad].Clipped ? _quads[quad].Clip : null;
 
-    /// <summary>Groups consecutive quads that share texture and clip into batches (one draw call each).</summary>
+    /// <summary>
+    /// Groups consecutive quads that share texture and clip into batches (one draw call each); a scene pass
+    /// between two quads ends a batch.
+    /// </summary>
     public IReadOnlyList<DrawBatch> BuildBatches()
     {
         _batches.Clear();
         var start = 0;
+        var mark = 0;
         for (var i = 1; i <= QuadCount; i++)
         {
-            if (i < QuadCount && SameState(_quads[i], _quads[start])) continue;
+            while (mark < _scenePasses.Count && _scenePasses[mark].Quad < i) mark++;
+            var cut = mark < _scenePasses.Count && _scenePasses[mark].Quad == i;
+            if (i < QuadCount && !cut && SameState(_quads[i], _quads[start])) continue;
             if (i > start)
             {
                 var q = _quads[start];

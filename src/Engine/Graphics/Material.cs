@@ -17,6 +17,9 @@ public sealed class Material
     public const string MainTex = "_MainTex";
     public const string Cutoff = "_Cutoff";
 
+    /// <summary>Which faces are left out: 0 draws both sides of each triangle (the default leaves out the back).</summary>
+    public const string Cull = "_Cull";
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
@@ -211,6 +214,22 @@ public sealed class Material
 
     /// <summary>The alpha under which cut-out shaders leave a pixel out ("_Cutoff", 0.5 when not set).</summary>
     public float AlphaCutoff => _floats.TryGetValue(Cutoff, out var c) ? Math.Clamp(c, 0f, 1f) : 0.5f;
+
+    private MaterialDrawState _drawState;
+    private int _drawStateVersion = -1;
+
+    /// <summary>The values the drawing paths read, as one comparable value (kept until the material changes).</summary>
+    public MaterialDrawState DrawState
+    {
+        get
+        {
+            if (_drawStateVersion == Version) return _drawState;
+            _drawState = new MaterialDrawState(_shader.Path, MainTexture, DrawTint, MainTextureScale, MainTextureOffset,
+                _shader.Path == ShaderPath.Cutout ? AlphaCutoff : 0f, _floats.TryGetValue(Cull, out var cull) && cull == 0f);
+            _drawStateVersion = Version;
+            return _drawState;
+        }
+    }
 
     internal void AddListener(Action listener) => _listeners.Add(listener);
 

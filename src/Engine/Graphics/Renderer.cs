@@ -17,6 +17,7 @@ public abstract class Renderer : Component
     [NotCopied] private Material?[] _own = [];
     [NotCopied] internal int SceneIndex = -1;
     [NotCopied] internal int LastDrawnFrame = -1;
+    [NotCopied] internal bool DrawFailureLogged;
 
     /// <summary>Transparent drawing goes by sorting layer, then by this order, then back to front.</summary>
     public int SortingOrder { get; set; }

@@ -1,14 +1,33 @@
+using System.Numerics;
+using Engine.UI;
+
 namespace Engine;
 
 /// <summary>
-/// The drawable scene of one world: its enabled renderers (and, with them, what the cameras draw of it). Made
-/// on first use and kept with the world.
+/// The drawable scene of one world: its enabled renderers and lights, the ambient light, and what the cameras
+/// draw of it each frame (<see cref="DrawList"/>). For each camera the renderers on layers it sees and inside
+/// its frustum give one item per sub-mesh; opaque items (queues up to 2500) draw by queue, grouped by how they
+/// draw and front to back; transparent ones by queue, sorting layer, sorting order and back to front. Items
+/// next to each other that draw the same way share a draw call. Made on first use and kept with the world.
 /// </summary>
 public sealed class SceneGraphics
 {
-    private readonly List<Renderer> _renderers = [];
+    /// <summary>Meshes up to this many vertices are joined with others into one draw call; larger ones draw alone.</summary>
+    public const int JoinVertexLimit = 1024;
 
-    private SceneGraphics(World world) => World = world;
+    /// <summary>Most vertices one joined draw call takes.</summary>
+    public const int JoinedBatchVertexLimit = 65536;
+
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Light> _lights = [];
+    private readonly Dictionary<MaterialDrawState, int> _stateIds = [];
+    private readonly Material _fallback;
+
+    private SceneGraphics(World world)
+    {
+        World = world;
+        _fallback = new Material(Shader.DefaultLit, "Default-Material") { Color = new Color(0.8f, 0.8f, 0.8f, 1f) };
+    }
 
     public World World { get; }
 
@@ -25,8 +44,20 @@ public sealed class SceneGraphics
     /// <summary>Enabled renderers, in the order they were enabled (a removal moves the last one into its place).</summary>
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
+    /// <summary>Enabled lights.</summary>
+    public IReadOnlyList<Light> Lights => _lights;
+
+    /// <summary>Light that reaches every lit surface from all around, added to the lights.</summary>
+    public Color AmbientLight { get; set; } = new(0.25f, 0.25f, 0.28f, 1f);
+
+    /// <summary>What the cameras drew of the scene in the last frame.</summary>
+    public SceneDrawList DrawList { get; } = new();
+
+    /// <summary>The material sub-meshes without one draw with: lit, light grey.</summary>
+    public Material FallbackMaterial => _fallback;
+
     /// <summary>The number of the last frame the cameras drew.</summary>
-    public int DrawnFrame { get; internal set; } = -1;
+    public int DrawnFrame { get; private set; } = -1;
 
     internal void Add(Renderer r)
     {
@@ -48,5 +79,193 @@ public sealed class SceneGraphics
 
         _renderers.RemoveAt(last);
         r.SceneIndex = -1;
+    }
+
+    internal void AddLight(Light l)
+    {
+        if (!_lights.Contains(l)) _lights.Add(l);
+    }
+
+    internal void RemoveLight(Light l) => _lights.Remove(l);
+
+    // ---- drawing -------------------------------------------------------------------------------
+
+    /// <summary>Starts the frame's drawing: empties the draw list and takes the lights as they are now.</summary>
+    public void BeginDraw()
+    {
+        DrawList.Clear();
+        DrawnFrame = World.Time.FrameCount;
+        for (var i = 0; i < _lights.Count; i++)
+        {
+            var l = _lights[i];
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            DrawList.AddLight(new SceneLight
+            {
+                Type = l.Type,
+                Direction = l.Direction,
+                Position = l.Transform.Position,
+                Radiance = l.Radiance,
+                Range = MathF.Max(l.Range, 1e-3f),
+                CullingMask = l.CullingMask,
+                Shadows = l.Shadows != LightShadows.None,
+            });
+        }
+    }
+
+    /// <summary>Adds the pass of <paramref name="camera"/> to the draw list and returns its number.</summary>
+    public int DrawCamera(Camera camera)
+    {
+        var list = DrawList;
+        var index = list.PassCount;
+        ref var pass = ref list.AddPass();
+        var target = camera.TargetTexture;
+        pass.Camera = camera;
+        pass.Target = target;
+        pass.Viewport = camera.PixelRect;
+        pass.ClearFlags = camera.ClearFlags;
+        pass.ClearColor = camera.ClearColor;
+        pass.View = camera.ViewMatrix;
+        pass.Projection = camera.ProjectionMatrix;
+        pass.CameraPosition = camera.Transform.Position;
+        pass.Ambient = AmbientLight;
+        pass.FirstLight = 0;
+        pass.LightCount = list.LightCount;
+        pass.FirstItem = list.ItemCount;
+        pass.FirstBatch = list.BatchCount;
+
+        var frustum = Frustum.FromViewProjection(pass.View * pass.Projection);
+        var camPos = pass.CameraPosition;
+        var forward = camera.Transform.TransformDirection(Vector3.UnitZ);
+        var frame = DrawnFrame;
+        _stateIds.Clear();
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (!r.IsActiveAndEnabled || !camera.SeesLayer(r.SceneObject.Layer)) continue;
+            Mesh? mesh;
+            Matrix4x4 world;
+            Bounds bounds;
+            try
+            {
+                bounds = r.Bounds;
+                if (!frustum.Intersects(bounds)) continue;
+                mesh = r.GetMesh(camera, out world);
+            }
+            catch (Exception e)
+            {
+                if (!r.DrawFailureLogged) Log.Exception($"{r.GetType().Name} on '{r.Name}' could not give what it draws", e);
+                r.DrawFailureLogged = true;
+                continue;
+            }
+
+            if (mesh == null || mesh.VertexCount == 0 || !mesh.IndicesInRange) continue;
+            _ = mesh.PositionsFinite; // checked (and reported) once per change; drawing moves bad vertices to the origin
+            r.LastDrawnFrame = frame;
+            var depth = Vector3.Dot(bounds.Center - camPos, forward);
+            var layer = r.SceneObject.Layer;
+            for (var sub = 0; sub < mesh.SubMeshCount; sub++)
+            {
+                if (mesh.GetIndexCount(sub) == 0) continue;
+                var material = r.GetSharedMaterial(sub) ?? _fallback;
+                var state = material.DrawState;
+                if (!_stateIds.TryGetValue(state, out var id))
+                {
+                    id = _stateIds.Count;
+                    _stateIds[state] = id;
+                }
+
+                ref var item = ref list.AddItem();
+                item.Renderer = r;
+                item.Mesh = mesh;
+                item.SubMesh = sub;
+                item.Layer = layer;
+                item.Material = material;
+                item.World = world;
+                item.Depth = depth;
+                item.Queue = material.RenderQueue;
+                item.SortingLayer = r.SortingLayerID;
+                item.SortingOrder = r.SortingOrder;
+                item.StateId = id;
+                item.Order = list.ItemCount - 1 - pass.FirstItem;
+            }
+        }
+
+        pass.ItemCount = list.ItemCount - pass.FirstItem;
+        var items = list.ItemSpan(pass.FirstItem, pass.ItemCount);
+        SpanSort.Sort(items, new ItemOrder());
+        MakeBatches(list, ref pass);
+        return index;
+    }
+
+    private static void MakeBatches(SceneDrawList list, ref ScenePass pass)
+    {
+        var items = list.ItemSpan(pass.FirstItem, pass.ItemCount);
+        var opaqueBatches = 0;
+        for (var i = 0; i < items.Length;)
+        {
+            ref readonly var first = ref items[i];
+            var joinable = first.Mesh.VertexCount <= JoinVertexLimit;
+            var vertices = first.Mesh.VertexCount;
+            var indices = first.Mesh.GetIndexCount(first.SubMesh);
+            var n = 1;
+            while (joinable && i + n < items.Length)
+            {
+                ref readonly var next = ref items[i + n];
+                if (next.StateId != first.StateId || next.Queue != first.Queue || next.Mesh.VertexCount > JoinVertexLimit) break;
+                if (vertices + next.Mesh.VertexCount > JoinedBatchVertexLimit) break;
+                vertices += next.Mesh.VertexCount;
+                indices += next.Mesh.GetIndexCount(next.SubMesh);
+                n++;
+            }
+
+            ref var b = ref list.AddBatch();
+            b.FirstItem = pass.FirstItem + i;
+            b.ItemCount = n;
+            b.Material = first.Material;
+            b.Path = first.Material.Shader.Path;
+            b.Queue = first.Queue;
+            b.VertexCount = vertices;
+            b.IndexCount = indices;
+            b.Joined = n > 1;
+            b.Depth = first.Depth;
+            if (first.Queue <= Shader.LastOpaqueQueue) opaqueBatches++;
+            i += n;
+        }
+
+        pass.BatchCount = list.BatchCount - pass.FirstBatch;
+        // Opaque draw calls of one queue go front to back by their nearest item.
+        SpanSort.Sort(list.BatchSpan(pass.FirstBatch, opaqueBatches), new OpaqueBatchOrder());
+    }
+
+    /// <summary>Opaque: queue, how they draw, near to far. Transparent: queue, sorting layer and order, far to near.</summary>
+    private readonly struct ItemOrder : IComparer<SceneItem>
+    {
+        public int Compare(SceneItem a, SceneItem b)
+        {
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            int c;
+            if (a.Queue <= Shader.LastOpaqueQueue)
+            {
+                if (a.StateId != b.StateId) return a.StateId.CompareTo(b.StateId);
+                c = a.Depth.CompareTo(b.Depth);
+                return c != 0 ? c : a.Order.CompareTo(b.Order);
+            }
+
+            if (a.SortingLayer != b.SortingLayer) return a.SortingLayer.CompareTo(b.SortingLayer);
+            if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+            c = b.Depth.CompareTo(a.Depth);
+            if (c != 0) return c;
+            return a.Order.CompareTo(b.Order);
+        }
+    }
+
+    private readonly struct OpaqueBatchOrder : IComparer<SceneBatch>
+    {
+        public int Compare(SceneBatch a, SceneBatch b)
+        {
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            var c = a.Depth.CompareTo(b.Depth);
+            return c != 0 ? c : a.FirstItem.CompareTo(b.FirstItem);
+        }
     }
 }

@@ -4,12 +4,20 @@ namespace Engine.UI;
 
 /// <summary>
 /// A camera looking along its object's local +z with +y up. Orthographic or perspective, drawing into
-/// a normalised viewport rectangle of the screen; a culling mask of render layers decides which objects
-/// it sees. Screen points are pixels with the origin at the bottom-left; viewport points are 0..1; the z
-/// of a screen or viewport point is the distance in front of the camera.
+/// a normalised viewport rectangle of the screen, or of its <see cref="TargetTexture"/> when it has one; a
+/// culling mask of render layers decides which objects it sees. Cameras draw in increasing
+/// <see cref="Depth"/>: the scene's cameras first, then the UI camera, which clears only the depth and so
+/// composes the UI over them. Screen points are pixels (of the screen, or of the target texture) with the
+/// origin at the bottom-left; viewport points are 0..1; the z of a screen or viewport point is the distance in
+/// front of the camera.
 /// </summary>
 public sealed class Camera : Component
 {
+    /// <summary>Tags the engine and the shell look cameras up by.</summary>
+    public const string MainCameraTag = "MainCamera";
+    public const string UiCameraTag = "UICamera";
+    public const string EffectCameraTag = "UIEffectCamera";
+
     private float? _aspect;
 
     /// <summary>Orthographic (true) or perspective projection.</summary>
@@ -30,8 +38,18 @@ public sealed class Camera : Component
 
     public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
-    /// <summary>False: the camera draws over what is there without clearing.</summary>
-    public bool ClearsScreen { get; set; } = true;
+    /// <summary>What the camera clears before drawing (its rectangle's colour and the depth by default).</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    /// <summary>Whether the camera clears its rectangle to <see cref="ClearColor"/>; false clears only the depth.</summary>
+    public bool ClearsScreen
+    {
+        get => ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+        set => ClearFlags = value ? CameraClearFlags.SolidColor : CameraClearFlags.Depth;
+    }
+
+    /// <summary>A texture the camera draws into instead of the screen (the UI can show it in a raw image).</summary>
+    public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>Bit mask of the render layers (0..31) this camera sees.</summary>
     public int CullingMask { get; set; } = -1;
@@ -54,8 +72,9 @@ public sealed class Camera : Component
     /// <summary>Lets the aspect follow the viewport again.</summary>
     public void ResetAspect() => _aspect = null;
 
-    /// <summary>Screen size in pixels this camera draws to.</summary>
-    public Vector2 ScreenSize => OwnerObject != null ? UiSystem.For(SceneObject.World).ScreenSize : new Vector2(1334, 750);
+    /// <summary>Size in pixels of what this camera draws to: its target texture, or the screen.</summary>
+    public Vector2 ScreenSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height)
+        : OwnerObject != null ? UiSystem.For(SceneObject.World).ScreenSize : new Vector2(1334, 750);
 
     /// <summary>The viewport in screen pixels.</summary>
     public Rect PixelRect
@@ -76,11 +95,17 @@ public sealed class Camera : Component
         get
         {
             if (!World.HasCurrent) return null;
-            foreach (var c in UiSystem.For(World.Current).Cameras)
-                if (c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera")
-                    return c;
-            return null;
+            return MainOf(World.Current);
         }
+    }
+
+    /// <summary>The first live camera tagged "MainCamera" (by depth) in <paramref name="world"/>, or null.</summary>
+    public static Camera? MainOf(World world)
+    {
+        foreach (var c in UiSystem.For(world).Cameras)
+            if (c.IsActiveAndEnabled && c.SceneObject.Tag == MainCameraTag)
+                return c;
+        return null;
     }
 
     /// <summary>Live cameras of the current world in drawing order (by depth).</summary>
@@ -103,6 +128,43 @@ public sealed class Camera : Component
     }
 
     public Matrix4x4 CameraToWorld => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+
+    /// <summary>
+    /// World to view space as the GPU takes it: right-handed, looking down -z (the camera's own space with z
+    /// flipped). Row vectors: v * M.
+    /// </summary>
+    public Matrix4x4 ViewMatrix => WorldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>View to clip space (depth 0 at the near plane, 1 at the far plane).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var near = MathF.Max(NearClip, 1e-4f);
+            var far = MathF.Max(FarClip, near + 1e-3f);
+            var aspect = Aspect > 0 && float.IsFinite(Aspect) ? Aspect : 1f;
+            if (Orthographic)
+            {
+                var h = MathF.Max(MathF.Abs(OrthographicSize), 1e-6f) * 2f;
+                return Matrix4x4.CreateOrthographic(h * aspect, h, near, far);
+            }
+
+            var fov = Math.Clamp(FieldOfView, 0.01f, 179f) * MathF.PI / 180f;
+            return Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect, near, far);
+        }
+    }
+
+    /// <summary>World to clip space.</summary>
+    public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
+
+    /// <summary>The six planes of what the camera sees.</summary>
+    public Frustum Frustum => Frustum.FromViewProjection(ViewProjection);
+
+    /// <summary>Whether the camera would draw something inside <paramref name="bounds"/> (on a layer it sees).</summary>
+    public bool Sees(in Bounds bounds) => Frustum.Intersects(bounds);
+
+    /// <summary>Distance of a world point ahead of the camera, along its forward axis.</summary>
+    public float DepthOf(Vector3 world) => Vector3.Dot(world - Transform.Position, Transform.TransformDirection(Vector3.UnitZ));
 
     /// <summary>Viewport point (0..1, z = distance ahead) of a world point.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world)

@@ -36,7 +36,7 @@ internal sealed class DrawGroup
         public int Depth;
     }
 
-    private readonly record struct BatchKey(Texture2D? Texture, ClipState Clip);
+    private readonly record struct BatchKey(Texture? Texture, ClipState Clip);
 
     public int QuadCount => _outQuads;
 
@@ -228,7 +228,7 @@ internal sealed class DrawGroup
         return false;
     }
 
-    private int KeyOf(Texture2D? texture, ClipState clip)
+    private int KeyOf(Texture? texture, ClipState clip)
     {
         for (var i = _keys.Count - 1; i >= 0; i--)
         {

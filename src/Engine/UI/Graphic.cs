@@ -79,7 +79,7 @@ public abstract class Graphic : Component, IRectChangeListener
     public Canvas? Canvas => OwnerObject == null ? null : UiSystem.FindCanvas(Transform);
 
     /// <summary>The texture of the graphic's quads, when they have one texture.</summary>
-    public virtual Texture2D? MainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     public bool IsVerticesDirty => _verticesDirty;
 

@@ -70,7 +70,7 @@ public class Image : Graphic, ILayoutSizes
     /// <summary>Pixels with alpha below this do not take pointer hits (0: the whole rectangle hits).</summary>
     public float AlphaHitThreshold { get => _alphaHitThreshold; set => _alphaHitThreshold = value; }
 
-    public override Texture2D? MainTexture => _sprite?.Texture;
+    public override Texture? MainTexture => _sprite?.Texture;
 
     /// <summary>Canvas units per sprite pixel (sprites of 100 pixels per unit map one to one).</summary>
     public float PixelsPerUnit => _sprite == null ? 1f : _sprite.PixelsPerUnit / 100f;

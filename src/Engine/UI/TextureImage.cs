@@ -5,10 +5,10 @@ namespace Engine.UI;
 /// <summary>A graphic showing a texture (or part of it, by <see cref="UvRect"/>) without a sprite.</summary>
 public class TextureImage : Graphic
 {
-    private Texture2D? _texture;
+    private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
-    public Texture2D? Texture
+    public Texture? Texture
     {
         get => _texture;
         set
@@ -31,7 +31,7 @@ public class TextureImage : Graphic
         }
     }
 
-    public override Texture2D? MainTexture => _texture;
+    public override Texture? MainTexture => _texture;
 
     public void SetNativeSize()
     {

@@ -109,19 +109,29 @@ public sealed class UiSystem : IFrameSystem
         if (list.ScreenWidth > 0 && list.ScreenHeight > 0) ScreenSize = new Vector2(list.ScreenWidth, list.ScreenHeight);
         Prepare();
         SortCameras();
-        for (var i = 0; i < _cameras.Count; i++)
+        list.ClearColor = ScreenClearColor(list.ClearColor);
+
+        // Cameras draw by depth: cameras with a target texture only the 3D scene, into their texture; the
+        // others the 3D scene they see, then the scene sprites and their canvases. Overlay canvases come last.
+        var scene = World.GetService<SceneGraphics>();
+        if (scene != null)
         {
-            if (!_cameras[i].ClearsScreen) continue;
-            list.ClearColor = _cameras[i].ClearColor;
-            break;
+            scene.BeginDraw();
+            list.Scene = scene.DrawList;
         }
 
-        // Each camera draws the scene sprites it sees, then its canvases; overlay canvases come last.
         var quads = 0;
         for (var c = 0; c < _cameras.Count; c++)
         {
             var cam = _cameras[c];
             if (!cam.IsActiveAndEnabled) continue;
+            if (cam.TargetTexture is { } target)
+            {
+                if (scene != null && !target.IsReleased) list.AddScenePass(scene.DrawCamera(cam));
+                continue;
+            }
+
+            if (scene != null) list.AddScenePass(scene.DrawCamera(cam));
             quads += Sprites.Draw(list, cam);
             for (var i = 0; i < _groups.Count; i++)
                 if (_groups[i].Camera == cam)
@@ -132,6 +142,24 @@ public sealed class UiSystem : IFrameSystem
             if (_groups[i].Camera == null)
                 quads += _groups[i].EmitTo(list);
         DrawnQuadCount = quads;
+    }
+
+    /// <summary>
+    /// The colour the screen starts from: that of the first screen camera (by depth) that clears to a colour, else
+    /// that of the first screen camera, else <paramref name="otherwise"/>.
+    /// </summary>
+    private Color ScreenClearColor(Color otherwise)
+    {
+        Camera? first = null;
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (!cam.IsActiveAndEnabled || cam.TargetTexture != null) continue;
+            if (cam.ClearsScreen) return cam.ClearColor;
+            first ??= cam;
+        }
+
+        return first?.ClearColor ?? otherwise;
     }
 
     /// <summary>Brings canvases, layouts, graphics and the cached quads up to date (done before drawing and raycasts).</summary>

@@ -10,7 +10,7 @@ namespace Engine.UI;
 public sealed class VertexBuffer
 {
     private DrawVertex[] _vertices = new DrawVertex[16];
-    private Texture2D?[] _textures = new Texture2D?[4];
+    private Texture?[] _textures = new Texture?[4];
 
     public int QuadCount { get; private set; }
 
@@ -28,9 +28,9 @@ public sealed class VertexBuffer
         }
     }
 
-    public Texture2D? TextureOf(int quad) => _textures[quad];
+    public Texture? TextureOf(int quad) => _textures[quad];
 
-    public void SetTexture(int quad, Texture2D? texture)
+    public void SetTexture(int quad, Texture? texture)
     {
         if ((uint)quad >= (uint)QuadCount) throw new ArgumentOutOfRangeException(nameof(quad));
         _textures[quad] = texture;
@@ -42,7 +42,7 @@ public sealed class VertexBuffer
         QuadCount = 0;
     }
 
-    public void AddQuad(in DrawVertex lowerLeft, in DrawVertex upperLeft, in DrawVertex upperRight, in DrawVertex lowerRight, Texture2D? texture)
+    public void AddQuad(in DrawVertex lowerLeft, in DrawVertex upperLeft, in DrawVertex upperRight, in DrawVertex lowerRight, Texture? texture)
     {
         Grow(QuadCount + 1);
         var b = QuadCount * 4;
@@ -55,7 +55,7 @@ public sealed class VertexBuffer
     }
 
     /// <summary>Adds an axis-aligned quad; <paramref name="uv"/> has its minimum y at the top of the texture.</summary>
-    public void AddQuad(Rect position, Rect uv, uint color, Texture2D? texture)
+    public void AddQuad(Rect position, Rect uv, uint color, Texture? texture)
     {
         AddQuad(
             new DrawVertex(new Vector2(position.XMin, position.YMin), new Vector2(uv.XMin, uv.YMax), color),

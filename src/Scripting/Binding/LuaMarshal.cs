@@ -183,6 +183,25 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>A reference-type argument: nil, one of our objects, or a table for a collection type.</summary>
+    /// <summary>
+    /// A type argument: a <see cref="Type"/> object, a class table of a registered type, or a name (the state's
+    /// <see cref="LuaState.TypeResolver"/>, then the registered Lua names). Nil gives null.
+    /// </summary>
+    public static Type? ToType(LuaState s, IntPtr L, int idx, int argNo)
+    {
+        var t = lua_type(L, idx);
+        if (t <= LUA_TNIL) return null;
+        if (t == LUA_TSTRING)
+        {
+            var name = ReadString(L, idx);
+            return s.ResolveTypeName(name) ?? throw new LuaArgumentException($"bad argument #{argNo} (no type or component kind named '{name}')");
+        }
+
+        if (t == LUA_TTABLE && s.Types.ClassTableName(L, idx) is { } tableName && s.Types.TypeOf(tableName) is { } bound) return bound;
+        if (s.Values.ObjectAt(L, idx) is Type type) return type;
+        throw BadArg(argNo, "type name", L, idx);
+    }
+
     public static T? ToInstance<T>(LuaState s, IntPtr L, int idx, int argNo)
         where T : class
     {

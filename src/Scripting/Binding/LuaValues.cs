@@ -240,6 +240,7 @@ internal sealed unsafe class LuaValues(LuaState state)
             return null;
         }
 
+        if (t == typeof(Type)) return LuaMarshal.ToType(_state, L, idx, argNo);
         if (lt == LUA_TTABLE && Collections.IsSupported(t)) return Collections.FromTable(_state, L, idx, t, argNo);
         var o = ObjectAt(L, idx);
         if (o != null && t.IsInstanceOfType(o)) return o;

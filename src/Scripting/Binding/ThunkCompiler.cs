@@ -36,6 +36,7 @@ internal static class ThunkCompiler
     private static readonly MethodInfo ToDelegateM = M(nameof(LuaMarshal.ToDelegate));
     private static readonly MethodInfo ToEnumM = M(nameof(LuaMarshal.ToEnumValue));
     private static readonly MethodInfo ToInstanceM = M(nameof(LuaMarshal.ToInstance));
+    private static readonly MethodInfo ToTypeM = M(nameof(LuaMarshal.ToType));
     private static readonly MethodInfo ToStructM = M(nameof(LuaMarshal.ToStruct));
     private static readonly MethodInfo SelfRefM = M(nameof(LuaMarshal.SelfRef));
     private static readonly MethodInfo SelfBoxM = M(nameof(LuaMarshal.SelfBox));
@@ -268,6 +269,7 @@ internal static class ThunkCompiler
         if (t.IsValueType) return Unbox(Call(ToStructM, StateParam, LParam, I, N, Constant(t, typeof(Type))), t);
         if (t == typeof(LuaReference) || t == typeof(LuaOpaqueValue))
             return Convert(Call(ToClrM, StateParam, LParam, I, Constant(t, typeof(Type)), N), t);
+        if (t == typeof(Type)) return Call(ToTypeM, StateParam, LParam, I, N);
         return Call(ToInstanceM.MakeGenericMethod(t), StateParam, LParam, I, N);
 
         Expression Integral(Type type, long min, long max) =>
@@ -499,6 +501,7 @@ internal static class ThunkCompiler
                 return code is TypeCode.String or TypeCode.Char ? 1 : 0;
             case LuaApi.LUA_TSTRING:
                 if (code == TypeCode.String) return 3;
+                if (t == typeof(Type)) return 2;
                 if (t == typeof(byte[])) return 2;
                 if (code == TypeCode.Char) return LuaApi.lua_objlen_raw(L, idx) == 1 ? 2 : 0;
                 if (t.IsEnum) return 1;
@@ -508,6 +511,7 @@ internal static class ThunkCompiler
                 return code == TypeCode.Boolean ? 3 : 0;
             case LuaApi.LUA_TTABLE:
                 if (t == typeof(LuaTable)) return 3;
+                if (t == typeof(Type)) return s.Types.ClassTableName(L, idx) != null ? 2 : 0;
                 return Collections.IsSupported(t) ? 2 : 0;
             case LuaApi.LUA_TFUNCTION:
                 if (t == typeof(LuaFunction)) return 3;

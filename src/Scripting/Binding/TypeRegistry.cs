@@ -18,6 +18,8 @@ internal sealed unsafe class TypeRegistry(LuaState state)
     private readonly Dictionary<Type, TypeBinding> _bindingCache = new();
     private readonly Dictionary<Type, TypeBinding> _collections = new();
     private readonly Dictionary<string, Type> _names = new();
+    private readonly Dictionary<string, TypeMembers> _membersByName = new();
+    private int _classTablesRef;  // weak-keyed: class table -> its Lua name
     private TypeBinding? _opaque;
     private TypeBinding? _arrays;
     private int _gcRef, _eqRef, _tostringRef;
@@ -61,6 +63,7 @@ internal sealed unsafe class TypeRegistry(LuaState state)
 
             BuildClassTable(L, type, name, members);
             _names[name] = type;
+            _membersByName[name] = members;
         }
         finally
         {
@@ -80,6 +83,109 @@ internal sealed unsafe class TypeRegistry(LuaState state)
 
     /// <summary>The types registered so far.</summary>
     public IReadOnlyCollection<Type> Types => _names.Values.Distinct().ToArray();
+
+    /// <summary>The type registered under a Lua name, or null.</summary>
+    public Type? TypeOf(string luaName) => _names.GetValueOrDefault(luaName);
+
+    /// <summary>The members the scripts reach on the type registered under a Lua name (hidden ones left out).</summary>
+    internal TypeMembers? MembersOf(string luaName) => _membersByName.GetValueOrDefault(luaName);
+
+    /// <summary>The binding a registered type's instances use (its own, or a registered base's), or null.</summary>
+    internal TypeBinding? RegisteredBindingOf(Type type) => _registered.GetValueOrDefault(type);
+
+    /// <summary>The Lua name of the class table at <paramref name="idx"/>, or null when it is no class table.</summary>
+    public string? ClassTableName(IntPtr L, int idx)
+    {
+        if (_classTablesRef == 0 || lua_type(L, idx) != LUA_TTABLE) return null;
+        lua_checkstack(L, 3);
+        lua_pushvalue(L, idx);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _classTablesRef);
+        lua_insert(L, -2);
+        lua_rawget(L, -2);
+        var name = lua_type(L, -1) == LUA_TSTRING ? ReadString(L, -1) : null;
+        lua_pop(L, 2);
+        return name;
+    }
+
+    private void RememberClassTable(IntPtr L, int cls, string name)
+    {
+        lua_checkstack(L, 4);
+        if (_classTablesRef == 0)
+        {
+            lua_newtable(L);
+            lua_newtable(L);
+            PushString(L, "__mode");
+            PushString(L, "k");
+            lua_rawset(L, -3);
+            lua_setmetatable(L, -2);
+            _classTablesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _classTablesRef);
+        lua_pushvalue(L, cls);
+        PushString(L, name);
+        lua_rawset(L, -3);
+        lua_pop(L, 1);
+    }
+
+    /// <summary>Every registered name with the members the scripts reach through it, by name.</summary>
+    public IReadOnlyList<BoundType> Describe()
+    {
+        var result = new List<BoundType>();
+        foreach (var name in _names.Keys.Order(StringComparer.Ordinal))
+        {
+            var type = _names[name];
+            var m = _membersByName[name];
+            var members = new List<BoundMember>();
+            if (m.Constructors.Length > 0 || m.DefaultStruct)
+                members.Add(new BoundMember("New", BoundMemberKind.Constructor, true, m.Constructors, false, false));
+            foreach (var (k, v) in m.Constants)
+                members.Add(new BoundMember(k, BoundMemberKind.Constant, true, type.GetMember(k, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy), true, false));
+            if (!type.IsEnum)
+            {
+                Values(m.StaticValues, true);
+                Methods(m.StaticMethods, true, BoundMemberKind.Method);
+                Values(m.InstanceValues, false);
+                Methods(m.InstanceMethods, false, BoundMemberKind.Method);
+                if (m.IndexGet.Length > 0 || m.IndexSet.Length > 0)
+                    members.Add(new BoundMember("[]", BoundMemberKind.Indexer, false, [.. m.IndexGet, .. m.IndexSet], m.IndexGet.Length > 0, m.IndexSet.Length > 0));
+                Methods(m.Operators, true, BoundMemberKind.Operator);
+            }
+
+            members.Sort((a, b) =>
+            {
+                var byKind = Order(a).CompareTo(Order(b));
+                return byKind != 0 ? byKind : string.CompareOrdinal(a.Name, b.Name);
+            });
+            result.Add(new BoundType(name, type, members));
+
+            void Values(Dictionary<string, (MemberInfo? Get, MemberInfo? Set)> values, bool isStatic)
+            {
+                foreach (var (k, (get, set)) in values)
+                    members.Add(new BoundMember(k, BoundMemberKind.Value, isStatic, [(get ?? set)!], get != null, set != null));
+            }
+
+            void Methods(Dictionary<string, MethodBase[]> groups, bool isStatic, BoundMemberKind kind)
+            {
+                foreach (var (k, group) in groups)
+                    members.Add(new BoundMember(k, kind, isStatic, group, false, false));
+            }
+        }
+
+        return result;
+
+        static int Order(BoundMember b) => b.Kind switch
+        {
+            BoundMemberKind.Constructor => 0,
+            BoundMemberKind.Constant => 1,
+            BoundMemberKind.Value when b.IsStatic => 2,
+            BoundMemberKind.Method when b.IsStatic => 3,
+            BoundMemberKind.Value => 4,
+            BoundMemberKind.Indexer => 5,
+            BoundMemberKind.Method => 6,
+            _ => 7,
+        };
+    }
 
     private static string DefaultName(Type t)
     {
@@ -102,7 +208,17 @@ internal sealed unsafe class TypeRegistry(LuaState state)
             lua_rawset(L, cls);
         }
 
-        if (type.IsEnum) return;
+        RememberClassTable(L, cls, name);
+        if (type.IsEnum)
+        {
+            // Only a name the enumeration lacks reaches the metatable.
+            lua_newtable(L);
+            PushString(L, "__index");
+            _state.PushEnumIndexFunction(L, name);
+            lua_rawset(L, -3);
+            lua_setmetatable(L, cls);
+            return;
+        }
 
         foreach (var (k, group) in m.StaticMethods)
         {
@@ -157,11 +273,11 @@ internal sealed unsafe class TypeRegistry(LuaState state)
         PushString(L, "__index");
         _state.PushEmptyTable(L);
         var empty = lua_gettop(L);
-        _state.PushIndexFunction(L, getters, empty, 0);
+        _state.PushIndexFunction(L, getters, empty, 0, name);
         lua_remove(L, empty);
         lua_rawset(L, cmt);
         PushString(L, "__newindex");
-        _state.PushNewindexFunction(L, setters, 0, fail);
+        _state.PushNewindexFunction(L, setters, 0, fail, name);
         lua_rawset(L, cmt);
         if (call != 0)
         {
@@ -245,10 +361,11 @@ internal sealed unsafe class TypeRegistry(LuaState state)
         lua_newtable(L);
         var mt = lua_gettop(L);
         PushString(L, "__index");
-        _state.PushIndexFunction(L, getters, methods, idxget);
+        var stringKeys = m.IndexGet.Any(g => g.GetParameters()[0].ParameterType is var k && (k == typeof(string) || k == typeof(object)));
+        _state.PushIndexFunction(L, getters, methods, idxget, name, stringKeys);
         lua_rawset(L, mt);
         PushString(L, "__newindex");
-        _state.PushNewindexFunction(L, setters, idxset, fail);
+        _state.PushNewindexFunction(L, setters, idxset, fail, name);
         lua_rawset(L, mt);
         AddCommonMetamethods(L, mt);
 

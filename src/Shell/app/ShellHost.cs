@@ -33,6 +33,8 @@ public sealed class ShellHost : IDisposable
         World = world ?? throw new ArgumentNullException(nameof(world));
         Options = options ?? new ShellHostOptions();
         if (world.GetService<ShellHost>() != null) throw new InvalidOperationException("this world already has a shell host");
+        Configuration = new ConfigState();
+        Paths = new StoragePaths(Configuration);
         Facade = new Facade();
         Callbacks = new ScriptCallbacks();
         Data = new DataManager();
@@ -75,6 +77,30 @@ public sealed class ShellHost : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The setting that turns the development aids on when the command line does not say.</summary>
+    public const string DevelopmentSetting = "Development";
+
+    /// <summary>The development aids are on: the options say so, else the setting "Development".</summary>
+    public bool IsDevelopment => _development ??= Options.Development ?? IsTrue(AppInfo.Settings.GetString(DevelopmentSetting, ""));
+
+    private bool? _development;
+
+    private static bool IsTrue(string text) => text.Trim() is var t && (t.Equals("true", StringComparison.OrdinalIgnoreCase) || t == "1");
+    /// <summary>The discovery and configuration state (the scripts' <c>X.Config</c>, <c>GameConfig</c>, <c>VersionConfig</c>, …).</summary>
+    public ConfigState Configuration { get; }
+
+    /// <summary>The content folders on the device and on the delivery server (the scripts' <c>AssetPathManager</c>).</summary>
+    public StoragePaths Paths { get; }
+
+    /// <summary>The forbidden patterns of player text (the scripts' <c>TextFilter</c>).</summary>
+    public TextFilterLists TextFilter { get; } = new();
+
+    /// <summary>The shop records by type (the scripts' <c>XShopConfig.ShopDic</c>); made on first use.</summary>
+    public Dictionary<int, XShopConfig>? ShopGroups { get; set; }
+
+    /// <summary>Clickable elements of this world → the scroll view that encloses them (<c>UIEventListener</c>).</summary>
+    internal Dictionary<Engine.SceneObject, Engine.UI.ScrollView> ScrollViews { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Turns script functions handed to the shell into delegates.</summary>
     public ScriptCallbacks Callbacks { get; }
 
@@ -115,6 +141,9 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The content updater, once it is on the application object.</summary>
     public X.AssetUpdater? Updater => Singleton<X.AssetUpdater>();
+
+    /// <summary>Log each request value as it is written, and whole HTTP bodies (<c>RequestPacketBuilder.LogValues</c>); off: they carry passwords and tokens.</summary>
+    public bool LogRequestValues { get; set; }
 
     /// <summary>The scripts' log switch (<c>Debuger.EnableLog</c>): off, their Debuger lines are not written.</summary>
     public bool ScriptLogEnabled { get; set; } = true;
@@ -288,6 +317,8 @@ public sealed class ShellHost : IDisposable
         }
         finally
         {
+            foreach (var request in Configuration.Discovery.waitingReqList) request.Dispose();
+            Configuration.Discovery.waitingReqList.Clear();
             _webSocket?.Shutdown();
             _socket?.Shutdown();
             _platform?.Dispose();
@@ -329,4 +360,10 @@ public sealed record ShellHostOptions
 
     /// <summary>Loads the web view panel's pages; null for the base library's HTTP client.</summary>
     public IWebPageLoader? WebPageLoader { get; init; }
+
+    /// <summary>
+    /// The development aids (script warnings for unknown members, the overlay and the console); null takes the
+    /// setting "Development" (off unless it is true).
+    /// </summary>
+    public bool? Development { get; init; }
 }

@@ -85,6 +85,8 @@ public sealed class AssetLoader : SingletonComponent<AssetLoader>
     /// <summary>The asset manager whose object cache is checked before a bundle is read.</summary>
     private AssetManager? Manager => GetComponent<AssetManager>() ?? Host?.Assets;
 
+    private StoragePaths Paths => (Host ?? ShellHost.Require()).Paths;
+
     // ---- start-up ----------------------------------------------------------------------------------
 
     /// <summary>(Re)initialises the loader and loads the bundle index from the main bundle. Yield it from a routine.</summary>
@@ -220,8 +222,8 @@ public sealed class AssetLoader : SingletonComponent<AssetLoader>
         else
         {
             // Downloaded content wins over the packaged copy.
-            if (AssetPathManager.TryGetCacheBundleFile(cache.Name, out var cached)) candidates.Add(cached);
-            if (AssetPathManager.TryGetLocalBundleFile(cache.Name, out var local)) candidates.Add(local);
+            if (Paths.TryGetCacheBundleFile(cache.Name, out var cached)) candidates.Add(cached);
+            if (Paths.TryGetLocalBundleFile(cache.Name, out var local)) candidates.Add(local);
             if (candidates.Count == 0) Log.Error("bundle folders are not set: " + cache.Name);
         }
 

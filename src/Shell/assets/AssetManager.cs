@@ -248,7 +248,7 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
     public T? LoadLocalJsonData<T>(string path)
     {
         Log.Info("LoadLocalJsonData<T>" + path);
-        if (AssetPathManager.TryGetCacheFile(path, out var file) && File.Exists(file))
+        if ((Host ?? ShellHost.Require()).Paths.TryGetCacheFile(path, out var file) && File.Exists(file))
         {
             if (TryReadCachedJson<T>(file, out var cached)) return cached;
         }

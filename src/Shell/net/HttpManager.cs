@@ -87,7 +87,7 @@ public sealed class HttpManager
         {
             body = Encoding.UTF8.GetBytes(data);
             // The body carries passwords and tokens: only its length unless the diagnostic switch is on.
-            Log.Warning(RequestPacketBuilder.LogValues ? "body:" + data : $"body: {body.Length} bytes");
+            Log.Warning(_host.LogRequestValues ? "body:" + data : $"body: {body.Length} bytes");
         }
 
         if (cb != null) waitRequestCount++;

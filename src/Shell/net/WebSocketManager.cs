@@ -219,8 +219,8 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
     {
         if (AppInfo.IsDevelopmentBuild) return null;
         var head = GetIpHead(linkUrl);
-        if (X.Config.Instance?.HostsIp is { } hosts && hosts.TryGetValue(head, out var set) && !set) return null;
-        var release = SystemConfig.Instance?.ReleaseServerHttpsPath;
+        if (_host.Configuration.Config?.HostsIp is { } hosts && hosts.TryGetValue(head, out var set) && !set) return null;
+        var release = _host.Configuration.System?.ReleaseServerHttpsPath;
         if (string.IsNullOrWhiteSpace(release)) return null;
         return Uri.TryCreate(release, UriKind.Absolute, out var u) && u.Host.Length > 0 ? u.Authority : release.Trim();
     }

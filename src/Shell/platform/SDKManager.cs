@@ -156,7 +156,7 @@ public sealed class SDKManager : IPlatformEvents, IPlatformConfig, IDisposable
             return;
         }
 
-        if (SystemConfig.Instance is { channelId: RussianChannel } config)
+        if (_host.Configuration.System is { channelId: RussianChannel } config)
         {
             OpenUrl(config.RussionReleaseServerHttpsPath, "store page");
             return;

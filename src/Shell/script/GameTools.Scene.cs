@@ -105,15 +105,21 @@ public static partial class GameTools
     /// <summary>The component type of a kind name (the template kinds, and the transforms), or null (logged).</summary>
     internal static Type? ComponentType(string name)
     {
+        if (FindComponentType(name) is { } type) return type;
+        Log.Error($"no component kind '{name}'");
+        return null;
+    }
+
+    /// <summary>The component type of a kind name (the view templates' names, and Transform, LayoutRect or RectTransform), or null.</summary>
+    internal static Type? FindComponentType(string? name)
+    {
         switch (name)
         {
             case "Transform": return typeof(Transform);
             case "RectTransform" or "LayoutRect": return typeof(LayoutRect);
         }
 
-        if (ComponentKinds.Find(name ?? "") is { } kind) return kind.Type;
-        Log.Error($"no component kind '{name}'");
-        return null;
+        return ComponentKinds.Find(name ?? "")?.Type;
     }
 
     /// <summary>Puts every object under <paramref name="obj"/> (itself and inactive ones included) that draws something on <paramref name="layer"/>.</summary>

@@ -41,6 +41,9 @@ public class LuaScriptManager
         var state = _LuaState!;
         state.ClearStack();
         ShellBindings.RegisterAll(state);
+        // go:GetComponent("Canvas") and go:AddComponent("UIEventListener") take the view templates' kind names.
+        state.TypeResolver = GameTools.FindComponentType;
+        if (_host.IsDevelopment) state.UnknownMemberHandler = access => Log.Warning("script: " + access.Message);
         OpenCJson();
         state.ScriptLoader = ReadScript;
         RoutePrintToLog(state);

@@ -10,9 +10,14 @@ public static class RequestPacketBuilder
 {
     /// <summary>
     /// Log each value as it is written ("Value:" warnings). Off by default: request values carry
-    /// passwords and tokens, which must not reach the log. A diagnostic switch for development.
+    /// passwords and tokens, which must not reach the log. A diagnostic switch for development, the current
+    /// host's (<see cref="ShellHost.LogRequestValues"/>); off without a host.
     /// </summary>
-    public static bool LogValues { get; set; }
+    public static bool LogValues
+    {
+        get => ShellHost.Current?.LogRequestValues ?? false;
+        set => ShellHost.Require().LogRequestValues = value;
+    }
 
     /// <summary>
     /// The finished packet (header completed, id and version left to the session), or null when

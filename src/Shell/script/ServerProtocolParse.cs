@@ -21,8 +21,15 @@ public sealed partial class ServerProtocolParse
 {
     public const string SchemaAssetPath = "setting/sprotoS2C";
 
-    /// <summary>Per-structure and per-field warnings while decoding; off unless switched on.</summary>
-    public static bool IsOpenDebug;
+    /// <summary>Per-structure and per-field warnings while decoding, for the current host's decoder; off unless switched on.</summary>
+    public static bool IsOpenDebug
+    {
+        get => ShellHost.Current?.Decoder.OpenDebug ?? false;
+        set => ShellHost.Require().Decoder.OpenDebug = value;
+    }
+
+    /// <summary>This decoder's per-structure and per-field warnings (<see cref="IsOpenDebug"/> for the current host's).</summary>
+    public bool OpenDebug { get; set; }
 
     /// <summary>The script function that hands out new tables.</summary>
     public const string GetTableFunction = "Global_GetTable";
@@ -120,7 +127,7 @@ public sealed partial class ServerProtocolParse
             builder.Prepare(Item, plan, s, given: true);
             builder.PushTable(Data);
             var elements = new SprotoDecoder.ElementCap(MaxElementsPerMessage);
-            var complete = SprotoDecoder.ReadStruct(s, Packet, builder, 0, IsOpenDebug, ref elements);
+            var complete = SprotoDecoder.ReadStruct(s, Packet, builder, 0, OpenDebug, ref elements);
             ((LuaTable)builder.PopResult()).Dispose();
             return complete;
         }
@@ -280,7 +287,7 @@ public sealed partial class ServerProtocolParse
             var elements = new SprotoDecoder.ElementCap(_maxElements);
             t.Prepare(item, plan, plan.Main);
             t.NewTable();
-            SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, IsOpenDebug, ref elements);
+            SprotoDecoder.ReadStruct(plan.Main, packet, t, 0, OpenDebug, ref elements);
             return t.PopResult();
         }
         catch (Exception e)

@@ -13,6 +13,7 @@ public static class ShellBindings
         state.Register<System.Numerics.Vector2>("Vector2");
         state.Register<System.Numerics.Vector3>("Vector3");
         state.Register<Engine.Color>("Color");
+        state.Register<Engine.Rect>("Rect");
         state.Register<Engine.UI.LayoutRect>("LayoutRect");
         state.Register<Engine.UI.Canvas>("Canvas");
         state.Register<Engine.UI.Label>("Label");
@@ -34,6 +35,14 @@ public static class ShellBindings
         state.Register<Engine.Material>("Material");
         state.Register<Engine.Texture>("Texture");
         state.Register<Engine.TextureWrap>("TextureWrap");
+        state.Register<Engine.RenderTexture>("RenderTexture");
+        state.Register<Engine.UI.Camera>("Camera");
+        state.Register<Engine.UI.CameraClearFlags>("CameraClearFlags");
+        state.Register<Engine.Light>("Light");
+        state.Register<Engine.LightType>("LightType");
+        state.Register<Engine.LightShadows>("LightShadows");
+        state.Register<Engine.UI.TextureImage>("TextureImage");
+        state.Register(typeof(Engine.RenderLayers), "RenderLayers");
 
         // Physics: rigid bodies, colliders, their materials and ray casts (Physics.Raycast, Physics.RaycastAll).
         state.Register(typeof(Engine.Physics.Physics), "Physics");
@@ -127,6 +136,7 @@ public static class ShellBindings
         state.Register<TipsListManager>("TipsListManager");
         state.Register<TipsListPosition>("TipsListPosition");
         state.Register(typeof(UITools), "UITools");
+        state.Register(typeof(Screen), "Screen");
 
         // Networking: the HTTP service (its singleton is HttpManager.Instance) and the sections of its form posts.
         state.Register<HttpManager>("HttpManager");

@@ -19,14 +19,11 @@ public static class Util
 
     // ---- Folders the file helpers may reach --------------------------------------------------
 
-    /// <summary>Replaces the folders the file helpers may read and write (tests); null goes back to the application's folders.</summary>
-    internal static (string[] Read, string[] Write)? RootsOverride;
-
     /// <summary>Folders that may be read: the program's data folder (settings, persistent files, cache) and its packaged content.</summary>
-    internal static string[] ReadableRoots => RootsOverride?.Read ?? [AppInfo.DataRoot, AppInfo.PackagedFolder];
+    internal static string[] ReadableRoots => [AppInfo.DataRoot, AppInfo.PackagedFolder];
 
     /// <summary>Folders that may be written or deleted in: the program's data folder only; packaged content is read-only.</summary>
-    internal static string[] WritableRoots => RootsOverride?.Write ?? [AppInfo.DataRoot];
+    internal static string[] WritableRoots => [AppInfo.DataRoot];
 
     /// <summary>
     /// The absolute form of <paramref name="path"/> when it lies in one of the allowed folders;

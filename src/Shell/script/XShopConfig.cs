@@ -2,7 +2,7 @@
 public sealed class XShopConfig
 {
     /// <summary>Type → the group of that type; made on first use.</summary>
-    public static Dictionary<int, XShopConfig>? ShopDic;
+    public static Dictionary<int, XShopConfig>? ShopDic { get => ShellHost.Require().ShopGroups; set => ShellHost.Require().ShopGroups = value; }
 
     public List<shop> ShopList = [];
 

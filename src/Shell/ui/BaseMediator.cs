@@ -101,7 +101,15 @@ public class BaseMediator : Mediator
         if (RegisterAllNotification == null) Log.Error(m + "lua文件" + m + "_RegisterAllNotification方法没实现");
         if (OnReceiveInfo == null) Log.Error(m + "lua文件" + m + "_OnReceiveInfo方法没实现");
         if (RegisterAllNotification == null) return;
-        RegisterAllNotification.TryCall(out _, this, 1);
+        try
+        {
+            RegisterAllNotification.Call(this, 1);
+        }
+        catch (LuaScriptException e)
+        {
+            state.ReportError(BaseUIView.HookError(m, RegisterNotificationFun), e);
+        }
+
         IsInitLua = true;
     }
 
@@ -264,7 +272,7 @@ public class BaseMediator : Mediator
         }
         catch (LuaScriptException e)
         {
-            fn.State.ReportError($"Lua error in {MediatorName}_{ReceiveInfoFun}({name})", e);
+            fn.State.ReportError(BaseUIView.HookError(MediatorName, $"{ReceiveInfoFun}({name})"), e);
         }
     }
 
@@ -278,7 +286,7 @@ public class BaseMediator : Mediator
         }
         catch (LuaScriptException e)
         {
-            state.ReportError($"module {MediatorName}", e);
+            state.ReportError($"Lua error in {name} of module {MediatorName}", e);
         }
     }
 

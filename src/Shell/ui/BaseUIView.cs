@@ -46,7 +46,7 @@ public class BaseUIView : Component
         Lua_OnCloseView = state.GetFunction(_ModuleName + LUAOnCloseName);
         Lua_OnInit = state.GetFunction(_ModuleName + LUAOnInitName);
         Lua_OnUpdate = state.GetFunction(_ModuleName + LUAOnUpdate);
-        Lua_OnInit?.TryCall(out _, _ModuleName, this);
+        Call(Lua_OnInit, LUAOnInitName, _ModuleName, this);
     }
 
     public virtual void SetLayer(UILayer _Layer) => Layer = _Layer;
@@ -56,7 +56,7 @@ public class BaseUIView : Component
     {
         Manager?.AddChild(SceneObject, Layer);
         Transform.LocalScale = System.Numerics.Vector3.One;
-        Call(Lua_OnShowView);
+        Call(Lua_OnShowView, LUAOnShowName);
         IsShow = true;
         IsFirstOpen = false;
     }
@@ -64,7 +64,7 @@ public class BaseUIView : Component
     /// <summary>Calls M + "_OnCloseView", takes the view out of its layer (hiding it) and broadcasts "MainView_CloseAnyView".</summary>
     public virtual void CloseView()
     {
-        Call(Lua_OnCloseView);
+        Call(Lua_OnCloseView, LUAOnCloseName);
         var manager = Manager;
         manager?.RemoveChild(SceneObject);
         IsShow = false;
@@ -102,16 +102,29 @@ public class BaseUIView : Component
         catch (LuaScriptException e)
         {
             // Through the state's error log: an error every frame is written a few times, then counted.
-            fn.State.ReportError($"Lua error in {ModuleName}{LUAOnUpdate}", e);
+            fn.State.ReportError(HookError(ModuleName, LUAOnUpdate), e);
         }
     }
 
     protected override void OnDestroyed() => ReleaseFunctions();
 
-    private static void Call(LuaFunction? fn)
+    /// <summary>Calls a hook of the module; an error is logged naming the module and the hook.</summary>
+    private void Call(LuaFunction? fn, string suffix, params object?[] args)
     {
-        if (fn is { IsDisposed: false }) fn.TryCall(out _);
+        if (fn is not { IsDisposed: false }) return;
+        try
+        {
+            fn.Call(args);
+        }
+        catch (LuaScriptException e)
+        {
+            fn.State.ReportError(HookError(ModuleName, suffix), e);
+        }
     }
+
+    /// <summary>"Lua error in Login_OnShowView of module Login": the context of an error in a module's hook.</summary>
+    internal static string HookError(string? module, string suffix) =>
+        $"Lua error in {module}{(suffix.StartsWith('_') ? "" : "_")}{suffix} of module {module}";
 
     private void ReleaseFunctions()
     {

@@ -36,7 +36,14 @@ public sealed class ModuleRegistry
             return;
         }
 
-        registerAll.TryCall(out _);
+        try
+        {
+            registerAll.Call();
+        }
+        catch (Scripting.LuaScriptException e)
+        {
+            state.ReportError("Lua error in " + RegisterAllFunction, e);
+        }
     }
 
     /// <summary>

@@ -22,7 +22,6 @@ public sealed class UIEventListener : Component, IPointerClick, IPointerDown, IP
     /// <summary>Seconds a press must last to become a long press.</summary>
     public const float LongPressThreshold = 0.2f;
 
-    private static readonly Dictionary<SceneObject, ScrollView> ScrollViews = new(ReferenceEqualityComparer.Instance);
 
     [NotCopied] public VoidDelegate? onClick;
     [NotCopied] public VoidDelegate? onDown;
@@ -50,12 +49,17 @@ public sealed class UIEventListener : Component, IPointerClick, IPointerDown, IP
     public float LongPressTime = LongPressThreshold;
     public bool IsTriggerDrag;
 
+    [NotCopied] private double _downAt;
+
     // Script functions held by each callback field (released when the field is replaced or the listener goes).
     [NotCopied] private readonly List<LuaReference>?[] _owned = new List<LuaReference>?[(int)UIEventType.EXIT + 1];
     [NotCopied] private PointerDelegate? _forwardBegin, _forwardDrag, _forwardEnd;
 
     /// <summary>Clickable elements → the scroll view that encloses them.</summary>
-    public static IReadOnlyDictionary<SceneObject, ScrollView> mGo2ScrollRect => ScrollViews;
+    public static IReadOnlyDictionary<SceneObject, ScrollView> mGo2ScrollRect => ShellHost.Require().ScrollViews;
+
+    /// <summary>The map of the host of <paramref name="world"/>; a world without a host keeps none.</summary>
+    private static Dictionary<SceneObject, ScrollView>? ScrollViewsOf(World world) => ShellHost.Of(world)?.ScrollViews;
 
     /// <summary>The engine's UI event system of the current world.</summary>
     public static EventRouter EventSystem => UiSystem.Current.Events;
@@ -178,24 +182,25 @@ public sealed class UIEventListener : Component, IPointerClick, IPointerDown, IP
     /// <summary>Passes the element's drags on to the nearest enclosing scroll view; the forwarders are in place once per element.</summary>
     private static void CheckScrollRect(UIEventListener listener, SceneObject obj)
     {
-        DropDestroyed();
+        if (ScrollViewsOf(obj.World) is not { } views) return;
+        DropDestroyed(views);
         var scroll = obj.GetComponentInParent<ScrollView>(includeInactive: true);
         if (scroll == null) return;
-        ScrollViews.TryAdd(obj, scroll);
+        views.TryAdd(obj, scroll);
         listener._forwardBegin ??= e =>
         {
             if (e.PointerDrag == null) return;
-            if (ScrollViews.TryGetValue(e.PointerDrag, out var s) && s.IsAlive()) s.OnBeginDrag(e);
+            if (views.TryGetValue(e.PointerDrag, out var s) && s.IsAlive()) s.OnBeginDrag(e);
             listener.IsTriggerDrag = true;
         };
         listener._forwardDrag ??= e =>
         {
-            if (e.PointerDrag != null && ScrollViews.TryGetValue(e.PointerDrag, out var s) && s.IsAlive()) s.OnDrag(e);
+            if (e.PointerDrag != null && views.TryGetValue(e.PointerDrag, out var s) && s.IsAlive()) s.OnDrag(e);
         };
         listener._forwardEnd ??= e =>
         {
             if (e.PointerDrag == null) return;
-            if (ScrollViews.TryGetValue(e.PointerDrag, out var s) && s.IsAlive()) s.OnEndDrag(e);
+            if (views.TryGetValue(e.PointerDrag, out var s) && s.IsAlive()) s.OnEndDrag(e);
             listener.IsTriggerDrag = false;
         };
         listener.onBeginDrag -= listener._forwardBegin;
@@ -206,14 +211,14 @@ public sealed class UIEventListener : Component, IPointerClick, IPointerDown, IP
         listener.onDragEnd += listener._forwardEnd;
     }
 
-    private static void DropDestroyed()
+    private static void DropDestroyed(Dictionary<SceneObject, ScrollView> views)
     {
         List<SceneObject>? gone = null;
-        foreach (var (o, s) in ScrollViews)
+        foreach (var (o, s) in views)
             if (o.IsDestroyed || !s.IsAlive())
                 (gone ??= []).Add(o);
         if (gone != null)
-            foreach (var o in gone) ScrollViews.Remove(o);
+            foreach (var o in gone) views.Remove(o);
     }
 
     // ---- engine events ---------------------------------------------------------------------------
@@ -229,7 +234,8 @@ public sealed class UIEventListener : Component, IPointerClick, IPointerDown, IP
         onDown?.Invoke(SceneObject);
         IsClickDown = true;
         DoPressCall = false;
-        StartDownTime = (float)SceneObject.World.Time.GameTime;
+        _downAt = SceneObject.World.Time.GameTime;
+        StartDownTime = (float)_downAt;
     }
 
     public void OnPointerEnter(PointerData e) => onEnter?.Invoke(SceneObject);
@@ -267,7 +273,10 @@ public sealed class UIEventListener : Component, IPointerClick, IPointerDown, IP
     protected override void OnFrame()
     {
         var time = SceneObject.World.Time;
-        if (IsClickDown && time.GameTime - StartDownTime > LongPressThreshold)
+        // The press's start at full precision unless the scripts moved it: the float field alone would put a press
+        // that lasts exactly the threshold on either side of it, depending on how long the game has run.
+        var downAt = (float)_downAt == StartDownTime ? _downAt : StartDownTime;
+        if (IsClickDown && time.GameTime - downAt > LongPressThreshold)
         {
             if (!DoPressCall) OnLongPress(SceneObject);
             OnLongPressUpdate(SceneObject, time.DeltaTime, false);
@@ -290,7 +299,7 @@ public sealed class UIEventListener : Component, IPointerClick, IPointerDown, IP
 
     protected override void OnDestroyed()
     {
-        ScrollViews.Remove(SceneObject);
+        ScrollViewsOf(SceneObject.World)?.Remove(SceneObject);
         for (var i = 0; i < _owned.Length; i++) Release((UIEventType)i);
     }
 }

@@ -3,7 +3,8 @@ using X;
 
 /// <summary>
 /// Where content lives: the download cache and the packaged copy on the device, and the folders of
-/// the current content version on the content-delivery server.
+/// the current content version on the content-delivery server. The scripts' view of the current host's
+/// <see cref="StoragePaths"/>; the shell's own services use the paths they were handed.
 /// </summary>
 public static class AssetPathManager
 {
@@ -22,34 +23,19 @@ public static class AssetPathManager
     /// </summary>
     public const string ContentFolderSetting = "ContentFolder";
 
-    public static string CachePath = "";
-    public static string CacheBundlePath = "";
-    public static string LocalBundlePath = "";
-    public static string VerUrlPath = "";
-    public static string BundleCDNUrlPath = "";
+    public static string CachePath { get => P.CachePath; set => P.CachePath = value; }
+    public static string CacheBundlePath { get => P.CacheBundlePath; set => P.CacheBundlePath = value; }
+    public static string LocalBundlePath { get => P.LocalBundlePath; set => P.LocalBundlePath = value; }
+    public static string VerUrlPath { get => P.VerUrlPath; set => P.VerUrlPath = value; }
+    public static string BundleCDNUrlPath { get => P.BundleCDNUrlPath; set => P.BundleCDNUrlPath = value; }
+
+    /// <summary>The current host's paths.</summary>
+    private static StoragePaths P => ShellHost.Require().Paths;
 
     public static void Init() => Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
 
     /// <summary>Sets the device paths below the given cache and packaged-content folders.</summary>
-    public static void Init(string temporaryCacheFolder, string packagedFolder)
-    {
-        CachePath = Path.Combine(temporaryCacheFolder, "assets");
-        CacheBundlePath = Path.Combine(CachePath, "bundles");
-        LocalBundlePath = Path.Combine(packagedFolder, PackagedBundleFolder);
-        try
-        {
-            DirectoryEx.CreateDirectory(CachePath);
-            DirectoryEx.CreateDirectory(CacheBundlePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The packaged content is still read; what would be stored in the cache fails where it is written.
-            Log.Warning($"the download cache {CacheBundlePath} cannot be made: {e.Message}");
-        }
-
-        Log.Info(string.Format("init cache bundle path: {0}", CacheBundlePath));
-        Log.Info(string.Format("init local bundle path: {0}", LocalBundlePath));
-    }
+    public static void Init(string temporaryCacheFolder, string packagedFolder) => P.Init(temporaryCacheFolder, packagedFolder);
 
     /// <summary>
     /// Sets the server folders from the configuration as it is now (an empty CDN address stays empty), in the
@@ -58,17 +44,7 @@ public static class AssetPathManager
     public static void InitVerPath() => InitVerPath(UsesDebugFolder(AppInfo.Settings));
 
     /// <summary>As <see cref="InitVerPath()"/>, in the "debug" or the "release" folder.</summary>
-    public static void InitVerPath(bool debugFolder)
-    {
-        var config = Config.Instance;
-        var settingUrl = config?.SettingURL ?? "";
-        var cdnUrl = config?.CDNURL ?? "";
-        var version = config?.ResourceVersion ?? "0.0.0";
-        var middle = ChannelManager.CurChannelName + "/" + (debugFolder ? DebugFolder : ReleaseFolder) + "/" + version;
-        VerUrlPath = settingUrl + middle;
-        BundleCDNUrlPath = cdnUrl + middle;
-        Log.Info("初始化路径VerUrl：" + VerUrlPath + " CDN: " + BundleCDNUrlPath);
-    }
+    public static void InitVerPath(bool debugFolder) => P.InitVerPath(debugFolder);
 
     /// <summary>True when the settings choose the "debug" delivery folder; anything but "debug" or "release" is logged and means release.</summary>
     public static bool UsesDebugFolder(Settings settings)
@@ -81,19 +57,17 @@ public static class AssetPathManager
     }
 
     /// <summary>Address of a version file ("version.json", "manifest.json") of the current content version.</summary>
-    public static string GetVersionFileUrl(string fileName) => PathEx.JoinUrl(VerUrlPath, fileName);
+    public static string GetVersionFileUrl(string fileName) => P.GetVersionFileUrl(fileName);
 
     /// <summary>Address of a bundle of the current content version.</summary>
-    public static string GetBundleUrl(string bundleName) => PathEx.JoinUrl(BundleCDNUrlPath, bundleName);
+    public static string GetBundleUrl(string bundleName) => P.GetBundleUrl(bundleName);
 
     /// <summary>The file of <paramref name="fileName"/> in the cache; false for a name that would leave it.</summary>
-    public static bool TryGetCacheFile(string fileName, out string path) => PathEx.TryResolveUnderRoot(CachePath, fileName, out path);
+    public static bool TryGetCacheFile(string fileName, out string path) => P.TryGetCacheFile(fileName, out path);
 
     /// <summary>The downloaded copy of a bundle; false for a name that would leave the bundle cache.</summary>
-    public static bool TryGetCacheBundleFile(string bundleName, out string path) =>
-        PathEx.TryResolveUnderRoot(CacheBundlePath, bundleName, out path);
+    public static bool TryGetCacheBundleFile(string bundleName, out string path) => P.TryGetCacheBundleFile(bundleName, out path);
 
     /// <summary>The packaged copy of a bundle; false for a name that would leave the packaged folder.</summary>
-    public static bool TryGetLocalBundleFile(string bundleName, out string path) =>
-        PathEx.TryResolveUnderRoot(LocalBundlePath, bundleName, out path);
+    public static bool TryGetLocalBundleFile(string bundleName, out string path) => P.TryGetLocalBundleFile(bundleName, out path);
 }

@@ -106,6 +106,9 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
 
     private GameUpdaterLoading? Loading => Host?.Loading;
 
+    /// <summary>The content folders of the updater's host.</summary>
+    private StoragePaths Paths => Host?.Paths ?? throw new InvalidOperationException("the content updater needs its shell host");
+
     private IPlatformEvents Events => Host?.PlatformEvents ?? LoggedPlatformEvents.Instance;
 
     private AssetManager Assets =>
@@ -128,7 +131,7 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         var clear = false;
         foreach (var name in new[] { AssetConfig.VersionFile, AssetConfig.ManifestFile })
         {
-            if (!AssetPathManager.TryGetCacheFile(name, out var file) || !File.Exists(file)) continue;
+            if (!Paths.TryGetCacheFile(name, out var file) || !File.Exists(file)) continue;
             var cached = name == AssetConfig.VersionFile
                 ? AssetManager.TryReadCachedJson<AssetVersion>(file, out var v) ? v!.Version : null
                 : AssetManager.TryReadCachedJson<BundleManifest>(file, out var m) ? m!.Version : null;
@@ -165,8 +168,8 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     /// <summary>Deletes every file below the bundle cache and every file directly in the cache folder; folders stay.</summary>
     public void ClearCache()
     {
-        if (AssetPathManager.CacheBundlePath.Length > 0) DirectoryEx.DeleteFiles(AssetPathManager.CacheBundlePath, "*", true);
-        if (AssetPathManager.CachePath.Length > 0) DirectoryEx.DeleteFiles(AssetPathManager.CachePath, "*", false);
+        if (Paths.CacheBundlePath.Length > 0) DirectoryEx.DeleteFiles(Paths.CacheBundlePath, "*", true);
+        if (Paths.CachePath.Length > 0) DirectoryEx.DeleteFiles(Paths.CachePath, "*", false);
     }
 
     // ---- the update --------------------------------------------------------------------------------
@@ -178,11 +181,11 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         Log.Info("load version file");
         var record = Assets.LoadLocalJsonData<AssetVersion>(AssetConfig.VersionFile) ?? throw new Exception("version file not exist!");
 
-        var versionUrl = AssetPathManager.VerUrlPath;
-        var bundleUrl = AssetPathManager.BundleCDNUrlPath;
+        var versionUrl = Paths.VerUrlPath;
+        var bundleUrl = Paths.BundleCDNUrlPath;
         var local = record.Version;
         Version = local;
-        var config = Config.mInstance ??= new Config();
+        var config = (Host ?? throw new InvalidOperationException("the content updater needs its shell host")).Configuration.Require();
         config.LocalResVersion = local;
         Log.Info("show update ui");
         Loading?.SetVersion(local);
@@ -334,11 +337,11 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     }
 
     /// <summary>Every name must stay inside the bundle cache, and every entry name a size and a SHA-256.</summary>
-    private static void CheckManifest(BundleManifest server)
+    private void CheckManifest(BundleManifest server)
     {
         foreach (var (name, bundle) in server.Bundles)
         {
-            if (!AssetConfig.IsSafeName(name) || !AssetPathManager.TryGetCacheBundleFile(name, out _))
+            if (!AssetConfig.IsSafeName(name) || !Paths.TryGetCacheBundleFile(name, out _))
                 throw new Exception("server manifest names an unsafe bundle: " + JsonSerializer.Serialize(name));
             if (bundle.Size == 0 || !IsSha256(bundle.Hash))
             {
@@ -358,7 +361,7 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     public IEnumerator UpdateBundles(string bundleUrl, Dictionary<string, BundleManifest.Bundle> diff, ProgressResult progress,
         Action<string, BundleManifest.Bundle> onSingleFinished)
     {
-        var scheduler = new BundleScheduler(bundleUrl, AssetPathManager.CacheBundlePath, diff, progress, onSingleFinished, NewRequest, ProcessRequest)
+        var scheduler = new BundleScheduler(bundleUrl, Paths.CacheBundlePath, diff, progress, onSingleFinished, NewRequest, ProcessRequest)
         {
             Parallel = MaxParallelDownloads,
             DiskFull = message => ShowMessageBox(message, [new MsgBoxParam("Confirm", null)]),
@@ -536,8 +539,8 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         }
     }
 
-    private static string CacheFile(string name) =>
-        AssetPathManager.TryGetCacheFile(name, out var path) ? path : throw new InvalidOperationException("the cache folder is not set for " + name);
+    private string CacheFile(string name) =>
+        Paths.TryGetCacheFile(name, out var path) ? path : throw new InvalidOperationException("the cache folder is not set for " + name);
 
     protected override void OnDestroyed()
     {

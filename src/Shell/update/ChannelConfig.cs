@@ -3,7 +3,9 @@ using System.Globalization;
 /// <summary>Key/value channel configuration.</summary>
 public static class ChannelConfig
 {
-    public static Dictionary<string, string> ConfigMap = [];
+    public static Dictionary<string, string> ConfigMap { get => S.ConfigMap; set => S.ConfigMap = value; }
+
+    private static ConfigState.ChannelValues S => ShellHost.Require().Configuration.Channel;
 
     /// <summary>"CHANNEL_ID" as a number; 0 when missing or not a number.</summary>
     public static int CHANNEL_ID =>

@@ -7,6 +7,8 @@ public static class ChannelManager
     /// </summary>
     public const string DeliveryChannel = DeliveryTree.Channel;
 
-    public static string CurChannelName = "";
-    public static int CurChannelID;
+    public static string CurChannelName { get => S.CurChannelName; set => S.CurChannelName = value; }
+    public static int CurChannelID { get => S.CurChannelID; set => S.CurChannelID = value; }
+
+    private static ConfigState.ChannelValues S => ShellHost.Require().Configuration.Channel;
 }

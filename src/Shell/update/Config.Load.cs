@@ -48,7 +48,7 @@ public partial class Config
     /// <summary>The discovery routine; the start-up sequence waits for it.</summary>
     public static IEnumerator Load(ShellHost host)
     {
-        var config = mInstance ??= new Config();
+        var config = host.Configuration.Require();
         // A new discovery: nothing of an earlier one (an earlier run in this process) counts.
         isGetIp = false;
         hadCheckedBestIp = false;
@@ -209,7 +209,7 @@ public partial class Config
     /// </summary>
     public static IEnumerator CheckBestIps(ShellHost host)
     {
-        var config = mInstance ??= new Config();
+        var config = host.Configuration.Require();
         if (config.Ips.Count == 0)
         {
             Log.Warning("ping race skipped: there is no server list yet");

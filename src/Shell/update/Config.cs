@@ -12,20 +12,19 @@ public partial class Config
 {
     public const int ReconnectCount = 6;
 
-    public static bool isNewer;
-    public static int ConnectedCount;
-    public static string DevId = "";
-    public static string AdId = "";
-    public static string language = "";
-    public static string country = "";
-    public static bool isGetIp;
-    public static bool hadCheckedBestIp;
-    public static bool isCheckingBestIp;
-    public static bool isTryChangeIp;
+    public static bool isNewer { get => Flags.isNewer; set => Flags.isNewer = value; }
+    public static int ConnectedCount { get => Flags.ConnectedCount; set => Flags.ConnectedCount = value; }
+    public static string DevId { get => Flags.DevId; set => Flags.DevId = value; }
+    public static string AdId { get => Flags.AdId; set => Flags.AdId = value; }
+    public static string language { get => Flags.language; set => Flags.language = value; }
+    public static string country { get => Flags.country; set => Flags.country = value; }
+    public static bool isGetIp { get => Flags.isGetIp; set => Flags.isGetIp = value; }
+    public static bool hadCheckedBestIp { get => Flags.hadCheckedBestIp; set => Flags.hadCheckedBestIp = value; }
+    public static bool isCheckingBestIp { get => Flags.isCheckingBestIp; set => Flags.isCheckingBestIp = value; }
+    public static bool isTryChangeIp { get => Flags.isTryChangeIp; set => Flags.isTryChangeIp = value; }
 
     /// <summary>The requests of the current ping race or version request.</summary>
-    public static List<Engine.Net.WebRequest> waitingReqList = [];
-    public static Config? mInstance;
+    public static List<Engine.Net.WebRequest> waitingReqList { get => Flags.waitingReqList; set => Flags.waitingReqList = value; }
 
     public string ApplicationVersion = "1.0.0";
     public string ResourceVersion = "0.0.0";
@@ -43,7 +42,12 @@ public partial class Config
     public string BetterIp = "";
     public int betterIpIndex;
 
+    /// <summary>The configuration of the current host; set by the start-up loader (and by tests).</summary>
+    public static Config? mInstance { get => ShellHost.Require().Configuration.Config; set => ShellHost.Require().Configuration.Config = value; }
+
     public static Config? Instance => mInstance;
+
+    private static ConfigState.DiscoveryFlags Flags => ShellHost.Require().Configuration.Discovery;
 
     /// <summary>
     /// The protected form of a device id: the id followed by the first six lower-case hex digits of

@@ -66,22 +66,24 @@ public static class GameConfig
     public const string KEY_NET_TIME_OUT = "NET_TIME_OUT";
     public const string KEY_LOADING_UI_DELAY = "LOADING_UI_DELAY";
 
-    public static GameState GamePreState = GameState.Init;
-    public static GameState GameCurrentState = GameState.Init;
-    public static bool IsLoading;
-    public static bool IsShowSkillArea;
-    public static int ChanelId;
-    public static int PacketVesion;
-    public static string ResourceVersion = "0";
-    public static int FrameRate = 40;
-    public static string LoginIP = "127.0.0.1";
-    public static int port = 30001;
-    public static string ResServerIp = "";
-    public static int ResServerPort = 30001;
-    public static bool ShowFps;
-    public static bool IsPrint;
-    public static bool IsUpdateCheck;
-    public static int NetTimeOut = 10;
-    public static int UIShowLoadingTime = 2;
-    public static string runPlatform = "";
+    public static GameState GamePreState { get => S.GamePreState; set => S.GamePreState = value; }
+    public static GameState GameCurrentState { get => S.GameCurrentState; set => S.GameCurrentState = value; }
+    public static bool IsLoading { get => S.IsLoading; set => S.IsLoading = value; }
+    public static bool IsShowSkillArea { get => S.IsShowSkillArea; set => S.IsShowSkillArea = value; }
+    public static int ChanelId { get => S.ChanelId; set => S.ChanelId = value; }
+    public static int PacketVesion { get => S.PacketVesion; set => S.PacketVesion = value; }
+    public static string ResourceVersion { get => S.ResourceVersion; set => S.ResourceVersion = value; }
+    public static int FrameRate { get => S.FrameRate; set => S.FrameRate = value; }
+    public static string LoginIP { get => S.LoginIP; set => S.LoginIP = value; }
+    public static int port { get => S.port; set => S.port = value; }
+    public static string ResServerIp { get => S.ResServerIp; set => S.ResServerIp = value; }
+    public static int ResServerPort { get => S.ResServerPort; set => S.ResServerPort = value; }
+    public static bool ShowFps { get => S.ShowFps; set => S.ShowFps = value; }
+    public static bool IsPrint { get => S.IsPrint; set => S.IsPrint = value; }
+    public static bool IsUpdateCheck { get => S.IsUpdateCheck; set => S.IsUpdateCheck = value; }
+    public static int NetTimeOut { get => S.NetTimeOut; set => S.NetTimeOut = value; }
+    public static int UIShowLoadingTime { get => S.UIShowLoadingTime; set => S.UIShowLoadingTime = value; }
+    public static string runPlatform { get => S.runPlatform; set => S.runPlatform = value; }
+
+    private static ConfigState.GameValues S => ShellHost.Require().Configuration.Game;
 }

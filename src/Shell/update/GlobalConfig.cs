@@ -29,15 +29,17 @@ public static class GlobalConfig
     public const string UITexturePath = "UI/UITexture/";
     public const string UIAtlasPath = "UI/UIAtlas/";
 
-    public static RenderModel GameRenderModel = RenderModel.HEIGHT;
-    public static RenderModel GameResolutionModel = RenderModel.HEIGHT;
-    public static float GameScaleFactor = 1.0f;
-    public static float AdjustScaleFactor = 1.0f;
-    public static float CameraSliderSensibility = 1.0f;
-    public static int IsEnableCameraYOffset = 1;
-    public static int IsShowSkillArea = 1;
-    public static float RedBloodPercent = 0.2f;
-    public static float Hp2Cd_HpPercent = 0.1f;
-    public static float Hp2Cd_CdPercent = 0.05f;
-    public static ScreenResolution DeviceResolution;
+    public static RenderModel GameRenderModel { get => S.GameRenderModel; set => S.GameRenderModel = value; }
+    public static RenderModel GameResolutionModel { get => S.GameResolutionModel; set => S.GameResolutionModel = value; }
+    public static float GameScaleFactor { get => S.GameScaleFactor; set => S.GameScaleFactor = value; }
+    public static float AdjustScaleFactor { get => S.AdjustScaleFactor; set => S.AdjustScaleFactor = value; }
+    public static float CameraSliderSensibility { get => S.CameraSliderSensibility; set => S.CameraSliderSensibility = value; }
+    public static int IsEnableCameraYOffset { get => S.IsEnableCameraYOffset; set => S.IsEnableCameraYOffset = value; }
+    public static int IsShowSkillArea { get => S.IsShowSkillArea; set => S.IsShowSkillArea = value; }
+    public static float RedBloodPercent { get => S.RedBloodPercent; set => S.RedBloodPercent = value; }
+    public static float Hp2Cd_HpPercent { get => S.Hp2Cd_HpPercent; set => S.Hp2Cd_HpPercent = value; }
+    public static float Hp2Cd_CdPercent { get => S.Hp2Cd_CdPercent; set => S.Hp2Cd_CdPercent = value; }
+    public static ScreenResolution DeviceResolution { get => S.DeviceResolution; set => S.DeviceResolution = value; }
+
+    private static ConfigState.GlobalValues S => ShellHost.Require().Configuration.Global;
 }

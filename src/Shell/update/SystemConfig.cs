@@ -3,7 +3,8 @@ using Engine;
 /// <summary>Deployment values set in the first scene; the newest instance is the one in <see cref="Instance"/>.</summary>
 public class SystemConfig : Component
 {
-    public static SystemConfig? Instance { get; private set; }
+    /// <summary>The newest one of the current host's world.</summary>
+    public static SystemConfig? Instance => ShellHost.Current?.Configuration.System;
 
     public string DebugServerHttpsPath = "";
     public string ReleaseServerHttpsPath = "";
@@ -12,8 +13,8 @@ public class SystemConfig : Component
     public bool IsInitDebugServer;
     public string channelId = "";
 
-    public SystemConfig()
+    protected override void OnCreated()
     {
-        Instance = this;
+        if (ShellHost.Of(SceneObject.World) is { } host) host.Configuration.System = this;
     }
 }

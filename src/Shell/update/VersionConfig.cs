@@ -7,14 +7,16 @@ using Engine;
 /// </summary>
 public static class VersionConfig
 {
-    public static Dictionary<string, string> InsideConfig = [];
-    public static Dictionary<string, string> OutsideConfig = [];
-    public static Dictionary<string, string> CurConfig = InsideConfig;
+    public static Dictionary<string, string> InsideConfig { get => S.InsideConfig; set => S.InsideConfig = value; }
+    public static Dictionary<string, string> OutsideConfig { get => S.OutsideConfig; set => S.OutsideConfig = value; }
+    public static Dictionary<string, string> CurConfig { get => S.CurConfig; set => S.CurConfig = value; }
 
-    public static bool IsNeedInitRes;
+    public static bool IsNeedInitRes { get => S.IsNeedInitRes; set => S.IsNeedInitRes = value; }
 
     /// <summary>Called after the outside text has been handled.</summary>
-    public static Action? onLoaded;
+    public static Action? onLoaded { get => S.onLoaded; set => S.onLoaded = value; }
+
+    private static ConfigState.VersionValues S => ShellHost.Require().Configuration.Version;
 
     public static string APPSTORE_VERSION => Get("APPSTORE_VERSION", "0");
 

@@ -5,7 +5,8 @@ namespace EndToEnd.Tests.Window;
 
 /// <summary>
 /// The one thread that opens windows in this test process: the window system takes the thread of the first
-/// window for its own, so every in-process window test runs its body here.
+/// window for its own, so every in-process window test runs its body here, in the test's own flow of execution
+/// (its current world and application facts), not in that of the test that happened to start the thread.
 /// </summary>
 internal static class WindowThread
 {
@@ -13,11 +14,14 @@ internal static class WindowThread
 
     static WindowThread()
     {
-        var thread = new Thread(() =>
+        using (ExecutionContext.SuppressFlow())
         {
-            foreach (var work in Work.GetConsumingEnumerable()) work();
-        }) { IsBackground = true, Name = "window tests" };
-        thread.Start();
+            var thread = new Thread(() =>
+            {
+                foreach (var work in Work.GetConsumingEnumerable()) work();
+            }) { IsBackground = true, Name = "window tests" };
+            thread.Start();
+        }
     }
 
     /// <summary>Runs <paramref name="body"/> on the window thread and waits; its exception is rethrown here.</summary>
@@ -25,11 +29,12 @@ internal static class WindowThread
     {
         ExceptionDispatchInfo? failure = null;
         using var done = new ManualResetEventSlim();
+        var flow = ExecutionContext.Capture()!;
         Work.Add(() =>
         {
             try
             {
-                body();
+                ExecutionContext.Run(flow, _ => body(), null);
             }
             catch (Exception e)
             {

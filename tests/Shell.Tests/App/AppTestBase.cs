@@ -2,20 +2,18 @@ using Engine;
 
 namespace Shell.Tests.App;
 
-[CollectionDefinition("App", DisableParallelization = true)]
-public sealed class AppCollection;
-
 /// <summary>
 /// A fresh headless world with its shell host per test, the application's data folder in a fresh temp
 /// folder, and the log captured.
 /// </summary>
-[Collection("App")]
 public abstract class AppTestBase : IDisposable
 {
     private readonly Action<LogEntry> _sink;
+    private readonly IDisposable _logScope;
 
     protected AppTestBase()
     {
+        _logScope = Log.BeginScope();
         DataRoot = Path.Combine(Path.GetTempPath(), "shell-app-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataRoot);
         AppInfo.Configure(DataRoot);
@@ -61,9 +59,7 @@ public abstract class AppTestBase : IDisposable
         Log.Unsubscribe(_sink);
         Host.Dispose();
         foreach (var root in Driver.World.AllRoots().ToArray()) SceneObject.DestroyNow(root);
-        GameConfig.runPlatform = "";
-        Time.TimeScale = 1f;
-        AppInfo.Configure(DataRoot);
+        _logScope.Dispose();
         try
         {
             Directory.Delete(DataRoot, true);

@@ -6,21 +6,19 @@ using X;
 
 namespace Shell.Tests.Assets;
 
-[CollectionDefinition("Assets", DisableParallelization = true)]
-public sealed class AssetsCollection;
-
 /// <summary>
 /// A fresh headless world and fresh data, cache and packaged folders per test; bundles are written
 /// with the bundle writer into the packaged or the download-cache folder.
 /// </summary>
-[Collection("Assets")]
 public abstract class AssetTestBase : IDisposable
 {
     private readonly Action<LogEntry> _sink;
+    private readonly IDisposable _logScope;
     private readonly BundleIndex _index = new();
 
     protected AssetTestBase()
     {
+        _logScope = Log.BeginScope();
         Root = Path.Combine(Path.GetTempPath(), "shell-asset-tests-" + Guid.NewGuid().ToString("N"));
         DataRoot = Path.Combine(Root, "data");
         Packaged = Path.Combine(Root, "packaged");
@@ -45,11 +43,13 @@ public abstract class AssetTestBase : IDisposable
 
     protected ShellHost Host { get; private set; }
 
-    /// <summary>Replaces the host with one made with <paramref name="options"/>.</summary>
+    /// <summary>Replaces the host with one made with <paramref name="options"/>, its content folders set as at the start.</summary>
     protected ShellHost RestartHost(ShellHostOptions options)
     {
         Host.Dispose();
-        return Host = new ShellHost(Driver.World, options);
+        Host = new ShellHost(Driver.World, options);
+        Host.Paths.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
+        return Host;
     }
 
     protected List<LogEntry> Logged { get; } = [];
@@ -149,8 +149,7 @@ public abstract class AssetTestBase : IDisposable
         Log.Unsubscribe(_sink);
         Host.Dispose();
         foreach (var root in Driver.World.AllRoots().ToArray()) SceneObject.DestroyNow(root);
-        PackagedResources.ResetRoot();
-        AppInfo.Configure(DataRoot);
+        _logScope.Dispose();
         try
         {
             Directory.Delete(Root, true);

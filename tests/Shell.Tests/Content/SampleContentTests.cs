@@ -79,12 +79,12 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         var lib = new SprotoLib();
         Assert.True(SprotoSchema.Parse(TextOf(built, "setting.ab", "sprotoS2C"), lib));
         Assert.Empty(Problems);
-        Assert.Equal([0, 10, 1000, 9000, 10001, 10133, 10200, 10300], lib.SprotoDatas.Keys.Order());
+        Assert.Equal([0, 10, 1000, 9000, 10001, 10133, 10200, .. Enumerable.Range(10300, 10)], lib.SprotoDatas.Keys.Order());
         var role = lib.GetSprotoData(10200)!;
         Assert.Equal("RoleInfo", role.MainStruct.StructName);
         Assert.Equal(["uid", "level", "chips", "items", "name"], role.MainStruct.FieldMap.Keys);
         Assert.Equal("ARRAY_item", role.MainStruct.FieldMap["items"]);
-        Assert.Equal(["pos", "uid", "chips", "folded"], lib.GetSprotoData(10300)!.GetStructByName("seat").FieldMap.Keys);
+        Assert.Equal(["pos", "uid", "chips", "folded", "bet", "state", "bot", "connected", "cards"], lib.GetSprotoData(10300)!.GetStructByName("seat").FieldMap.Keys);
 
         foreach (var (id, item) in lib.SprotoDatas)
         foreach (var (name, s) in item.FieldMap)

@@ -172,14 +172,7 @@ public sealed class HttpManagerTests : NetTestBase
         Assert.Contains(Logged, e => e.Kind == LogKind.Warning && e.Message == $"body: {Encoding.UTF8.GetByteCount(body)} bytes");
 
         RequestPacketBuilder.LogValues = true;
-        try
-        {
-            Http.LuaJsonPost(server.Url("/api/echo"), body, null, null);
-        }
-        finally
-        {
-            RequestPacketBuilder.LogValues = false;
-        }
+        Http.LuaJsonPost(server.Url("/api/echo"), body, null, null);
 
         Assert.Contains(Logged, e => e.Kind == LogKind.Warning && e.Message == "body:" + body);
     }

@@ -2,13 +2,18 @@ using Engine;
 
 namespace Shell.Tests.Net;
 
-/// <summary>Collects the log messages written on the current thread while it is alive.</summary>
+/// <summary>Collects the log messages written on the current thread, in a log scope of its own, while it is alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly List<LogEntry> _entries = [];
+    private readonly IDisposable _scope;
 
-    public LogCapture() => Log.Subscribe(OnLog);
+    public LogCapture()
+    {
+        _scope = Log.BeginScope();
+        Log.Subscribe(OnLog);
+    }
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -28,5 +33,9 @@ internal sealed class LogCapture : IDisposable
         lock (_entries) _entries.Add(e);
     }
 
-    public void Dispose() => Log.Unsubscribe(OnLog);
+    public void Dispose()
+    {
+        Log.Unsubscribe(OnLog);
+        _scope.Dispose();
+    }
 }

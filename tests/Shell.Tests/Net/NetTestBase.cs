@@ -8,18 +8,15 @@ namespace Shell.Tests.Net;
 
 /// <summary>
 /// A headless world and host (see <see cref="AssetTestBase"/>) with recording platform services, the
-/// notifications of the HTTP service and discovery recorded, server discovery's state as on a fresh start,
+/// notifications of the HTTP service and discovery recorded,
 /// and development servers on free loopback ports, stopped at the end of the test.
 /// </summary>
 public abstract class NetTestBase : AssetTestBase
 {
     private readonly List<DevServerHost> _servers = [];
-    private readonly bool _developmentBuild = AppInfo.IsDevelopmentBuild;
-    private readonly string _language = AppInfo.SystemLanguage;
 
     protected NetTestBase()
     {
-        ResetDiscovery();
         AppInfo.SystemLanguage = "English";
         Attach();
     }
@@ -99,32 +96,9 @@ public abstract class NetTestBase : AssetTestBase
         return r;
     }
 
-    /// <summary>Server discovery's static state as on a fresh start.</summary>
-    internal static void ResetDiscovery()
-    {
-        foreach (var r in Config.waitingReqList) r.Dispose();
-        Config.waitingReqList.Clear();
-        Config.mInstance = null;
-        Config.isNewer = false;
-        Config.ConnectedCount = 0;
-        Config.DevId = "";
-        Config.AdId = "";
-        Config.language = "";
-        Config.country = "";
-        Config.isGetIp = false;
-        Config.hadCheckedBestIp = false;
-        Config.isCheckingBestIp = false;
-        Config.isTryChangeIp = false;
-        ChannelManager.CurChannelName = "";
-    }
-
     public override void Dispose()
     {
         foreach (var s in _servers) s.Dispose();
-        ResetDiscovery();
-        AppInfo.IsDevelopmentBuild = _developmentBuild;
-        AppInfo.SystemLanguage = _language;
-        PackagedResources.ResetRoot();
         base.Dispose();
     }
 }

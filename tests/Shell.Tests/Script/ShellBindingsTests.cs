@@ -59,6 +59,23 @@ public sealed class ShellBindingsTests : AppTestBase
         Assert.Equal([4.0, 5.0, true, "Chip (Instance)", 0.54], r.Select(x => x is double d ? Math.Round(d, 5) : x));
         Assert.Equal(3050, renderer.Material!.RenderQueue);
         Assert.Equal(2000, shared.RenderQueue);
+
+        var camObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camObject.AddComponent<Engine.UI.Camera>();
+        var light = new SceneObject("Sun").AddComponent<Light>();
+        _state["sun"] = light;
+        _state.DoString("""
+            local cam = Camera.Main
+            cam.TargetTexture = RenderTexture(640, 640, 24)
+            cam.TargetTexture.AntiAliasing = 4
+            cam.ClearFlags = CameraClearFlags.Depth
+            cam.CullingMask = 1
+            sun.Shadows = LightShadows.None
+            sun.Intensity = 0.5
+            STACK = RenderLayers.NameToLayer("Stack_3")
+            """);
+        Assert.Equal((640, 4, Engine.UI.CameraClearFlags.Depth, 0.5f), (cam.TargetTexture!.Width, cam.TargetTexture.AntiAliasing, cam.ClearFlags, light.Intensity));
+        Assert.Equal(12.0, _state["STACK"]);
     }
 
     [Fact]

@@ -255,15 +255,8 @@ public class SprotoDecoderTests
     public void Debug_switch_logs_each_structure_field_and_element()
     {
         using var log = new LogCapture();
-        ServerProtocolParse.IsOpenDebug = true;
-        try
-        {
-            Decode(10200, "00000000 0000002A 0001 00000007 0003 426F62");
-        }
-        finally
-        {
-            ServerProtocolParse.IsOpenDebug = false;
-        }
+        _parser.OpenDebug = true;
+        Decode(10200, "00000000 0000002A 0001 00000007 0003 426F62");
 
         var w = log.Warnings.ToList();
         Assert.Equal("Start Read >>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>>RoleInfo", w[0]);

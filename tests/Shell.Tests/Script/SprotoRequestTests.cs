@@ -97,15 +97,10 @@ public class SprotoRequestTests
     public void Each_value_is_logged_as_it_is_written_when_switched_on()
     {
         using var log = new LogCapture();
+        // The switch is a shell host's.
+        using var host = new ShellHost(new Engine.HeadlessDriver().World);
         RequestPacketBuilder.LogValues = true;
-        try
-        {
-            RequestPacketBuilder.Build("1", "i*sc", new ProtocolRequestData(7, new object?[] { 1, 2 }, "x"), 0);
-        }
-        finally
-        {
-            RequestPacketBuilder.LogValues = false;
-        }
+        RequestPacketBuilder.Build("1", "i*sc", new ProtocolRequestData(7, new object?[] { 1, 2 }, "x"), 0);
 
         Assert.Equal(["Value:7", "Value:1", "Value:2", "Value:x"], log.Warnings);
     }

@@ -9,12 +9,13 @@ public sealed class UtilFileTests : IDisposable
     private readonly TempFolder _tmp = new();
     private readonly List<LogEntry> _log = [];
     private readonly Action<LogEntry> _sink;
+    private readonly IDisposable _scope = Log.BeginScope();
 
     public UtilFileTests()
     {
         Directory.CreateDirectory(_tmp.Combine("data"));
         Directory.CreateDirectory(_tmp.Combine("packaged"));
-        Util.RootsOverride = ([_tmp.Combine("data"), _tmp.Combine("packaged")], [_tmp.Combine("data")]);
+        AppInfo.Configure(_tmp.Combine("data"), _tmp.Combine("packaged"));
         _sink = e =>
         {
             lock (_log) _log.Add(e);
@@ -25,7 +26,7 @@ public sealed class UtilFileTests : IDisposable
     public void Dispose()
     {
         Log.Unsubscribe(_sink);
-        Util.RootsOverride = null;
+        _scope.Dispose();
         _tmp.Dispose();
     }
 

@@ -324,11 +324,43 @@ public sealed class ModuleTests : UiTestBase
         Driver.Frames(600); // ten seconds
         Send("Tick", "CLOSE_VIEW");
         Driver.Frames(70); // the last count line
-        var lines = Problems.Where(e => e.Message.StartsWith("Lua error in Tick_OnUpdate: ", StringComparison.Ordinal)).ToList();
+        var lines = Problems.Where(e => e.Message.StartsWith("Lua error in Tick_OnUpdate of module Tick: ", StringComparison.Ordinal)).ToList();
         Assert.Contains("stack traceback:", lines[0].Message);
         Assert.InRange(lines.Count, 6, 5 + 11);
         var counted = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l.Message, @"\(repeated (\d+) more times")).Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value));
         Assert.InRange(lines.Count(l => !l.Message.Contains("(repeated")) + counted, 600, 602);
+    }
+
+    [Theory]
+    [InlineData("RegisterAllNotification", "function Hook_RegisterAllNotification(m, f) error('boom') end")]
+    [InlineData("OnInit", "function Hook_OnInit(m, v) error('boom') end")]
+    [InlineData("OnShowView", "function Hook_OnShowView() error('boom') end")]
+    [InlineData("OnCloseView", "function Hook_OnCloseView() error('boom') end")]
+    [InlineData("OnReceiveInfo", "function Hook_OnReceiveInfo(n, b) if n == 'CLOSE_VIEW' then error('boom') end end")]
+    public void An_error_in_a_hook_names_the_module_and_the_hook_and_the_module_goes_on(string hook, string failing)
+    {
+        WriteModule("Hook", extra: failing);
+        PutView("HookView", ViewJson("HookView"));
+        WriteRegisterAll(("Hook", "HookView"));
+        StartUI();
+        var view = Show("Hook");
+        Send("Hook", "CLOSE_VIEW");
+        Assert.False(view.IsShow);
+        var error = Assert.Single(Problems, p => p.Message.StartsWith("Lua error in Hook_", StringComparison.Ordinal));
+        Assert.Matches($@"^Lua error in Hook_{hook}(\(CLOSE_VIEW\))? of module Hook: script/Hook/Hook:\d+: boom", error.Message);
+        Assert.Contains("stack traceback:", error.Message);
+    }
+
+    [Fact]
+    public void An_error_running_a_module_file_names_the_file_and_the_module()
+    {
+        WriteModule("Hook");
+        WriteScript("script/Hook/HookData", "HookData = {} HookData.x = nil + 1");
+        PutView("HookView", ViewJson("HookView"));
+        WriteRegisterAll(("Hook", "HookView"));
+        StartUI();
+        Assert.Contains(Problems, p => p.Message.StartsWith("Lua error in script/Hook/HookData of module Hook: script/Hook/HookData:1:", StringComparison.Ordinal));
+        Assert.True(Mediator("Hook").IsInitLua);
     }
 
     [Fact]

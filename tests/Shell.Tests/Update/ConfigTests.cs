@@ -1,13 +1,11 @@
+using Engine;
+using Shell.Tests.App;
 using X;
 
 namespace Shell.Tests.Update;
 
-/// <summary>Tests that change the static configuration classes run one at a time.</summary>
-[CollectionDefinition(nameof(StaticConfigCollection), DisableParallelization = true)]
-public class StaticConfigCollection;
-
-[Collection(nameof(StaticConfigCollection))]
-public class ConfigTests
+/// <summary>The configuration classes, as views of a test's own host.</summary>
+public class ConfigTests : AppTestBase
 {
     [Fact]
     public void EncryptionDeviceId_appends_six_digest_digits_of_the_even_characters()
@@ -87,15 +85,15 @@ public class ConfigTests
     [Fact]
     public void SystemConfig_newest_instance_is_current()
     {
-        var a = new SystemConfig();
-        var b = new SystemConfig { channelId = "russiaapk" };
+        var a = new SceneObject("A").AddComponent<SystemConfig>();
+        var b = new SceneObject("B").AddComponent<SystemConfig>();
+        b.channelId = "russiaapk";
         Assert.Same(b, SystemConfig.Instance);
         Assert.NotSame(a, SystemConfig.Instance);
     }
 }
 
-[Collection(nameof(StaticConfigCollection))]
-public class AssetPathManagerTests
+public class AssetPathManagerTests : AppTestBase
 {
     [Fact]
     public void Init_creates_the_cache_folders()

@@ -288,7 +288,8 @@ public sealed class DiscoveryTests : NetTestBase
         RestartWith(new ShellHostOptions { ServerUrl = server.BaseUrl });
         Assert.Equal([server.BaseUrl, server.BaseUrl], Load().Ips);
 
-        NetTestBase.ResetDiscovery();
+        // A fresh start of a release build.
+        RestartWith(new ShellHostOptions { ServerUrl = server.BaseUrl });
         AppInfo.IsDevelopmentBuild = false;
         Platform.RemoteConfig = new JsonObject { ["ipConfig"] = "not a list", ["version"] = "9.9.9" };
         Assert.Equal([server.BaseUrl, server.BaseUrl], Load().Ips);
@@ -361,9 +362,9 @@ public sealed class DiscoveryTests : NetTestBase
     [Fact]
     public void For_a_new_player_the_events_carry_the_prefix_and_their_own_token()
     {
-        Config.isNewer = true;
         var server = StartServer();
         RestartWith(new ShellHostOptions { ServerUrl = server.BaseUrl });
+        Config.isNewer = true;
         Load();
         Assert.Equal(
             ["New_CheckConfigLoad", "New_CheckGameConfig", "New_CheckIpSuccess", "New_CheckVersionStartReq", "New_CheckVersionSuccessful"],

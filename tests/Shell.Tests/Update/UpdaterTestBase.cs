@@ -174,10 +174,4 @@ public abstract class UpdaterTestBase : NetTestBase
     }
 
     protected static string ToJson(object o) => JsonSerializer.Serialize(o, o.GetType(), JsonFile.Options);
-
-    public override void Dispose()
-    {
-        AppInfo.ResetForNewRun();
-        base.Dispose();
-    }
 }

@@ -58,6 +58,7 @@ public class VersionFileTests
             if (e.Kind == Engine.LogKind.Warning) warnings.Add(e.Message);
         }
 
+        using var scope = Engine.Log.BeginScope();
         Engine.Log.Subscribe(Sink);
         try
         {

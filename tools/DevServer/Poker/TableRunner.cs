@@ -11,6 +11,7 @@ public sealed class TableRunner
     private long _botTurn = -1;
     private long _botAt;
     private long _nextHandAt;
+    private bool _tooFew;
 
     public TableRunner(Table table, TableTiming timing, IRandomSource random)
     {
@@ -57,6 +58,7 @@ public sealed class TableRunner
                 {
                     // Too few to play: look again in a second (players may come back, the away limit may pass).
                     _nextHandAt = now + 1000;
+                    _tooFew = true;
                     return;
                 }
 
@@ -88,6 +90,22 @@ public sealed class TableRunner
 
             if (!Table.HandRunning) HandOver(now);
         }
+    }
+
+    /// <summary>Makes a change to the table (a player's request); when it ends the hand, the pause starts.</summary>
+    public Refusal? Apply(long now, Func<Table, Refusal?> change)
+    {
+        var running = Table.HandRunning;
+        var refused = change(Table);
+        if (running && !Table.HandRunning) HandOver(now);
+        if (_tooFew && refused == null)
+        {
+            // Someone sat down or came back: deal at once if there are enough now.
+            _tooFew = false;
+            _nextHandAt = now;
+        }
+
+        return refused;
     }
 
     /// <summary>Tells the runner a hand ended outside <see cref="Step"/> (a player's action): the pause starts now.</summary>

@@ -35,6 +35,11 @@ public static class ComponentKinds
         Register<Camera>();
         Register<MeshFilter>();
         Register<MeshRenderer>();
+        Register<Light>();
+        Register<ParticleSystem>();
+        Register<ParticleSystemRenderer>();
+        Register<LineRenderer>();
+        Register<TrailRenderer>();
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
         Register<Physics.CylinderCollider>();

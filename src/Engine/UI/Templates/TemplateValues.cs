@@ -18,16 +18,17 @@ internal static class TemplateValues
         t = Nullable.GetUnderlyingType(t) ?? t;
         return t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(string) ||
                t.IsEnum || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Color) || t == typeof(Rect) ||
-               t == typeof(Padding) || t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Font) || t == typeof(Shader) || IsReference(t);
+               t == typeof(Padding) || t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Texture) || t == typeof(Font) || t == typeof(Shader) ||
+               IsReference(t) || TemplateObjects.IsKnown(t);
     }
 
     public static bool IsReference(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
 
-    public static bool IsAsset(Type t) => t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Font);
+    public static bool IsAsset(Type t) => t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Texture) || t == typeof(Font);
 
     /// <summary>The sprite, texture or font <paramref name="name"/> from <paramref name="assets"/>, or null.</summary>
     public static object? FindAsset(ITemplateAssets? assets, Type type, string name) =>
-        type == typeof(Sprite) ? assets?.FindSprite(name) : type == typeof(Texture2D) ? assets?.FindTexture(name) : assets?.FindFont(name);
+        type == typeof(Sprite) ? assets?.FindSprite(name) : type == typeof(Texture2D) || type == typeof(Texture) ? assets?.FindTexture(name) : assets?.FindFont(name);
 
     /// <summary>
     /// Converts a JSON value to a constant of type <paramref name="t"/> (not a reference, asset or list);
@@ -38,6 +39,7 @@ internal static class TemplateValues
         value = null;
         why = "";
         if (e.ValueKind == JsonValueKind.Null && (!t.IsValueType || Nullable.GetUnderlyingType(t) != null)) return true;
+        if (TemplateObjects.IsKnown(t)) return TemplateObjects.TryRead(e, t, out value, out why);
         if (t == typeof(bool))
         {
             if (e.ValueKind is JsonValueKind.True or JsonValueKind.False)

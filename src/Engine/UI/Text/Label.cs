@@ -80,7 +80,7 @@ public class Label : Graphic, ILayoutSizes
 
     public int MaxSize { get => _maxSize; set => Set(ref _maxSize, value); }
 
-    public override Texture2D? MainTexture => Layout.QuadCount > 0 ? Layout.PageOf(0) : null;
+    public override Texture? MainTexture => Layout.QuadCount > 0 ? Layout.PageOf(0) : null;
 
     /// <summary>The layout for the current rectangle (lines, characters, quads).</summary>
     public TextLayout Layout

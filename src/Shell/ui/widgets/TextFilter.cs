@@ -6,7 +6,7 @@ using Engine.Content;
 /// Checks player text against the forbidden patterns of "setting/text_filter" and masks what they match
 /// with '*'. A pattern covers the whole text, so one that should find a word anywhere is written "*word*";
 /// '*' matches any run of characters, '?' one character or none. A pattern made only of wildcards would
-/// match everything and is not taken. Main thread only.
+/// match everything and is not taken. The lists are the current host's (<see cref="TextFilterLists"/>). Main thread only.
 /// </summary>
 public static class TextFilter
 {
@@ -14,8 +14,8 @@ public static class TextFilter
     public const string FilterAsset = "setting/text_filter";
 
     private static readonly char[] TrimChars = [' ', '\r', '\n', '\t', '\0'];
-    private static readonly Dictionary<string, char[]> Patterns = new(StringComparer.Ordinal);
-    private static readonly List<FilterPattern> Compiled = [];
+    private static Dictionary<string, char[]> Patterns => ShellHost.Require().TextFilter.Patterns;
+    private static List<FilterPattern> Compiled => ShellHost.Require().TextFilter.Compiled;
 
     /// <summary>Pattern text → its characters followed by a terminating 0, in the order the patterns were added.</summary>
     public static IReadOnlyDictionary<string, char[]> FilterList => Patterns;

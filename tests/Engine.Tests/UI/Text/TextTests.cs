@@ -226,7 +226,7 @@ public sealed class TextTests
         var list = kit.Draw();
         Assert.Equal(13, list.QuadCount);
         Assert.Single(list.Batches);
-        var page = list.Batches[0].Texture!;
+        var page = Assert.IsType<Texture2D>(list.Batches[0].Texture);
         Assert.Contains(page, GlyphAtlas.Shared.Pages);
         var uv = list.Vertices[1].Uv; // upper-left of the B
         var lr = list.Vertices[3].Uv;

@@ -1,4 +1,5 @@
 using Engine;
+using Shell.Tests.App;
 
 namespace Shell.Tests.Ui.Widgets;
 
@@ -6,26 +7,8 @@ namespace Shell.Tests.Ui.Widgets;
 /// The text filter: the documented cases, agreement with the character walk it describes (on small
 /// inputs, where that walk is quick), and texts that would make such a walk run for ever.
 /// </summary>
-// The list is static: these tests share a collection with the sample-content test that loads it.
-[Collection("Assets")]
-public sealed class TextFilterTests : IDisposable
+public sealed class TextFilterTests : AppTestBase
 {
-    private readonly List<LogEntry> _logged = [];
-    private readonly Action<LogEntry> _sink;
-
-    public TextFilterTests()
-    {
-        TextFilter.Clear();
-        _sink = e => _logged.Add(e);
-        Log.Subscribe(_sink);
-    }
-
-    public void Dispose()
-    {
-        Log.Unsubscribe(_sink);
-        TextFilter.Clear();
-    }
-
     [Theory]
     [InlineData("*bad*", "so bad", false, "so ***")]
     [InlineData("bad", "so bad", true, "so bad")]
@@ -55,8 +38,8 @@ public sealed class TextFilterTests : IDisposable
         TextFilter.LoadFilterFile("*bad*\n\n***\n  \t\r\n??\n*?*\n *bad* \r\nworse\0\n\0\0");
         Assert.Equal(["*bad*", "worse"], TextFilter.FilterList.Keys);
         Assert.Equal(['w', 'o', 'r', 's', 'e', '\0'], TextFilter.FilterList["worse"]);
-        Assert.Equal(3, _logged.Count(e => e.Message.StartsWith("trim text:")));
-        Assert.Equal(2, _logged.Count(e => e.Kind == LogKind.Warning && e.Message.Contains("wildcards only")));
+        Assert.Equal(3, Logged.Count(e => e.Message.StartsWith("trim text:")));
+        Assert.Equal(2, Logged.Count(e => e.Kind == LogKind.Warning && e.Message.Contains("wildcards only")));
         Assert.True(TextFilter.Check(""));
         Assert.True(TextFilter.Check("anything at all"));
         TextFilter.LoadFilterFile("more*");

@@ -1,0 +1,68 @@
+using Scripting;
+using ScriptDocs;
+
+namespace Tools.Tests.ScriptDocs;
+
+/// <summary>The scripts' reference in docs/scripting.md is what the binding list gives, so it cannot fall behind.</summary>
+public sealed class ScriptReferenceTests
+{
+    private static string Document()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, "docs", "scripting.md");
+            if (File.Exists(Path.Combine(dir.FullName, "PokerShell.slnx")) && File.Exists(file)) return file;
+        }
+
+        throw new FileNotFoundException("docs/scripting.md not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void The_reference_in_docs_scripting_md_matches_the_binding_list()
+    {
+        var written = ScriptReference.Extract(File.ReadAllText(Document()));
+        Assert.NotNull(written);
+        var expected = ScriptReference.Generate().Trim();
+        if (written == expected) return;
+        var a = written.Split('\n');
+        var b = expected.Split('\n');
+        var at = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], Math.Min(a.Length, b.Length));
+        Assert.Fail("docs/scripting.md is out of date with src/Shell/script/ShellBindings.cs; run `dotnet run --project tools/ScriptDocs`.\n" +
+                    $"first difference at line {at + 1} of the reference:\n  written:  {(at < a.Length ? a[at] : "(end)")}\n  expected: {(at < b.Length ? b[at] : "(end)")}");
+    }
+
+    [Fact]
+    public void A_new_binding_and_its_members_appear_in_the_reference()
+    {
+        using var state = new LuaState();
+        ShellBindings.RegisterAll(state);
+        state.Register<Probe>("Tables.Probe");
+        var text = ScriptReference.Render(state.DescribeBindings(), DocComments.FromFolder(AppContext.BaseDirectory));
+        Assert.Contains("[`Tables.Probe`](#tablesprobe)", text);
+        Assert.Contains("### `Tables.Probe`", text);
+        Assert.Contains("| `obj:Fold(seat: number, reason: string = \"timeout\")` → `boolean` |", text);
+        Assert.Contains("| `obj.Pot`: `number` *read* |", text);
+        Assert.Contains("| `Tables.Probe.Seats` = 9 |", text);
+        Assert.NotEqual(ScriptReference.Generate(), text);
+    }
+
+    [Fact]
+    public void Splicing_replaces_only_the_text_between_the_markers()
+    {
+        var doc = $"# Guide\n\nprose\n\n{ScriptReference.Begin}\n\nold\n\n{ScriptReference.End}\n\nafter\n";
+        var spliced = ScriptReference.Splice(doc, "new reference\n");
+        Assert.Equal($"# Guide\n\nprose\n\n{ScriptReference.Begin}\n\nnew reference\n\n{ScriptReference.End}\n\nafter\n", spliced);
+        Assert.Equal("new reference", ScriptReference.Extract(spliced));
+        Assert.Equal(spliced, ScriptReference.Splice(spliced, "new reference"));
+        Assert.Throws<FormatException>(() => ScriptReference.Splice("# no markers", "x"));
+    }
+
+    public sealed class Probe
+    {
+        public const int Seats = 9;
+
+        public double Pot { get; private set; }
+
+        public bool Fold(int seat, string reason = "timeout") => seat > 0 && reason.Length > 0;
+    }
+}
