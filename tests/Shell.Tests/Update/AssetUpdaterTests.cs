@@ -126,6 +126,7 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
 
         // The next start: 1.2.4 again, byte for byte, and what 1.2.5 added is gone.
         Restart();
+        Announce(server, "1.2.5");
         StartUpdater();
         Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion());
         AssertContentIs(good);
