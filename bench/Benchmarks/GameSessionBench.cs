@@ -12,7 +12,10 @@ namespace Benchmarks;
 /// 10,000 echo requests to the development game server on loopback: queued on the WebSocket session in one
 /// frame (built from a format and data as the scripts' requests are), sent in that frame's send step, every
 /// answer decoded into a script table and posted, frames back to back until the last one is in; against a
-/// bare ClientWebSocket loop sending the same bytes to the same server and counting the answers.
+/// bare ClientWebSocket loop sending the same bytes to the same server and counting the answers. The paced
+/// variants run the frames at 60 a second, as the window does: the same 10,000 at once (how many frames the
+/// answers take, how many come in a frame), and a steady 100 requests a frame for a second (how many frames,
+/// and milliseconds, a request waits for its answer to reach the scripts).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40)]
@@ -30,6 +33,10 @@ public class GameSessionBench
     private long _seqSum;
     private long _frames;
     private long _runs;
+    private readonly int[] _sentInFrame = new int[Requests];
+    private readonly int[] _answeredInFrame = new int[Requests];
+    private int _frame;
+    private readonly List<string> _pacedLines = [];
 
     [GlobalSetup]
     public void Setup()
@@ -49,8 +56,10 @@ public class GameSessionBench
         _host.Facade.RegisterObserver("9000", new Observer(n =>
         {
             using var t = (LuaTable)n.Body!;
-            _seqSum += (long)(double)t["seq"]!;
+            var seq = (long)(double)t["seq"]!;
+            _seqSum += seq;
             _answers++;
+            if (seq is >= 0 and < Requests) _answeredInFrame[seq] = _frame;
         }, this));
         _session = _host.WebSocket;
         _session.Init(_server.GameUrl);
@@ -116,10 +125,79 @@ public class GameSessionBench
         return _answers;
     }
 
+    /// <summary>The 10,000 queued in one frame, the frames at 60 a second until the last answer is in.</summary>
+    [Benchmark]
+    public int SessionPaced()
+    {
+        World.Current = _driver.World;
+        _answers = 0;
+        _seqSum = 0;
+        _frame = 0;
+        var pacer = new FramePacer(60);
+        for (var i = 0; i < Requests; i++) _session.SendPacket(Request(i));
+        var most = 0;
+        var sw = Stopwatch.StartNew();
+        while (_answers < Requests)
+        {
+            var before = _answers;
+            _frame++;
+            _driver.Frame();
+            most = Math.Max(most, _answers - before);
+            pacer.Wait();
+            if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException($"{_answers} of {Requests} answers");
+        }
+
+        if (_seqSum != (long)Requests * (Requests - 1) / 2) throw new InvalidOperationException("answers lost or doubled");
+        _pacedLines.Add($"10,000 at once: {_frame} frames ({sw.Elapsed.TotalMilliseconds:F0} ms), {Requests / (double)_frame:F0} answers a frame on average, {most} at most; {pacer.Late} frames ran over their slot");
+        return _frame;
+    }
+
+    /// <summary>100 requests queued in each of 60 frames at 60 a second, then frames until every answer is in.</summary>
+    [Benchmark]
+    public int SessionPacedSteady()
+    {
+        const int perFrame = 100, sendFrames = 60, total = perFrame * sendFrames;
+        World.Current = _driver.World;
+        _answers = 0;
+        _seqSum = 0;
+        _frame = 0;
+        var pacer = new FramePacer(60);
+        var sw = Stopwatch.StartNew();
+        var seq = 0;
+        while (_answers < total)
+        {
+            _frame++;
+            for (var i = 0; i < perFrame && seq < total && _frame <= sendFrames; i++, seq++)
+            {
+                _sentInFrame[seq] = _frame;
+                _session.SendPacket(Request(seq));
+            }
+
+            _driver.Frame();
+            pacer.Wait();
+            if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException($"{_answers} of {total} answers");
+        }
+
+        if (_seqSum != (long)total * (total - 1) / 2) throw new InvalidOperationException("answers lost or doubled");
+        double sum = 0;
+        var max = 0;
+        for (var i = 0; i < total; i++)
+        {
+            var wait = _answeredInFrame[i] - _sentInFrame[i];
+            sum += wait;
+            max = Math.Max(max, wait);
+        }
+
+        _pacedLines.Add($"100 a frame for 60 frames: an answer reaches the scripts {sum / total:F2} frames ({sum / total * 1000 / 60:F1} ms) after its request was queued, {max} at most; {pacer.Late} frames ran over their slot");
+        return _frame;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         if (_runs > 0) Console.WriteLine($"GameSessionBench: the session ran {_frames / (double)_runs:F0} frames (back to back) per 10,000 requests");
+        // The last run of each paced variant (the earlier ones are warm-ups and the same within a frame or two).
+        foreach (var line in _pacedLines.TakeLast(1)) Console.WriteLine("GameSessionBench, paced at 60 frames a second, " + line);
         _bare.Dispose();
         _host.Dispose();
         _server.Dispose();

@@ -128,7 +128,16 @@ public sealed class TweenRunner : IFrameSystem
                         if (h.Backwards) u = 1f - u;
                         var v = h.From + h.Change * Easing.EvaluateInline(h.Ease, u);
                         if (h.Scale) t.LocalScale = v;
+                        else if (h.World) t.Position = v;
                         else t.LocalPosition = v;
+                        if (h.Update is { } update)
+                        {
+                            CallUpdate(update, h.Unscaled ? unscaledDeltaTime : deltaTime);
+                            // The callback may have made or ended tweens, which can move the lists.
+                            active = _active;
+                            lane = _lane;
+                        }
+
                         continue;
                     }
                 }
@@ -166,15 +175,16 @@ public sealed class TweenRunner : IFrameSystem
     // ---- the step lane -------------------------------------------------------------------------
 
     /// <summary>
-    /// What a step of a running local move or scale reads, kept beside the list of tweens (same index) in one
-    /// flat array, so that most steps read it in order instead of visiting each tween's own state. An entry is
-    /// a copy of the tween's state within its round (the elapsed time lives here while it is in the lane);
+    /// What a step of a running move (local or world) or scale reads, kept beside the list of tweens (same index)
+    /// in one flat array, so that most steps read it in order instead of visiting each tween's own state. An entry
+    /// is a copy of the tween's state within its round (the elapsed time lives here while it is in the lane);
     /// anything that reads or changes the tween takes it out first (<see cref="Unlane"/>), and a round's end
     /// goes through the tween's own step, which puts it back.
     /// </summary>
     private struct Lane
     {
         public Transform? Target; // null: the tween steps its own way
+        public Action<float>? Update;
         public double Elapsed;
         public Vector3 From;
         public Vector3 Change;
@@ -183,14 +193,15 @@ public sealed class TweenRunner : IFrameSystem
         public bool Backwards;
         public bool Unscaled;
         public bool Scale;
+        public bool World;
     }
 
-    /// <summary>Puts a running, plain local move or scale inside its round into the lane.</summary>
+    /// <summary>Puts a running, plain move or scale inside its round into the lane.</summary>
     private void TryLane(TweenCore c)
     {
-        if (!c.Plain || c.UpdateCallback != null || c.Duration <= 0 || c.Elapsed >= c.Duration) return;
+        if (!c.Plain || c.Duration <= 0 || c.Elapsed >= c.Duration) return;
         var scale = c.Kind == TweenKind.Scale;
-        if (!scale && !(c.Kind == TweenKind.Move && c.Local)) return;
+        if (!scale && c.Kind != TweenKind.Move) return;
         if (c.Watched is not Transform t || !ReferenceEquals(t, c.Target) || t.Destroyed) return;
         ref var h = ref _lane[c.Slot];
         h.Target = t;
@@ -202,6 +213,8 @@ public sealed class TweenRunner : IFrameSystem
         h.Backwards = c.LoopType == LoopType.Yoyo && (c.CompletedLoops & 1) == 1;
         h.Unscaled = c.Unscaled;
         h.Scale = scale;
+        h.World = !scale && !c.Local;
+        h.Update = c.UpdateCallback;
     }
 
     /// <summary>Takes a tween out of the lane, handing its elapsed time back to its own state.</summary>
@@ -551,6 +564,10 @@ public sealed class TweenRunner : IFrameSystem
             Log.Exception(what + " callback failed", e);
         }
     }
+
+    /// <summary>An update callback from the lane: its own handler, so the step loop keeps none.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CallUpdate(Action<float> update, float dt) => Guard(update, dt, "tween update");
 
     private static void Guard(Action<float> a, float value, string what)
     {

@@ -1,9 +1,10 @@
 using Engine;
 
-/// <summary>
-/// Marks a light that casts no shadows on the phone. The engine's scene has no lights yet, so there is
-/// nothing to switch off: the component is here so that templates naming it build and run.
-/// </summary>
+/// <summary>Marks a light that casts no shadows on the phone: when created, it switches off the shadows of the light on its object.</summary>
 public sealed class AndroidLight : Component
 {
+    protected override void OnCreated()
+    {
+        if (GetComponent<Light>() is { } light) light.Shadows = LightShadows.None;
+    }
 }

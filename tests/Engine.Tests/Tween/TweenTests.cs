@@ -533,6 +533,74 @@ public sealed class TweenTests : CoreTestBase
     }
 
     [Fact]
+    public void World_moves_under_a_moved_scaled_and_turned_parent_follow_their_ease_in_world_space_through_yoyo_rounds()
+    {
+        var parent = Obj("parent", new Vector3(3, -2, 1));
+        parent.LocalScale = new Vector3(2, 0.5f, 1);
+        parent.LocalEulerAngles = new Vector3(0, 0, 30);
+        var eases = new[] { Ease.Linear, Ease.OutQuad, Ease.InOutSine, Ease.OutBack };
+        var movers = eases.Select(e =>
+        {
+            var t = Obj("m" + e);
+            t.SetParent(parent, false);
+            t.Position = new Vector3(1, 1, 0);
+            Runner.Move(t, new Vector3(9, -3, 2), 0.6f).SetEase(e).SetLoops(-1, LoopType.Yoyo);
+            return t;
+        }).ToArray();
+
+        var time = 0f;
+        for (var frame = 0; frame < 12; frame++)
+        {
+            Runner.Advance(0.07f, 0.07f);
+            time += 0.07f;
+            var round = (int)(time / 0.6f);
+            var u = time / 0.6f - round;
+            if (round % 2 == 1) u = 1 - u;
+            for (var i = 0; i < eases.Length; i++)
+                Near(Vector3.Lerp(new Vector3(1, 1, 0), new Vector3(9, -3, 2), Easing.Evaluate(eases[i], u)), movers[i].Position, 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void Update_callbacks_of_running_moves_come_every_step_and_may_end_tweens_start_others_or_fail()
+    {
+        var steps = new List<float>();
+        var spawned = new List<Transform>();
+        Tween victim = default;
+        var callbacks = 0;
+        var a = Obj("a");
+        var b = Obj("b");
+        var c = Obj("c");
+        var d = Obj("d");
+        Runner.Move(a, new Vector3(100, 0, 0), 2f, local: true).OnUpdate(dt => steps.Add(dt));
+        // In its third step it ends the next one and makes more tweens than the list holds.
+        Runner.Move(b, new Vector3(100, 0, 0), 2f).OnUpdate(_ =>
+        {
+            if (++callbacks != 3) return;
+            victim.Kill();
+            for (var i = 0; i < 200; i++)
+            {
+                var s = Obj("s" + i);
+                spawned.Add(s);
+                Runner.Move(s, new Vector3(10, 0, 0), 1f);
+            }
+        });
+        victim = Runner.Move(c, new Vector3(100, 0, 0), 2f, local: true);
+        // A callback that fails is logged and its tween goes on.
+        Runner.Move(d, new Vector3(100, 0, 0), 2f).OnUpdate(_ => throw new InvalidOperationException("broken"));
+        Frames(4, Q);
+
+        Assert.Equal([Q, Q, Q, Q], steps);
+        Assert.Equal(50, a.LocalPosition.X, 3);
+        Assert.Equal(50, b.Position.X, 3);
+        Assert.Equal(25, c.LocalPosition.X, 3); // ended in the third frame by b's callback, before its own step
+        Assert.False(victim.IsActive);
+        Assert.Equal(50, d.Position.X, 3);
+        Assert.All(spawned, s => Assert.Equal(2.5f, s.Position.X, 3));
+        Assert.Equal(4, Problems.Count(p => p.Message.Contains("tween update")));
+    }
+
+    [Fact]
     public void Stepping_running_tweens_allocates_nothing()
     {
         var targets = Enumerable.Range(0, 200).Select(i => Obj("o" + i)).ToArray();

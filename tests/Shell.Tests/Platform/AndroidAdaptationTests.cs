@@ -63,6 +63,24 @@ public sealed class AndroidAdaptationTests : AppTestBase
     }
 
     [Fact]
+    public void The_light_of_a_marked_object_casts_no_shadows_and_an_object_without_one_is_left_alone()
+    {
+        var lamp = new SceneObject("Lamp");
+        lamp.SetActive(false);
+        var light = lamp.AddComponent<Light>();
+        light.Shadows = LightShadows.Soft;
+        lamp.AddComponent<AndroidLight>();
+        var other = new SceneObject("Other").AddComponent<Light>();
+        other.Shadows = LightShadows.Hard;
+        lamp.SetActive(true);
+        Assert.Equal(LightShadows.None, light.Shadows);
+        Assert.Equal(LightShadows.Hard, other.Shadows);
+
+        new SceneObject("Dark").AddComponent<AndroidLight>();
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
     public void A_template_that_names_both_builds_with_its_shaders_by_name()
     {
         const string json = """

@@ -353,12 +353,10 @@ public sealed class ScreenAdaptationTests : WidgetTestBase
         Assert.Equal(54, column.Padding.Bottom);
     }
 
-    [Fact]
-    public void A_two_row_grid_fits_the_UI_camera_s_width_once_and_switches_its_grid_off()
+    /// <summary>A 720 × 300 grid of four cells of 100, 10 apart, at the canvas's centre, fitted by a <see cref="FullLayout"/>.</summary>
+    private (LayoutRect Rect, GridLayout Grid) TwoRowGrid(string name)
     {
-        Resize(1334, 750);
-        MainCamera("UICamera", 3.75f);
-        var rect = Box("Grid", CanvasObject.Transform, new Vector2(667, 375), new Vector2(720, 300), image: false);
+        var rect = Box(name, CanvasObject.Transform, new Vector2(667, 375), new Vector2(720, 300), image: false);
         rect.SceneObject.SetActive(false);
         var grid = rect.SceneObject.AddComponent<GridLayout>();
         grid.CellSize = new Vector2(100, 100);
@@ -366,6 +364,15 @@ public sealed class ScreenAdaptationTests : WidgetTestBase
         for (var i = 0; i < 4; i++) Box("Cell" + i, rect, Vector2.Zero, new Vector2(10, 10));
         rect.SceneObject.AddComponent<FullLayout>();
         rect.SceneObject.SetActive(true);
+        return (rect, grid);
+    }
+
+    [Fact]
+    public void A_two_row_grid_fits_the_UI_camera_s_width_once_and_switches_its_grid_off()
+    {
+        Resize(1334, 750);
+        MainCamera("UICamera", 3.75f);
+        var (rect, grid) = TwoRowGrid("Grid");
         Driver.Frame();
         Assert.Equal(new Vector2(145, 145), grid.CellSize);
         Assert.Equal(215, grid.Spacing.X, 3);
@@ -538,14 +545,7 @@ public sealed class ScreenAdaptationTests : WidgetTestBase
         MainCamera("UICamera", 3.75f);
         AssertRefitsLikeAFreshFit(n =>
         {
-            var rect = Box("Grid" + n, CanvasObject.Transform, new Vector2(667, 375), new Vector2(720, 300), image: false);
-            rect.SceneObject.SetActive(false);
-            var grid = rect.SceneObject.AddComponent<GridLayout>();
-            grid.CellSize = new Vector2(100, 100);
-            grid.Spacing = new Vector2(10, 10);
-            for (var i = 0; i < 4; i++) Box("Cell" + i, rect, Vector2.Zero, new Vector2(10, 10));
-            rect.SceneObject.AddComponent<FullLayout>();
-            rect.SceneObject.SetActive(true);
+            var (rect, grid) = TwoRowGrid("Grid" + n);
             return () => $"{F(grid.CellSize.X)} {F(grid.Spacing.X)} {F(grid.Spacing.Y)} {F(rect.Width)} {F(rect.Height)} {grid.Enabled}";
         }, (1334, 750), (1000, 750));
     }
