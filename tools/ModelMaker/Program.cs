@@ -48,6 +48,7 @@ Models.Chip(face, Pictures.ChipEdge().Png()).SaveGlb(Path.Combine(content, "mode
 Models.ClipPlane(Pictures.Shadow().Png()).SaveGlb(Path.Combine(content, "model/clips/ClipPlane.glb"));
 Models.Table(Pictures.Felt().Png()).SaveGlb(Path.Combine(content, "model/table/PokerTable.glb"));
 Models.Figure().SaveGlb(Path.Combine(content, "model/figure/Figure.glb"));
+Walker.Make().SaveGlb(Path.Combine(content, "model/figure/Walker.glb"));
 Console.WriteLine("models written under " + Path.Combine(content, "model"));
 
 // The table's pictures: two atlases, the cards ("Sprite/card_N", N = rank * 4 + suit, and "Sprite/card_back") and
