@@ -10,23 +10,18 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private PhysicsMaterial? _material;
-    private bool _warned;
-
-    internal PhysicsBody? Body;
-    internal readonly List<RigidBodyShape> Shapes = [];
+    // The physics world's state of this collider: a copy of the object starts without it.
+    [NotCopied] private bool _warned;
+    [NotCopied] internal PhysicsBody? Body;
+    [NotCopied] internal readonly List<RigidBodyShape> Shapes = [];
 
     /// <summary>For a collider on another object than its body's: its place in the body when the shapes were built.</summary>
-    internal Matrix4x4 BuiltToBody;
+    [NotCopied] internal Matrix4x4 BuiltToBody;
 
-    internal uint SeenVersion;
+    [NotCopied] internal uint SeenVersion;
 
-    /// <summary>The surface of this collider (friction, bounciness); null takes the world's default.</summary>
-    public PhysicsMaterial? Material
-    {
-        get => _material;
-        set => _material = value;
-    }
+    /// <summary>The surface of this collider (friction, bounciness); null takes the world's default. Copies share it.</summary>
+    public PhysicsMaterial? Material { get; set; }
 
     /// <summary>The rigid body this collider is part of, or null when it is static.</summary>
     public Rigidbody? AttachedRigidbody => Body?.Rigidbody;

@@ -14,11 +14,11 @@ public sealed class MeshCollider : Collider
 {
     private Mesh? _mesh;
     private bool _convex;
-    private int _builtVertexVersion = -1;
-    private int _builtIndexVersion = -1;
-    private bool _warnedEmpty;
-    private JVector[] _vertices = [];
-    private int[] _indices = [];
+    [NotCopied] private int _builtVertexVersion = -1;
+    [NotCopied] private int _builtIndexVersion = -1;
+    [NotCopied] private bool _warnedEmpty;
+    [NotCopied] private JVector[] _vertices = [];
+    [NotCopied] private int[] _indices = [];
 
     /// <summary>The mesh whose triangles this collider is; null collides with nothing.</summary>
     public Mesh? SharedMesh
@@ -44,6 +44,7 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>Triangles in the shape last made (0 for a convex hull).</summary>
+    [field: NotCopied]
     public int TriangleCount { get; private set; }
 
     internal override bool NeedsRebuild => _mesh != null && (_mesh.VertexVersion != _builtVertexVersion || _mesh.IndexVersion != _builtIndexVersion);

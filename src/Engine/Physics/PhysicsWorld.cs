@@ -853,7 +853,10 @@ public sealed class PhysicsWorld : IFrameSystem
         {
             if (!Meet(_candidates[i], origin, dir, layerMask, maxDistance, out var c, out var n, out var d)) continue;
             var hit = new RaycastHit(c, ray.Origin + PhysicsBody.FromJ(dir) * d, d, PhysicsBody.FromJ(n));
-            var known = results.FindIndex(h => h.Collider == c);
+            var known = -1;
+            for (var k = 0; k < results.Count && known < 0; k++)
+                if (results[k].Collider == c)
+                    known = k;
             if (known < 0) results.Add(hit);
             else if (d < results[known].Distance) results[known] = hit;
         }

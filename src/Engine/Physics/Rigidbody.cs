@@ -17,7 +17,7 @@ public sealed class Rigidbody : Component
     private float _drag;
     private float _angularDrag = 0.05f;
 
-    internal PhysicsBody? Body;
+    [NotCopied] internal PhysicsBody? Body;
 
     /// <summary>Mass in kilograms; zero, negative or non-finite values are refused with a warning.</summary>
     public float Mass

@@ -259,6 +259,35 @@ public sealed class SimulationTests : CoreTestBase
         Assert.Empty(Problems);
     }
 
+    [Fact]
+    public void A_copy_of_a_template_gets_bodies_of_its_own()
+    {
+        Ground();
+        var template = new SceneObject("Chip");
+        template.Transform.Position = new Vector3(0, 0.5f, 0);
+        var child = new SceneObject("Rim");
+        child.Transform.SetParent(template.Transform, false);
+        child.AddComponent<SphereCollider>().Radius = 0.3f;
+        template.AddComponent<BoxCollider>();
+        var body = template.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        Frames(2);
+        var before = Physics.BodyCount;
+
+        var copy = SceneObject.Instantiate(template);
+        copy.Transform.Position = new Vector3(3, 2, 0);
+        copy.GetComponent<Rigidbody>()!.IsKinematic = false;
+        Assert.Equal(before + 1, Physics.BodyCount);
+        Assert.NotSame(body, copy.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Same(copy.GetComponent<Rigidbody>(), copy.Transform.GetChild(0).SceneObject.GetComponent<SphereCollider>()!.AttachedRigidbody);
+
+        SceneObject.Destroy(template);
+        Seconds(2f);
+        Assert.Equal(0.5f, copy.Transform.Position.Y, 0.03f);
+        Assert.Equal(before, Physics.BodyCount);
+        Assert.Equal(Physics.BodyCount, Physics.EngineBodyCount);
+    }
+
     [Theory]
     [InlineData(0f)]   // no bounce: it stays down
     [InlineData(0.9f)] // a bouncy ball comes back up high
