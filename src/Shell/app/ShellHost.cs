@@ -142,6 +142,12 @@ public sealed class ShellHost : IDisposable
     /// <summary>The content updater, once it is on the application object.</summary>
     public X.AssetUpdater? Updater => Singleton<X.AssetUpdater>();
 
+    /// <summary>The default of <see cref="FloatTolerance"/>.</summary>
+    public const float DefaultFloatTolerance = 1e-6f;
+
+    /// <summary>The tolerance of the scripts' float comparison (<c>Util.Epsilon</c>, which they may change).</summary>
+    public float FloatTolerance { get; set; } = DefaultFloatTolerance;
+
     /// <summary>Log each request value as it is written, and whole HTTP bodies (<c>RequestPacketBuilder.LogValues</c>); off: they carry passwords and tokens.</summary>
     public bool LogRequestValues { get; set; }
 
