@@ -3,6 +3,7 @@
 -- scripts/soak.sh. Set TablePolicy before this file runs (the test and the soak script put their lines first):
 --   TablePolicy = { Plan = { "call", "raise", "fold" }, Hands = 3 }   -- one move per dealt hand, quit after 3
 --   TablePolicy = { Mix = true, Report = 30 }                        -- mixed play without end; figures every 30 s
+-- Think is the pause before each move (game seconds); WaitJoin = true stays in the lobby until Join is set.
 -- Moves: "call" checks or calls (folding to a bet above a quarter of the stack), "raise" makes the smallest raise
 -- once in the hand and then checks or calls, "fold" folds at the first decision.
 
@@ -92,7 +93,7 @@ step = function()
         P.LoginSent = true
         log("guest login")
         Login.OnGuest(Login, nil)
-    elseif LobbyData.Visible and #LobbyData.Tables > 0 and not TableData.Visible then
+    elseif LobbyData.Visible and #LobbyData.Tables > 0 and not TableData.Visible and (not P.WaitJoin or P.Join) then
         P.LoginSent = false
         local t = LobbyData.Tables[1]
         log("join table " .. t.tableId)

@@ -57,7 +57,7 @@ end
 
 function Table_OnUpdate(dt)
     if not TableData.Visible then return end
-    if TableData.Layout == nil or TableData.ScreenW ~= Screen.Width or TableData.ScreenH ~= Screen.Height then TableScene.Layout() end
+    TableScene.Layout()
     TableView.Update(dt)
     if TableData.Turn ~= 255 then
         TableView.DrawClock(TableData.Turn)
@@ -150,7 +150,7 @@ local function begin_hand(handNo)
         seat.bet = 0
         seat.folded = false
         seat.shown = nil
-        seat.handName = nil
+        seat.hand = nil
         seat.action = nil
         seat.won = nil
     end
@@ -172,7 +172,6 @@ end
 function Table.OnState(body)
     local newHand = (tonumber(body.handNo) or 0) > TableData.HandNo
     begin_hand(tonumber(body.handNo))
-    TableView.FinishAnimations()
     local old = TableData.Seats
     TableData.Stage = body.stage
     TableData.SeatCount = body.seatCount
@@ -199,7 +198,7 @@ function Table.OnState(body)
         local before = old[s.pos]
         -- What this client saw of the hand stays (its last action, shown cards) when the state is of the same hand.
         if before and not newHand and before.uid == seat.uid then
-            seat.action, seat.shown, seat.handName, seat.won = before.action, before.shown, before.handName, before.won
+            seat.action, seat.shown, seat.hand, seat.won = before.action, before.shown, before.hand, before.won
             if between then seat.folded = before.folded end
         end
         TableData.Seats[s.pos] = seat
@@ -372,9 +371,9 @@ function Table.OnShowdown(body)
         local seat = TableData.Seats[h.pos]
         if seat then
             seat.shown = { h.cards[1], h.cards[2] }
-            seat.handName = Poker.HandName(h.category, h.value)
+            seat.hand = { h.category, h.value }
             seat.cards = 2
-            if h.pos == TableData.YourSeat then print("Table your hand " .. seat.handName) end
+            if h.pos == TableData.YourSeat then print("Table your hand " .. Poker.HandName(h.category, h.value)) end
         end
     end
     TableView.DrawSeats()
@@ -399,16 +398,13 @@ function Table.OnAwards(body)
     TableData.Pots = pots
     TableScene.ShowPots(pots)
     TableScene.Push(body.pots or {})
-    local best, names = 0, {}
     for pos, amount in pairs(won) do
         TableView.Win(pos, amount)
         local seat = TableData.Seats[pos]
         if seat then seat.won = amount end
-        names[#names + 1] = TableView.NameOf(seat)
-        if amount > best then best = amount end
     end
     if won[TableData.YourSeat] then Poker.Sound("win") end
-    Table.Record(body.handNo, won, names)
+    Table.Record(body.handNo, won)
     TableData.HandOver = true
     TableData.Pot = 0
     TableData.Pots = {}
@@ -427,18 +423,21 @@ function Table.OnAwards(body)
     if TableData.DealtIn then TableData.HandsDealt = TableData.HandsDealt + 1 end
 end
 
--- One line of the history panel: the hand, who won how much, with what.
-function Table.Record(handNo, won, names)
-    local total, with = 0, nil
-    for pos, amount in pairs(won) do
-        total = total + amount
-        local seat = TableData.Seats[pos]
-        if seat and seat.handName then with = seat.handName end
+-- One entry of the history panel: the hand, who won how much, with what (written out when drawn, in the
+-- language shown then).
+function Table.Record(handNo, won)
+    local total, with, winners = 0, nil, {}
+    for pos = 0, 8 do
+        local amount = won[pos]
+        if amount then
+            total = total + amount
+            local seat = TableData.Seats[pos]
+            winners[#winners + 1] = { pos = pos, name = TableView.NameOf(seat) }
+            if seat and seat.hand then with = seat.hand end
+        end
     end
-    local text = Poker.Text("TableHistoryLine", tostring(handNo), table.concat(names, ", "), Poker.Format(total))
-    if with then text = Poker.Text("TableHistoryWith", text, with) end
-    table.insert(TableData.History, 1, { Hand = handNo, Text = text })
-    while #TableData.History > 6 do table.remove(TableData.History) end
+    table.insert(TableData.History, 1, { Hand = handNo, Winners = winners, Total = total, With = with })
+    while #TableData.History > 4 do table.remove(TableData.History) end
     TableView.DrawHistory()
 end
 
@@ -602,4 +601,33 @@ function Table.OnLoginAgain(body)
     if TableData.TableId then
         UIManager.Instance:RequestFromServer(tostring(C.TABLE_REQ_JOIN), "i", { TableData.TableId }, 0)
     end
+end
+
+-- ---- for tests and tools -------------------------------------------------------------------------------
+
+-- Seats whose bet stands in front of them as a chip stack.
+function Table.CountBets()
+    local n = 0
+    for pos, seat in pairs(TableData.Seats) do
+        if (seat.bet or 0) > 0 and UIEffectManager.Instance:GetClips(pos + 1) ~= nil then n = n + 1 end
+    end
+    return n
+end
+
+-- Seats showing their hand's name.
+function Table.CountShown()
+    local n = 0
+    for _, seat in pairs(TableData.Seats) do
+        if seat.hand then n = n + 1 end
+    end
+    return n
+end
+
+-- Seats whose win glow is on.
+function Table.CountGlows()
+    local n = 0
+    for _, s in pairs(TableData.SeatWidgets) do
+        if s.Glow.ActiveSelf then n = n + 1 end
+    end
+    return n
 end

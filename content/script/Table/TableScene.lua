@@ -9,9 +9,12 @@ TableScene.PotId = 100
 TableScene.DropHeight = 0.22
 
 -- How far the seats' panels sit outside the felt's seat points, and the bets on the way to the middle.
-TableScene.SeatOut = 0.62
-TableScene.BetIn = 0.42
-TableScene.BaseFov = 30
+TableScene.SeatOut = 0.5
+TableScene.BetIn = 0.45
+TableScene.FarBetIn = 0.26
+TableScene.BaseFov = 34
+TableScene.FarPush = 0.45
+TableScene.NearPush = 0.1
 
 -- Makes the scene once (the model arrives a few frames later) and shows it.
 function TableScene.Show()
@@ -58,12 +61,14 @@ local function node(name)
     return UIManager.Instance:GetChildByName(TableData.Felt, name, true).Transform.Position
 end
 
--- Where everything goes on screen for this window size: each felt seat's panel and bet, the board, the pot, the
--- deck. The camera widens its view in a narrow window so that the whole table stays in it.
+-- Where everything goes on screen for this window size and number of seats: each seat's panel and bet (the
+-- seats spread evenly round the rail, the player's own at the bottom, the next ones clockwise), the board, the
+-- pot, the deck. The camera widens its view in a narrow window so that the whole table stays in it.
 function TableScene.Layout()
     if TableData.Felt == nil then return false end
     local w, h = Screen.Width, Screen.Height
-    if TableData.Layout and TableData.ScreenW == w and TableData.ScreenH == h then return true end
+    local n = math.max(2, math.min(9, TableData.SeatCount or 6))
+    if TableData.Layout and TableData.ScreenW == w and TableData.ScreenH == h and TableData.Layout.Count == n then return true end
     TableData.ScreenW, TableData.ScreenH = w, h
     local aspect = (h > 0) and w / h or 1.78
     local half = math.tan(math.rad(TableScene.BaseFov / 2)) * (1334 / 750)
@@ -71,39 +76,51 @@ function TableScene.Layout()
     for _, cam in ipairs(TableData.Cameras) do cam.FieldOfView = fov end
 
     local pot = node("Pot")
-    local layout = { Seats = {}, Bets = {}, Felt = {} }
-    for k = 1, 9 do
-        local p = node("Seat" .. k)
+    local nodes = {}
+    for k = 1, 9 do nodes[k] = node("Seat" .. k) end
+    -- The rail's seats run one way round; the next seat is to the left of the player's own on screen.
+    local dir = (ui_point(nodes[2]).X < ui_point(nodes[1]).X) and 1 or -1
+    local layout = { Count = n, Seats = {}, Bets = {} }
+    for i = 0, n - 1 do
+        local f = (dir * i * 9 / n) % 9
+        local a = math.floor(f)
+        local t = f - a
+        local p1, p2 = nodes[a + 1], nodes[(a + 1) % 9 + 1]
+        local p = Vector3(p1.X + (p2.X - p1.X) * t, p1.Y, p1.Z + (p2.Z - p1.Z) * t)
         local dx, dz = p.X - pot.X, p.Z - pot.Z
         local len = math.sqrt(dx * dx + dz * dz)
         local ox, oz = dx / len, dz / len
-        layout.Felt[k] = p
-        layout.Seats[k] = ui_point(Vector3(p.X + ox * TableScene.SeatOut, p.Y, p.Z + oz * TableScene.SeatOut))
-        layout.Bets[k] = ui_point(Vector3(p.X - ox * TableScene.BetIn, p.Y, p.Z - oz * TableScene.BetIn))
+        layout.Seats[i + 1] = ui_point(Vector3(p.X + ox * TableScene.SeatOut, p.Y, p.Z + oz * TableScene.SeatOut))
+        -- Bets nearer the seat on the far side, where the board is close on screen.
+        local inward = TableScene.BetIn - (TableScene.BetIn - TableScene.FarBetIn) * math.max(0, oz)
+        layout.Bets[i + 1] = ui_point(Vector3(p.X - ox * inward, p.Y, p.Z - oz * inward))
     end
-    layout.Board = ui_point(Vector3(pot.X, pot.Y, pot.Z - 0.05))
-    layout.PotChips = ui_point(Vector3(pot.X, pot.Y, pot.Z + 0.62))
-    layout.Deck = ui_point(Vector3(pot.X, pot.Y, pot.Z + 0.9))
-
-    -- The node nearest the bottom of the screen is the player's own place.
-    local home, lowest = 1, nil
-    for k = 1, 9 do
-        local y = layout.Seats[k].Y + math.abs(layout.Seats[k].X) * 0.05
-        if lowest == nil or y < lowest then home, lowest = k, y end
+    layout.Board = ui_point(Vector3(pot.X, pot.Y, pot.Z - 0.5))
+    -- The pots' chips stand left of the board.
+    local b = layout.Board
+    layout.PotChips = Vector3(b.X - 2.95, b.Y - 0.1, b.Z)
+    layout.Deck = ui_point(Vector3(pot.X, pot.Y, pot.Z + 1.0))
+    -- On screen the far side is narrower: the panels there move out a little more, clear of the board.
+    for i = 1, n do
+        local s, b = layout.Seats[i], layout.Board
+        local dx, dy = s.X - b.X, s.Y - b.Y
+        local len = math.sqrt(dx * dx + dy * dy)
+        if len > 0 then
+            local push = (dy > 0) and TableScene.FarPush or TableScene.NearPush
+            layout.Seats[i] = Vector3(s.X + dx / len * push, s.Y + dy / len * push, s.Z)
+        end
     end
-    layout.Home = home
     TableData.Layout = layout
     TableView.Place()
     return true
 end
 
--- The felt node (1..9) of a seat position: n seats spread evenly round the nine, the player's own at the bottom.
+-- The place (1..seat count) of a seat position: the player's own first, then clockwise.
 function TableScene.NodeOf(pos)
-    local n = math.max(2, math.min(9, TableData.SeatCount))
+    local n = math.max(2, math.min(9, TableData.SeatCount or 6))
     local mine = TableData.YourSeat
-    local i = (mine ~= 255) and ((pos - mine) % n) or pos
-    local home = TableData.Layout and TableData.Layout.Home or 1
-    return (home - 1 + math.floor(i * 9 / n + 0.5)) % 9 + 1
+    local i = (mine ~= 255) and ((pos - mine) % n) or (pos % n)
+    return i + 1
 end
 
 -- ---- chips -------------------------------------------------------------------------------------------
@@ -135,7 +152,7 @@ function TableScene.ShowPots(pots)
     local n = #pots
     for i, amount in ipairs(pots) do
         local at = layout.PotChips
-        local shifted = Vector3(at.X + (i - (n + 1) / 2) * 0.7, at.Y, at.Z)
+        local shifted = Vector3(at.X - (i - 1) * 0.7, at.Y, at.Z)
         stack_at(TableScene.PotId + i, amount, shifted, 1)
     end
 end

@@ -81,8 +81,11 @@ function TableView.Init(view)
     w.Deck = child(root, "Deck")
     w.Info = label_of(child(root, "Info"))
     w.History = child(root, "History")
-    w.HistoryLines = {}
-    for i = 1, 6 do w.HistoryLines[i] = label_of(child(w.History, "Line" .. i)) end
+    w.HistoryLines, w.HistorySubs = {}, {}
+    for i = 1, 4 do
+        w.HistoryLines[i] = label_of(child(w.History, "Line" .. i))
+        w.HistorySubs[i] = label_of(child(w.History, "Sub" .. i))
+    end
     w.ActionBar = child(root, "ActionBar")
     w.Fold = child(w.ActionBar, "Fold")
     w.Call = child(w.ActionBar, "Call")
@@ -145,12 +148,13 @@ function TableView.Seat(pos)
     s.RingImage = image_of(s.Ring)
     s.ActionText = label_of(s.Action)
     s.HandText = label_of(s.HandName)
-    s.WinText = s.Win:GetComponent("Label")
+    s.WinText = label_of(s.Win)
     local bet = SceneObject.Instantiate(w.BetTemplate, w.Bets.Transform)
     bet.Name = "Bet" .. pos
     s.Bet = bet
     s.BetText = label_of(bet)
     TableData.SeatWidgets[pos] = s
+    TableView.PlaceSeat(pos)
     return s
 end
 
@@ -159,30 +163,37 @@ local function set_world(go, p)
     go.Transform.Position = Vector3(p.X, p.Y, z)
 end
 
+-- Puts a seat's panel and its bet's amount where the seat is seen (nothing for a seat beyond the table's count).
+function TableView.PlaceSeat(pos)
+    local layout = TableData.Layout
+    local s = TableData.SeatWidgets[pos]
+    if layout == nil or s == nil then return end
+    local k = TableScene.NodeOf(pos)
+    if layout.Seats[k] == nil then return end
+    set_world(s.Object, layout.Seats[k])
+    set_world(s.Bet, layout.Bets[k])
+    -- The amount sits just below its chips.
+    local p = s.Bet.Transform.LocalPosition
+    s.Bet.Transform.LocalPosition = Vector3(p.X, p.Y - 40, p.Z)
+    -- The player's own seat has its cards apart: its last action goes beside the avatar, clear of the bet.
+    local a = s.Action.Transform.LocalPosition
+    if k == 1 then s.Action.Transform.LocalPosition = Vector3(168, 24, a.Z) else s.Action.Transform.LocalPosition = Vector3(0, 92, a.Z) end
+end
+
 -- Puts every widget where the table is seen now.
 function TableView.Place()
     if TableData.Widgets.Root == nil then return end
     local layout = TableData.Layout
     local w = TableData.Widgets
     if layout == nil or w.Root == nil then return end
-    for pos = 0, 8 do
-        local s = TableData.SeatWidgets[pos]
-        if s then
-            local k = TableScene.NodeOf(pos)
-            set_world(s.Object, layout.Seats[k])
-            set_world(s.Bet, layout.Bets[k])
-            -- The amount sits just below its chips.
-            local p = s.Bet.Transform.LocalPosition
-            s.Bet.Transform.LocalPosition = Vector3(p.X, p.Y - 46, p.Z)
-        end
-    end
+    for pos = 0, 8 do TableView.PlaceSeat(pos) end
     set_world(w.Board, layout.Board)
     set_world(w.Deck, layout.Deck)
     local mine = TableData.YourSeat
     local k = TableScene.NodeOf(mine ~= 255 and mine or 0)
     set_world(w.MyCards, layout.Seats[k])
     local p = w.MyCards.Transform.LocalPosition
-    w.MyCards.Transform.LocalPosition = Vector3(p.X - 210, p.Y + 10, p.Z)
+    w.MyCards.Transform.LocalPosition = Vector3(p.X - 205, p.Y + 6, p.Z)
     -- The seats' chips follow the new places.
     for pos, seat in pairs(TableData.Seats) do TableScene.Bet(pos, seat.bet or 0) end
     TableScene.ShowPots(TableData.Pots)
@@ -229,8 +240,8 @@ function TableView.DrawSeat(pos)
     if note == nil and not seat.connected and not seat.bot then note = Poker.Text("TableAway") end
     s.Action:SetActive(note ~= nil)
     if note then s.ActionText.Text = note end
-    s.HandName:SetActive(seat.handName ~= nil)
-    if seat.handName then s.HandText.Text = seat.handName end
+    s.HandName:SetActive(seat.hand ~= nil)
+    if seat.hand then s.HandText.Text = Poker.HandName(seat.hand[1], seat.hand[2]) end
     local bet = seat.bet or 0
     s.Bet:SetActive(bet > 0)
     if bet > 0 then s.BetText.Text = Poker.Format(bet) end
@@ -392,10 +403,17 @@ function TableView.DrawHistory()
     if TableData.Widgets.Root == nil then return end
     local w = TableData.Widgets
     local list = TableData.History
-    for i = 1, 6 do
-        local entry = list[i]
-        if i == 1 and entry == nil then w.HistoryLines[1].Text = Poker.Text("TableHistoryEmpty")
-        else w.HistoryLines[i].Text = entry and entry.Text or "" end
+    for i = 1, 4 do
+        local e = list[i]
+        if e == nil then
+            w.HistoryLines[i].Text = (i == 1) and Poker.Text("TableHistoryEmpty") or ""
+            w.HistorySubs[i].Text = ""
+        else
+            local names = {}
+            for j, who in ipairs(e.Winners) do names[j] = who.pos == TableData.YourSeat and Poker.Text("TableYou") or who.name end
+            w.HistoryLines[i].Text = Poker.Text("TableHistoryLine", tostring(e.Hand), table.concat(names, ", "), Poker.Format(e.Total))
+            w.HistorySubs[i].Text = e.With and Poker.HandName(e.With[1], e.With[2]) or ""
+        end
     end
 end
 
@@ -434,11 +452,11 @@ function TableView.Win(pos, amount)
     local glow, win = s.Glow, s.Win
     local base = win.Transform.LocalPosition
     TableView.Animate(1.8, function(t)
-        local pulse = 0.85 + 0.25 * math.sin(t * math.pi * 5)
+        local pulse = 0.9 + 0.2 * math.sin(t * math.pi * 5)
         local grow = math.min(1, t * 4)
         glow.Transform.LocalScale = Vector3(pulse * grow, pulse * grow, 1)
-        GameTools.SetGraphicAlpha(glow, 0.9 * (1 - t * 0.5))
-        win.Transform.LocalPosition = Vector3(base.X, base.Y + 30 * t, base.Z)
+        GameTools.SetGraphicAlpha(glow, 1 - t * 0.35)
+        win.Transform.LocalPosition = Vector3(base.X, base.Y + 10 * t, base.Z)
     end, function()
         glow:SetActive(false)
         win:SetActive(false)
