@@ -3,7 +3,8 @@
 -- scripts/soak.sh. Set TablePolicy before this file runs (the test and the soak script put their lines first):
 --   TablePolicy = { Plan = { "call", "raise", "fold" }, Hands = 3 }   -- one move per dealt hand, quit after 3
 --   TablePolicy = { Mix = true, Report = 30 }                        -- mixed play without end; figures every 30 s
--- Think is the pause before each move (game seconds); WaitJoin = true stays in the lobby until Join is set.
+-- Think is the pause before each move (game seconds); WaitJoin = true stays in the lobby until Join is set;
+-- Refuse = true sends one raise the server refuses (a single chip) before the first real move.
 -- Moves: "call" checks or calls (folding to a bet above a quarter of the stack), "raise" makes the smallest raise
 -- once in the hand and then checks or calls, "fold" folds at the first decision.
 
@@ -38,6 +39,13 @@ end
 
 local function decide()
     local hand = TableData.HandNo
+    -- Once, when asked: a raise the server must refuse (one chip), to see its reason on the table.
+    if P.Refuse and not P.Refused and TableData.MinRaiseTo > 1 then
+        P.Refused = true
+        log("hand " .. hand .. " raise to 1 (refused)")
+        UIManager.Instance:RequestFromServer(tostring(GameCMDS.TABLE_REQ_ACT), "ibl", { TableData.TableId, Table.RAISE, 1 }, 0)
+        return
+    end
     local key = hand .. ":" .. TableData.Stage .. ":" .. TableData.CallAmount .. ":" .. TableData.MinRaiseTo
     if P.Decided[key] then return end
     P.Decided[key] = true

@@ -116,7 +116,7 @@ public static class TablePictures
         {
             var r = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2;
             var a = Math.Clamp(1 - r, 0, 1);
-            return (1f, 1f, 1f, a * a * (0.6f + 0.4f * a));
+            return (1f, 1f, 1f, MathF.Min(1, MathF.Pow(a, 1.25f) * 1.15f));
         });
 
     /// <summary>A four-pointed sparkle for the win effect.</summary>

@@ -6,15 +6,26 @@ TableScene = {}
 
 -- Chip stacks by player id: a seat's bet is its position + 1, a pot 100 + its index.
 TableScene.PotId = 100
+
+-- The felt's layer, drawn by the table's own camera before the main camera draws the chips over it.
+TableScene.FeltLayer = 20
 TableScene.DropHeight = 0.22
 
 -- How far the seats' panels sit outside the felt's seat points, and the bets on the way to the middle.
 TableScene.SeatOut = 0.5
 TableScene.BetIn = 0.45
 TableScene.FarBetIn = 0.26
+TableScene.NearBetIn = 0.3
 TableScene.BaseFov = 34
 TableScene.FarPush = 0.45
-TableScene.NearPush = 0.1
+TableScene.NearPush = 0.22
+
+-- Puts an object and everything below it on a layer.
+local function set_layer(go, layer)
+    go.Layer = layer
+    local t = go.Transform
+    for i = 0, t.ChildCount - 1 do set_layer(t:GetChild(i).SceneObject, layer) end
+end
 
 -- Makes the scene once (the model arrives a few frames later) and shows it.
 function TableScene.Show()
@@ -33,7 +44,7 @@ function TableScene.Show()
             X.AssetManager.Instance:LoadAssetAsyncExt("model/table/PokerTable", function(model)
                 local felt = scene.Transform:Find("Felt").SceneObject
                 local table = SceneObject.Instantiate(model, felt.Transform)
-                GameTools.SetChildsLayer(table, 20)
+                set_layer(table, TableScene.FeltLayer)
                 TableData.Felt = table
                 TableData.Layout = nil
                 TableScene.Layout()
@@ -92,10 +103,10 @@ function TableScene.Layout()
         local ox, oz = dx / len, dz / len
         layout.Seats[i + 1] = ui_point(Vector3(p.X + ox * TableScene.SeatOut, p.Y, p.Z + oz * TableScene.SeatOut))
         -- Bets nearer the seat on the far side, where the board is close on screen.
-        local inward = TableScene.BetIn - (TableScene.BetIn - TableScene.FarBetIn) * math.max(0, oz)
+        local inward = (oz >= 0) and TableScene.BetIn - (TableScene.BetIn - TableScene.FarBetIn) * oz or TableScene.BetIn - (TableScene.BetIn - TableScene.NearBetIn) * -oz
         layout.Bets[i + 1] = ui_point(Vector3(p.X - ox * inward, p.Y, p.Z - oz * inward))
     end
-    layout.Board = ui_point(Vector3(pot.X, pot.Y, pot.Z - 0.5))
+    layout.Board = ui_point(Vector3(pot.X, pot.Y, pot.Z - 0.4))
     -- The pots' chips stand left of the board.
     local b = layout.Board
     layout.PotChips = Vector3(b.X - 2.95, b.Y - 0.1, b.Z)
@@ -159,26 +170,28 @@ end
 
 -- Every stack of the table back to the pool.
 function TableScene.ClearAll()
+    TableScene.Forget()
     local fx = UIEffectManager.Instance
     for pos = 0, 8 do fx:ClearClips(pos + 1) end
     for i = 1, 6 do fx:ClearClips(TableScene.PotId + i) end
 end
 
--- The planes of a player's stacks move to a world point over the time, then the stacks go back to the pool and
--- done runs.
+-- The plane of a player's stack moves to a world point over the time, then goes back to the pool and done runs.
+-- A stack built for the player meanwhile (the next round's bet) is another plane: it is neither moved nor cleared.
 local function slide(id, to, seconds, done)
-    local plane = UIEffectManager.Instance:GetClips(id)
+    local fx = UIEffectManager.Instance
+    local plane = fx:GetClips(id)
     if plane == nil then
         if done then done() end
         return
     end
     local from = plane.Transform.Position
     TableView.Animate(seconds, function(t)
-        if plane.IsDestroyed then return end
+        if fx:GetClips(id) ~= plane then return end
         local e = 1 - (1 - t) * (1 - t)
         plane.Transform.Position = Vector3(from.X + (to.X - from.X) * e, from.Y + (to.Y - from.Y) * e, from.Z + (to.Z - from.Z) * e)
     end, function()
-        UIEffectManager.Instance:ClearClips(id)
+        if fx:GetClips(id) == plane then fx:ClearClips(id) end
         if done then done() end
     end)
 end
@@ -187,11 +200,17 @@ local function world_of_ui(p)
     return UIManager.Instance:UIPositionTo3DWorldPosition(p.X, p.Y, 0)
 end
 
--- The bets of the round slide into the middle; then the pots show what was gathered.
+-- The bets of the round slide into the middle; then the pots show what was gathered (unless the hand has moved on
+-- meanwhile: a later gathering, the awards or a new hand draw the pots themselves).
 function TableScene.Gather(pots)
     local layout = TableData.Layout
+    TableScene.Serial = (TableScene.Serial or 0) + 1
+    local serial = TableScene.Serial
+    local function show()
+        if TableScene.Serial == serial then TableScene.ShowPots(pots) end
+    end
     if layout == nil then
-        TableScene.ShowPots(pots)
+        show()
         return
     end
     local target = world_of_ui(layout.PotChips)
@@ -201,15 +220,21 @@ function TableScene.Gather(pots)
             moving = moving + 1
             slide(pos + 1, target, 0.35, function()
                 moving = moving - 1
-                if moving == 0 then TableScene.ShowPots(pots) end
+                if moving == 0 then show() end
             end)
         end
     end
-    if moving == 0 then TableScene.ShowPots(pots) end
+    if moving == 0 then show() end
+end
+
+-- Whatever a running gathering was going to show is not shown.
+function TableScene.Forget()
+    TableScene.Serial = (TableScene.Serial or 0) + 1
 end
 
 -- Each pot slides to its first winner's seat.
 function TableScene.Push(awards)
+    TableScene.Forget()
     local layout = TableData.Layout
     if layout == nil then return end
     for i, pot in ipairs(awards) do

@@ -177,7 +177,10 @@ function TableView.PlaceSeat(pos)
     s.Bet.Transform.LocalPosition = Vector3(p.X, p.Y - 40, p.Z)
     -- The player's own seat has its cards apart: its last action goes beside the avatar, clear of the bet.
     local a = s.Action.Transform.LocalPosition
-    if k == 1 then s.Action.Transform.LocalPosition = Vector3(168, 24, a.Z) else s.Action.Transform.LocalPosition = Vector3(0, 92, a.Z) end
+    local at = (k == 1) and Vector3(168, 24, a.Z) or Vector3(0, 92, a.Z)
+    s.Action.Transform.LocalPosition = at
+    -- At the showdown the hand's name takes the last action's place.
+    s.HandName.Transform.LocalPosition = (k == 1) and Vector3(200, 24, a.Z) or at
 end
 
 -- Puts every widget where the table is seen now.
@@ -193,7 +196,7 @@ function TableView.Place()
     local k = TableScene.NodeOf(mine ~= 255 and mine or 0)
     set_world(w.MyCards, layout.Seats[k])
     local p = w.MyCards.Transform.LocalPosition
-    w.MyCards.Transform.LocalPosition = Vector3(p.X - 205, p.Y + 6, p.Z)
+    w.MyCards.Transform.LocalPosition = Vector3(p.X - 172, p.Y + 4, p.Z)
     -- The seats' chips follow the new places.
     for pos, seat in pairs(TableData.Seats) do TableScene.Bet(pos, seat.bet or 0) end
     TableScene.ShowPots(TableData.Pots)
@@ -236,15 +239,15 @@ function TableView.DrawSeat(pos)
         TableView.SetCard(s.Card[2], seat.shown and seat.shown[2] or nil)
     end
     local note = seat.action
-    if note == nil and state_keys[seat.state] then note = Poker.Text(state_keys[seat.state]) end
-    if note == nil and not seat.connected and not seat.bot then note = Poker.Text("TableAway") end
+    if seat.hand then note = nil
+    elseif note == nil and state_keys[seat.state] then note = Poker.Text(state_keys[seat.state]) end
+    if note == nil and not seat.hand and not seat.connected and not seat.bot then note = Poker.Text("TableAway") end
     s.Action:SetActive(note ~= nil)
     if note then s.ActionText.Text = note end
     s.HandName:SetActive(seat.hand ~= nil)
     if seat.hand then s.HandText.Text = Poker.HandName(seat.hand[1], seat.hand[2]) end
-    local bet = seat.bet or 0
-    s.Bet:SetActive(bet > 0)
-    if bet > 0 then s.BetText.Text = Poker.Format(bet) end
+    -- The bet's amount is in the seat's last action; its chips stand in front of the seat.
+    s.Bet:SetActive(false)
     TableView.DrawClock(pos)
 end
 

@@ -52,24 +52,82 @@ public sealed partial class TablePlayProcessTests : IDisposable
             [.. m.Groups[4].Value.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(long.Parse)])),
     ];
 
+    private DevServerHost BotTable(string data) => DevServerHost.Start(new DevServerOptions
+    {
+        Port = 0,
+        Log = null,
+        Tables = new TableOptions
+        {
+            Tables = 1,
+            BotsPerTable = 3,
+            Seed = 7,
+            History = true,
+            DataFolder = data,
+            Timing = new TableTiming { BotThinkMinMs = 20, BotThinkMaxMs = 80, HandPauseMs = 300 },
+        },
+    });
+
+    private static Dictionary<long, JsonElement> History(string data)
+    {
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "hands"), "table-1.jsonl", SearchOption.AllDirectories));
+        return File.ReadAllLines(file).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone())
+            .ToDictionary(r => r.GetProperty("hand").GetInt64());
+    }
+
+    /// <summary>Every hand the client saw to its end has the stacks and pots of the server's record of it.</summary>
+    private static void SameAsHistory(IEnumerable<ClientHand> seen, Dictionary<long, JsonElement> records)
+    {
+        foreach (var hand in seen)
+        {
+            Assert.True(records.TryGetValue(hand.Hand, out var record), $"hand {hand.Hand} is not in the history");
+            foreach (var r in record.GetProperty("result").EnumerateArray())
+            {
+                var seat = r.GetProperty("seat").GetInt32();
+                Assert.True(hand.Stacks.TryGetValue(seat, out var stack), $"hand {hand.Hand}: the client does not show seat {seat}");
+                Assert.Equal(r.GetProperty("stack").GetInt64(), stack);
+            }
+
+            var pots = record.GetProperty("pots").EnumerateArray().Select(p => p.GetProperty("amount").GetInt64()).ToArray();
+            Assert.Equal(pots, hand.Pots);
+        }
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_and_a_refused_move_leave_the_table_playing_on()
+    {
+        var data = Path.Combine(_dir, "server");
+        using var server = BotTable(data);
+        var script = Path.Combine(_dir, "play.lua");
+        File.WriteAllText(script, "TablePolicy = { Hands = 3, Think = 0.3, Refuse = true }\n" + File.ReadAllText(PolicyFile()));
+        using var client = RunningClient.Start(["--headless", "--server", server.BaseUrl, "--data-dir", Path.Combine(_dir, "client"), "--run-script", script]);
+
+        // In the middle of the first hand the player is dealt into, every connection of the server drops.
+        Assert.True(client.WaitForLine("Table your turn", TimeSpan.FromMinutes(3)), client.Output);
+        await server.Game.CloseAllAsync("the test drops the connection").WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(client.WaitForExit(TimeSpan.FromMinutes(5)), "the client did not finish its hands:\n" + client.Output);
+        var output = client.Output;
+        Assert.True(client.ExitCode == 0, output);
+        Assert.DoesNotContain("[error]", output);
+
+        // The refused raise: the server's reason, and the turn went on with a real move.
+        Assert.Matches(@"Table refused 10325 code 7: .+", output);
+        var refusedAt = output.IndexOf("Table refused 10325", StringComparison.Ordinal);
+        Assert.Matches(@"Table act hand \d+ action [1-6]", output[refusedAt..]);
+
+        // The banner, the login again, the table drawn from the server's state, and the hands played on.
+        var lost = output.IndexOf("Table: connection lost, reconnecting", StringComparison.Ordinal);
+        Assert.True(lost >= 0, output);
+        var restored = output.IndexOf("Table restored hand", lost, StringComparison.Ordinal);
+        Assert.True(restored > lost, output);
+        Assert.Contains("POLICY played 3 hands", output[restored..]);
+        SameAsHistory(ClientHands(output[restored..]), History(data));
+    }
+
     [Fact]
     public void Three_hands_played_by_the_rules_leave_the_client_s_stacks_and_pots_equal_to_the_server_s_history()
     {
         var data = Path.Combine(_dir, "server");
-        using var server = DevServerHost.Start(new DevServerOptions
-        {
-            Port = 0,
-            Log = null,
-            Tables = new TableOptions
-            {
-                Tables = 1,
-                BotsPerTable = 3,
-                Seed = 7,
-                History = true,
-                DataFolder = data,
-                Timing = new TableTiming { BotThinkMinMs = 20, BotThinkMaxMs = 80, HandPauseMs = 300 },
-            },
-        });
+        using var server = BotTable(data);
         var script = Path.Combine(_dir, "play.lua");
         File.WriteAllText(script, "TablePolicy = { Plan = { \"call\", \"raise\", \"fold\" }, Hands = 3, Think = 0.3 }\n" + File.ReadAllText(PolicyFile()));
 
@@ -90,24 +148,10 @@ public sealed partial class TablePlayProcessTests : IDisposable
         Assert.Matches($@"POLICY hand {dealt[2].Hand} fold", output);
 
         // Every hand the client saw to its end, compared with the server's record of it.
-        var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "hands"), "table-1.jsonl", SearchOption.AllDirectories));
-        var records = File.ReadAllLines(file).Where(l => l.Length > 0).Select(l => JsonDocument.Parse(l).RootElement.Clone())
-            .ToDictionary(r => r.GetProperty("hand").GetInt64());
+        var records = History(data);
         var seen = ClientHands(output);
         Assert.True(seen.Count >= 3);
-        foreach (var hand in seen)
-        {
-            Assert.True(records.TryGetValue(hand.Hand, out var record), $"hand {hand.Hand} is not in the history");
-            foreach (var r in record.GetProperty("result").EnumerateArray())
-            {
-                var seat = r.GetProperty("seat").GetInt32();
-                Assert.True(hand.Stacks.TryGetValue(seat, out var stack), $"hand {hand.Hand}: the client does not show seat {seat}");
-                Assert.Equal(r.GetProperty("stack").GetInt64(), stack);
-            }
-
-            var pots = record.GetProperty("pots").EnumerateArray().Select(p => p.GetProperty("amount").GetInt64()).ToArray();
-            Assert.Equal(pots, hand.Pots);
-        }
+        SameAsHistory(seen, records);
 
         // The player took part as the history has it: in the three dealt hands, with the moves the plan made.
         long Uid(JsonElement record) => record.GetProperty("players").EnumerateArray().Single(p => !p.GetProperty("bot").GetBoolean()).GetProperty("uid").GetInt64();

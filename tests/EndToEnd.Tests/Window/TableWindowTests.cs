@@ -52,6 +52,27 @@ public sealed class TableWindowTests() : WindowTestBase("table-window-")
         public int Since;
     }
 
+    /// <summary>Seats whose bet stands as a stack of chips at rest on its plane, seen inside the window.</summary>
+    private static int BetStacksOnScreen(ShellHost shell)
+    {
+        var cam = Engine.UI.Camera.MainOf(shell.World)!;
+        var size = Engine.UI.UiSystem.For(shell.World).ScreenSize;
+        var n = 0;
+        foreach (var (id, planes) in shell.UIEffects.ClipsDic)
+        {
+            if (id is < 1 or > 9 || planes.Count == 0) continue;
+            var plane = planes[0].Transform;
+            var chips = plane.Children.Where(c => c.SceneObject.Name == "model#clips#Clips").ToList();
+            if (chips.Count == 0) continue;
+            var highest = 0.06f * chips.Count + 0.05f;
+            var resting = chips.All(c => c.Position.Y - plane.Position.Y > 0 && c.Position.Y - plane.Position.Y < highest);
+            var top = cam.WorldToScreenPoint(chips[^1].Position);
+            if (resting && top.X is > 0 && top.X < size.X && top.Y > 0 && top.Y < size.Y) n++;
+        }
+
+        return n;
+    }
+
     [DisplayFact]
     public void The_lobby_and_a_table_in_play_in_English_Chinese_and_a_narrow_window() => WindowThread.Run(() =>
     {
@@ -62,6 +83,7 @@ public sealed class TableWindowTests() : WindowTestBase("table-window-")
         using var window = new DesktopHost(driver, new DesktopOptions { Frames = 0 });
         var s = new Shots();
         var lastPot = -1.0;
+        var flopStacks = 0;
         var lastPotFrame = 0;
 
         LuaState? Lua() => shell.HasScripts ? shell.Scripts.LuaState : null;
@@ -114,6 +136,7 @@ public sealed class TableWindowTests() : WindowTestBase("table-window-")
                     else Next("preflop", frame);
                     break;
                 case "flop" when True($"{inPlay} and TableData.Stage == 2 and Table.CountBets() >= 2") && frame - lastPotFrame > 75:
+                    flopStacks = BetStacksOnScreen(shell);
                     Take("flop", frame, "showdown");
                     break;
                 case "showdown" when True("TableData.Visible and TableData.HandOver and Table.CountShown() >= 2 and Table.CountGlows() >= 1"):
@@ -149,5 +172,6 @@ public sealed class TableWindowTests() : WindowTestBase("table-window-")
             Assert.True(s.Taken.ContainsKey(name), $"no {name} picture: {where}");
         Assert.Equal((1334, 750), (s.Taken["preflop"].Width, s.Taken["preflop"].Height));
         Assert.Equal((960, 720), (s.Taken["narrow"].Width, s.Taken["narrow"].Height));
+        Assert.True(flopStacks >= 2, $"chip stacks in front of {flopStacks} seats on the flop");
     });
 }
