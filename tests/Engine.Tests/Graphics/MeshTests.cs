@@ -103,7 +103,7 @@ public sealed class MeshTests : CoreTestBase
     [Fact]
     public void The_outward_faces_of_the_shapes_agree_with_their_normals()
     {
-        foreach (var mesh in new[] { MeshShapes.Plane(3, 2, 3, 2), MeshShapes.Box(new Vector3(1, 2, 3)), MeshShapes.Cylinder(1, 0.2f, 12) })
+        foreach (var mesh in new[] { MeshShapes.Plane(3, 2, 3, 2), MeshShapes.Box(new Vector3(1, 2, 3)), MeshShapes.Cylinder(1, 0.2f, 12), MeshShapes.Sphere(0.5f, 16) })
         {
             var given = mesh.Normals;
             mesh.RecalculateNormals();
