@@ -27,6 +27,7 @@ public sealed class ShellHost : IDisposable
     private TweenerMaps? _tweens;
     private TweenerManager? _tweenerManager;
     private IWebPageLoader? _webPages;
+    private GameTraffic? _traffic;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -228,6 +229,9 @@ public sealed class ShellHost : IDisposable
     /// <summary>The game-server session over WebSocket (<c>WebSocketManager.GetInstance()</c>); made on first use, closed with the host.</summary>
     public WebSocketManager WebSocket => _webSocket ??= new WebSocketManager(this);
 
+    /// <summary>The record and replay of the game-server traffic (the options' recorder and recording); made on first use.</summary>
+    public GameTraffic Traffic => _traffic ??= new GameTraffic(this, Options.RecordTraffic, Options.ReplayTraffic);
+
     /// <summary>The game-server session over TCP (<c>SocketManager.Instance</c>); made on first use, closed with the host.</summary>
     public SocketManager Socket => _socket ??= new SocketManager(this);
 
@@ -327,6 +331,7 @@ public sealed class ShellHost : IDisposable
             Configuration.Discovery.waitingReqList.Clear();
             _webSocket?.Shutdown();
             _socket?.Shutdown();
+            (_traffic ?? (Options.RecordTraffic != null ? Traffic : null))?.Dispose();
             _platform?.Dispose();
             _device?.Dispose();
             if (_webPages is IDisposable pages && !ReferenceEquals(_webPages, Options.WebPageLoader)) pages.Dispose();
@@ -372,4 +377,10 @@ public sealed record ShellHostOptions
     /// setting "Development" (off unless it is true).
     /// </summary>
     public bool? Development { get; init; }
+
+    /// <summary>Writes the game-server traffic to this recording; the host finishes it when it is disposed.</summary>
+    public TrafficRecorder? RecordTraffic { get; init; }
+
+    /// <summary>Plays the game server's side of this recording instead of connecting to any server.</summary>
+    public TrafficRecording? ReplayTraffic { get; init; }
 }
