@@ -148,6 +148,16 @@ def glow(size):
     return pixel
 
 
+def beam(width, height):
+    """The same all along, bright in the middle and soft to both edges across: for lines and trails."""
+    def pixel(x, y):
+        d = abs(y - height / 2) / (height / 2)
+        core = max(0.0, 1 - d * 2.2)
+        return (1.0, 1.0, 1.0, min(1.0, max(0.0, 1 - d) ** 1.5 + core))
+
+    return pixel
+
+
 def smoke(size):
     """A soft puff whose edge is broken up by a fixed noise (the same picture on every run)."""
     def noise(x, y):
@@ -169,7 +179,7 @@ def smoke(size):
 
     def pixel(x, y):
         d = math.hypot(x - size / 2, y - size / 2) / (size / 2)
-        a = max(0.0, 1 - d * (0.5 + 0.7 * noise(x, y))) ** 1.1
+        a = max(0.0, 1 - d) ** 1.2 * min(1.0, 0.45 + 0.9 * noise(x, y))
         shade = 0.8 + 0.2 * noise(y, x)
         return (shade, shade, shade, a)
 
@@ -180,6 +190,7 @@ def effect_pictures(root):
     png(os.path.join(root, "effect/tex/coin.png"), 256, 64, coin_sheet(64, 4))
     png(os.path.join(root, "effect/tex/spark.png"), 64, 64, spark(64))
     png(os.path.join(root, "effect/tex/glow.png"), 64, 64, glow(64))
+    png(os.path.join(root, "effect/tex/beam.png"), 32, 32, beam(32, 32))
     png(os.path.join(root, "effect/tex/smoke.png"), 128, 128, smoke(128))
 
 

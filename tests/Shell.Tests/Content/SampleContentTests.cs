@@ -35,7 +35,7 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(
             [
                 "atlas/atlasconfig.ab", "atlas/common.ab", "effect/chiptrail.ab", "effect/coinburst.ab", "effect/lightning.ab", "effect/smokepuff.ab",
-                "effect/tex/coin.ab", "effect/tex/glow.ab", "effect/tex/smoke.ab", "effect/tex/spark.ab", "effect/winsparkle.ab",
+                "effect/tex/beam.ab", "effect/tex/coin.ab", "effect/tex/glow.ab", "effect/tex/smoke.ab", "effect/tex/spark.ab", "effect/winsparkle.ab",
                 "font/dejavusans.ab", "font/droidsansfallback.ab", "imgs/clips/chip1.ab",
                 "imgs/clips/chip100.ab", "imgs/clips/chip25.ab", "imgs/clips/chip5.ab", "imgs/clips/chip500.ab", "language/language.ab",
                 "misc/animation/badge.ab", "misc/animation/fadeout.ab", "misc/animation/pop.ab", "misc/animation/pulse.ab", "misc/animation/spin.ab",
