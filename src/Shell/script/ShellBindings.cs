@@ -150,6 +150,9 @@ public static class ShellBindings
         state.Register<LocalizationImage>("LocalizationImage");
         state.Register<LocalizationComponnentSearch>("LocalizationComponnentSearch");
 
+        // Effects: the UI effect manager with the table's chip stacks (PlayClipBet, ClearClips, GetClips, ...).
+        state.Register<UIEffectManager>("UIEffectManager");
+
         // UI: the manager with its layers, the modules, the event listener, tips and the message box.
         state.Register<UIManager>("UIManager");
         state.Register<UILayer>("UILayer");
