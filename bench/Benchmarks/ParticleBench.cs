@@ -66,6 +66,12 @@ public class ParticleBench
         _system.Emit(Count);
         _driver.Frame(Dt);
         if (_system.ParticleCount != Count) throw new InvalidOperationException($"{_system.ParticleCount} particles");
+        // The frame's scene draw list holds the particles' quads, rewritten each frame.
+        var items = SceneGraphics.For(world).DrawList.Items;
+        if (items.Length != 1 || items[0].Mesh.VertexCount < Count * 4) throw new InvalidOperationException("the particles were not drawn");
+        var version = items[0].Mesh.VertexVersion;
+        _driver.Frame(Dt);
+        if (SceneGraphics.For(world).DrawList.Items[0].Mesh.VertexVersion == version) throw new InvalidOperationException("the quads were not written again");
 
         _pos = new Vector3[Count];
         _vel = new Vector3[Count];
@@ -116,38 +122,47 @@ public class ParticleBench
         var halfG = g * (0.5f * Dt * Dt);
         var gdt = g * Dt;
         var n = Count;
+        var pos = _pos;
+        var vel = _vel;
+        var age = _age;
+        var life = _life;
         for (var i = n - 1; i >= 0; i--)
         {
-            var a = _age[i] + Dt;
-            if (a >= _life[i]) continue;
-            _age[i] = a;
-            _pos[i] += _vel[i] * Dt + halfG;
-            _vel[i] += gdt;
+            var a = age[i] + Dt;
+            if (a >= life[i]) continue;
+            age[i] = a;
+            pos[i] += vel[i] * Dt + halfG;
+            vel[i] += gdt;
         }
 
         var rot = _camera.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
+        var size = _size;
+        var color = _color;
+        var verts = _verts;
+        var cols = _cols;
+        var uvs = _uvs;
         for (var i = 0; i < n; i++)
         {
-            var h = _size[i] * 0.5f;
+            var h = size[i] * 0.5f;
             var r = right * h;
             var u = up * h;
-            var p = _pos[i];
+            var p = pos[i];
             var k = i * 4;
-            _verts[k] = p - r - u;
-            _verts[k + 1] = p - r + u;
-            _verts[k + 2] = p + r + u;
-            _verts[k + 3] = p + r - u;
-            var c = _color[i];
-            _cols[k] = c;
-            _cols[k + 1] = c;
-            _cols[k + 2] = c;
-            _cols[k + 3] = c;
-            _uvs[k] = new Vector2(0, 0);
-            _uvs[k + 1] = new Vector2(0, 1);
-            _uvs[k + 2] = new Vector2(1, 1);
-            _uvs[k + 3] = new Vector2(1, 0);
+            verts[k] = p - r - u;
+            verts[k + 1] = p - r + u;
+            verts[k + 2] = p + r + u;
+            verts[k + 3] = p + r - u;
+            var c = color[i];
+            cols[k] = c;
+            cols[k + 1] = c;
+            cols[k + 2] = c;
+            cols[k + 3] = c;
+            uvs[k] = new Vector2(0, 0);
+            uvs[k + 1] = new Vector2(0, 1);
+            uvs[k + 2] = new Vector2(1, 1);
+            uvs[k + 3] = new Vector2(1, 0);
         }
 
         _handMesh.SetVertices(_verts);
