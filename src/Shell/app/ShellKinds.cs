@@ -98,6 +98,16 @@ public static class ShellKinds
             ComponentKinds.Register<AniTranPosY>();
             ComponentKinds.Register<AnimationEventCall>();
             ComponentKinds.Register<UIGaussianBlurLayer>();
+            // Effects: colour and material components, line effects.
+            ComponentKinds.Register<SetMatColor>();
+            ComponentKinds.Register<AllObjDepthSet>();
+            ComponentKinds.Register<AlphaFollow>();
+            ComponentKinds.Register<GradientController>();
+            ComponentKinds.Register<GhostController>();
+            ComponentKinds.Register<AllSetColor>();
+            ComponentKinds.Register<LineRChainLightning>();
+            ComponentKinds.Register<LineRCircle>();
+            ComponentKinds.Register<LineTargetSet>();
             if (RenderLayers.NameToLayer(ThreeDragHandle.DropLayer) < 0) RenderLayers.Define(BuildingLayer, ThreeDragHandle.DropLayer);
         }
     }

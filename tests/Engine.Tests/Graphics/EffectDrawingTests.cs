@@ -184,4 +184,50 @@ public sealed class EffectDrawingTests : CoreTestBase
         Assert.Equal([0, 1, 2], marks.Select(m => m.Quad));
         Assert.Equal([CameraClearFlags.Depth, CameraClearFlags.Nothing, CameraClearFlags.Nothing], marks.Select(m => scene.Passes[m.Pass].ClearFlags));
     }
+
+    [Fact]
+    public void Templates_describe_materials_and_simple_meshes_shared_by_what_is_built_from_them()
+    {
+        const string json = """
+            { "root": { "name": "Ghost", "transform": {}, "components": [
+                { "type": "MeshFilter", "fields": { "sharedMesh": { "cylinder": [0.3, 1.8] } } },
+                { "type": "MeshRenderer", "fields": { "sharedMaterial": { "shader": "Engine/Ghost", "color": "#8090ff", "queue": 2100,
+                    "floats": { "_Offset": 3 }, "colors": { "_GhostColor": "#40c0ff" }, "vectors": { "_ShakeDir": [1, 0, 0, 0] } } } } ],
+              "children": [ { "name": "Glow", "transform": {}, "components": [
+                { "type": "MeshFilter", "fields": { "sharedMesh": { "plane": [2, 2] } } },
+                { "type": "MeshRenderer", "fields": { "sharedMaterial": "Engine/Additive" } } ] } ] } }
+            """;
+        var template = ViewTemplate.Parse(json, "effect/Ghost.view");
+        var a = template.Instantiate(World);
+        var b = template.Instantiate(World);
+        var r = a.GetComponent<MeshRenderer>()!;
+        var m = r.SharedMaterial!;
+        Assert.Equal((ShaderPath.Ghost, 2100, 3f, new Vector4(1, 0, 0, 0)), (m.Shader.Path, m.RenderQueue, m.GetFloat("_Offset"), m.GetVector("_ShakeDir")));
+        Assert.Equal(Color.FromBytes(0x40, 0xc0, 0xff), m.GetColor("_GhostColor"));
+        Assert.Same(m, b.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Equal(1.8f, a.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Size.Y, 3);
+        Assert.Equal(ShaderPath.Additive, a.Transform.Find("Glow")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Path);
+    }
+
+    [Theory]
+    [InlineData("\"sharedMaterial\": 3", "a material is a shader name or an object")]
+    [InlineData("\"sharedMaterial\": { \"shadr\": \"Engine/Unlit\" }", "no setting 'shadr'")]
+    [InlineData("\"sharedMaterial\": { \"floats\": { \"_Offset\": \"far\" } }", "floats._Offset")]
+    [InlineData("\"sharedMaterial\": { \"colors\": { \"_TintColor\": \"teal-ish\" } }", "colors._TintColor")]
+    public void A_broken_material_in_a_template_names_the_setting(string field, string reason)
+    {
+        var json = "{ \"root\": { \"name\": \"Fx\", \"components\": [ { \"type\": \"MeshRenderer\", \"fields\": { " + field + " } } ] } }";
+        Assert.Contains(ViewTemplate.Validate(json, "effect/Broken.view"), p => p.Message.Contains(reason));
+    }
+
+    [Theory]
+    [InlineData("{ \"box\": [1, 2] }")]
+    [InlineData("{ \"cone\": [1, 2] }")]
+    [InlineData("{ \"plane\": [0, 2] }")]
+    [InlineData("{ \"box\": [1, 1, 1], \"plane\": [1, 1] }")]
+    public void A_mesh_a_template_cannot_make_is_refused(string mesh)
+    {
+        var json = "{ \"root\": { \"name\": \"Fx\", \"components\": [ { \"type\": \"MeshFilter\", \"fields\": { \"sharedMesh\": " + mesh + " } } ] } }";
+        Assert.Contains(ViewTemplate.Validate(json, "effect/Broken.view"), p => p.Message.Contains("a mesh is") || p.Message.Contains("expected box"));
+    }
 }
