@@ -45,6 +45,7 @@ Models.Chip(face, Pictures.ChipEdge().Png()).SaveGlb(Path.Combine(content, "mode
 Models.ClipPlane(Pictures.Shadow().Png()).SaveGlb(Path.Combine(content, "model/clips/ClipPlane.glb"));
 Models.Table(Pictures.Felt().Png()).SaveGlb(Path.Combine(content, "model/table/PokerTable.glb"));
 Models.Figure().SaveGlb(Path.Combine(content, "model/figure/Figure.glb"));
+Walker.Make().SaveGlb(Path.Combine(content, "model/figure/Walker.glb"));
 Console.WriteLine("models written under " + Path.Combine(content, "model"));
 
 Models.Sample(Pictures.Checker().Png()).SaveGltf(Path.Combine(fixtures, "Sample.gltf"));

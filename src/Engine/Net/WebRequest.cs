@@ -76,6 +76,13 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     public float StallTimeout { get; set; }
 
     /// <summary>
+    /// The clock <see cref="Timeout"/> and <see cref="StallTimeout"/> are measured on: the system's when null or a
+    /// <see cref="SystemClock"/>; any other (a world's manual clock) is looked at every few milliseconds, so a test
+    /// moves past a limit by advancing its clock instead of waiting.
+    /// </summary>
+    public IClock? Clock { get; set; }
+
+    /// <summary>
     /// The largest response body accepted; a larger one ends the request as failed. With
     /// <see cref="BodyFile"/> it bounds the file: the part kept from before plus the body.
     /// </summary>
@@ -200,8 +207,18 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         // One token for the abort, the time limit and the stall limit: it is re-armed for whichever comes first.
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
         var started = Stopwatch.GetTimestamp();
+        var clock = Clock is null or SystemClock ? null : Clock;
+        var clockStart = clock?.Now ?? 0;
+        var lastActivity = clockStart;
+        double Elapsed() => clock != null ? clock.Now - clockStart : Stopwatch.GetElapsedTime(started).TotalSeconds;
         void Arm()
         {
+            if (clock != null)
+            {
+                Volatile.Write(ref lastActivity, clock.Now);
+                return;
+            }
+
             TimeSpan? wait = null;
             if (Timeout > 0) wait = TimeSpan.FromSeconds(Timeout) - Stopwatch.GetElapsedTime(started);
             if (StallTimeout > 0 && (wait == null || TimeSpan.FromSeconds(StallTimeout) < wait)) wait = TimeSpan.FromSeconds(StallTimeout);
@@ -211,9 +228,11 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         var network = false;
         var file = false;
         string? error = null;
+        using var watching = new CancellationTokenSource();
         try
         {
             Arm();
+            if (clock != null && (Timeout > 0 || StallTimeout > 0)) _ = WatchLimitsAsync(clock, cancel, watching.Token, clockStart, () => Volatile.Read(ref lastActivity));
             var hop = new Hop(uri, Method, WithBody: true, WithCredentials: true);
             for (var redirects = 0; ; redirects++)
             {
@@ -249,7 +268,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         {
             (network, error) = (true, "Request aborted");
         }
-        catch (OperationCanceledException) when (Timeout > 0 && Stopwatch.GetElapsedTime(started).TotalSeconds >= Timeout * 0.999)
+        catch (OperationCanceledException) when (Timeout > 0 && Elapsed() >= Timeout * 0.999)
         {
             (network, error) = (true, "Request timeout");
         }
@@ -267,8 +286,36 @@ public sealed class WebRequest : IAsyncWait, IDisposable
             (network, error) = (true, Describe(e));
         }
 
+        finally
+        {
+            watching.Cancel();
+        }
+
         if (network || file) Data = null;
         Finish(network, error, file);
+    }
+
+    /// <summary>Cancels <paramref name="cancel"/> once the time limit or the stall limit has passed on <paramref name="clock"/>.</summary>
+    private async Task WatchLimitsAsync(IClock clock, CancellationTokenSource cancel, CancellationToken stop, double start, Func<double> lastActivity)
+    {
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var now = clock.Now;
+                if ((Timeout > 0 && now - start >= Timeout) || (StallTimeout > 0 && now - lastActivity() >= StallTimeout))
+                {
+                    cancel.Cancel();
+                    return;
+                }
+
+                await Task.Delay(5, stop).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+        {
+            // The request has ended.
+        }
     }
 
     private void Stage(string name) => StageHook?.Invoke(name);

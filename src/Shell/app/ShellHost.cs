@@ -27,6 +27,7 @@ public sealed class ShellHost : IDisposable
     private TweenerMaps? _tweens;
     private TweenerManager? _tweenerManager;
     private IWebPageLoader? _webPages;
+    private GameTraffic? _traffic;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -142,6 +143,12 @@ public sealed class ShellHost : IDisposable
     /// <summary>The content updater, once it is on the application object.</summary>
     public X.AssetUpdater? Updater => Singleton<X.AssetUpdater>();
 
+    /// <summary>The default of <see cref="FloatTolerance"/>.</summary>
+    public const float DefaultFloatTolerance = 1e-6f;
+
+    /// <summary>The tolerance of the scripts' float comparison (<c>Util.Epsilon</c>, which they may change).</summary>
+    public float FloatTolerance { get; set; } = DefaultFloatTolerance;
+
     /// <summary>Log each request value as it is written, and whole HTTP bodies (<c>RequestPacketBuilder.LogValues</c>); off: they carry passwords and tokens.</summary>
     public bool LogRequestValues { get; set; }
 
@@ -221,6 +228,9 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The game-server session over WebSocket (<c>WebSocketManager.GetInstance()</c>); made on first use, closed with the host.</summary>
     public WebSocketManager WebSocket => _webSocket ??= new WebSocketManager(this);
+
+    /// <summary>The record and replay of the game-server traffic (the options' recorder and recording); made on first use.</summary>
+    public GameTraffic Traffic => _traffic ??= new GameTraffic(this, Options.RecordTraffic, Options.ReplayTraffic);
 
     /// <summary>The game-server session over TCP (<c>SocketManager.Instance</c>); made on first use, closed with the host.</summary>
     public SocketManager Socket => _socket ??= new SocketManager(this);
@@ -321,6 +331,7 @@ public sealed class ShellHost : IDisposable
             Configuration.Discovery.waitingReqList.Clear();
             _webSocket?.Shutdown();
             _socket?.Shutdown();
+            (_traffic ?? (Options.RecordTraffic != null ? Traffic : null))?.Dispose();
             _platform?.Dispose();
             _device?.Dispose();
             if (_webPages is IDisposable pages && !ReferenceEquals(_webPages, Options.WebPageLoader)) pages.Dispose();
@@ -366,4 +377,10 @@ public sealed record ShellHostOptions
     /// setting "Development" (off unless it is true).
     /// </summary>
     public bool? Development { get; init; }
+
+    /// <summary>Writes the game-server traffic to this recording; the host finishes it when it is disposed.</summary>
+    public TrafficRecorder? RecordTraffic { get; init; }
+
+    /// <summary>Plays the game server's side of this recording instead of connecting to any server.</summary>
+    public TrafficRecording? ReplayTraffic { get; init; }
 }

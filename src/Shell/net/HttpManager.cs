@@ -392,6 +392,7 @@ public sealed class HttpManager
     private WebRequest Timed(WebRequest request)
     {
         request.Timeout = RequestTimeout;
+        request.Clock = _host.World.Clock;
         request.MaxResponseBytes = DownloadSizeLimit;
         return request;
     }
@@ -399,6 +400,7 @@ public sealed class HttpManager
     private WebRequest Untimed(WebRequest request)
     {
         request.StallTimeout = DownloadStallTimeout;
+        request.Clock = _host.World.Clock;
         request.MaxResponseBytes = DownloadSizeLimit;
         return request;
     }

@@ -15,7 +15,11 @@ public static class Util
     private static readonly TimeSpan PatternTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>Tolerance of <see cref="FloatEQ"/>.</summary>
-    public static float Epsilon = 1e-6f;
+    public static float Epsilon
+    {
+        get => ShellHost.Current?.FloatTolerance ?? ShellHost.DefaultFloatTolerance;
+        set => ShellHost.Require().FloatTolerance = value;
+    }
 
     // ---- Folders the file helpers may reach --------------------------------------------------
 

@@ -276,4 +276,37 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         // Felt, rail and wood, the ten chips' faces and edges (joined), the two boxes, the turning chip's face and edge.
         Assert.Equal(9, sceneCalls);
     });
+
+    [DisplayFact]
+    public void A_camera_on_part_of_the_screen_clears_and_draws_only_there() => WindowThread.Run(() =>
+    {
+        var driver = new FrameDriver(new World()) { FixedDelta = 1f / 60f };
+        var shot = Path.Combine(Dir, "viewports.png");
+        driver.World.AddSystem(new FrameSteps(f =>
+        {
+            if (f != 1) return;
+            var lit = new Material(Shader.Find("Engine/Unlit"), "white");
+            var box = new SceneObject("Box");
+            box.Transform.Position = new Vector3(0, 0, 5);
+            box.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(Vector3.One);
+            box.AddComponent<MeshRenderer>().SharedMaterial = lit;
+            var left = new SceneObject("Left").AddComponent<Camera>();
+            left.ClearColor = Color.Blue;
+            left.Orthographic = false;
+            var right = new SceneObject("Right").AddComponent<Camera>();
+            right.ClearColor = Color.Red;
+            right.Orthographic = false;
+            right.Depth = 1;
+            right.ViewportRect = new Rect(0.5f, 0, 0.5f, 1);
+        }));
+        using (var host = new DesktopHost(driver, new DesktopOptions { Frames = 3, ScreenshotPath = shot }))
+            host.Run();
+
+        var image = Texture2D.Decode(File.ReadAllBytes(shot));
+        Color At(float x, float y) => Pixel(image, new Vector2(x * image.Width, y * image.Height));
+        Assert.Equal(Color.Blue.ToRgba32(), At(0.1f, 0.5f).ToRgba32()); // the first camera's clear
+        Assert.Equal(Color.Red.ToRgba32(), At(0.9f, 0.5f).ToRgba32()); // the second's, in its half only
+        Assert.Equal(Color.White.ToRgba32(), At(0.5f - 0.01f, 0.5f).ToRgba32()); // the box at the first camera's centre (half under the second)
+        Assert.Equal(Color.White.ToRgba32(), At(0.75f, 0.5f).ToRgba32()); // and at the centre of the second camera's half
+    });
 }

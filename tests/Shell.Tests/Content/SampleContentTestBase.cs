@@ -29,4 +29,36 @@ public abstract class SampleContentTestBase(BuiltContent built) : AssetTestBase,
             manager.AddAtlasConfig(line.Split(':')[0], line.Split(':')[1]);
         return manager;
     }
+
+    /// <summary>
+    /// The application object on the packaged sample content as the start leaves it for the UI: the asset manager
+    /// initialised, the atlas registry filled by the updater (unless <paramref name="loadAtlases"/> is false), the
+    /// scripts' bundle loaded, the UI roots made and the UI manager initialised.
+    /// </summary>
+    protected UIManager StartUiOnSampleContent(bool loadAtlases = true)
+    {
+        Assert.True(Built.Report.Ok, string.Join("; ", Built.Report.Problems));
+        AppInfo.Configure(DataRoot, Built.Packaged);
+        PackagedResources.ResetRoot();
+        AssetPathManager.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
+        Engine.UI.UiSystem.For(Driver.World).ScreenSize = new System.Numerics.Vector2(1334, 750);
+        var go = new SceneObject("GameApp");
+        var app = go.AddComponent<GameApp>();
+        var manager = go.AddComponent<AssetManager>();
+        var routines = go.AddComponent<Host>();
+        var init = routines.StartRoutine(manager.Init());
+        Assert.True(Pump(() => init.IsDone));
+        if (loadAtlases)
+        {
+            var atlases = routines.StartRoutine(go.AddComponent<AssetUpdater>().LoadGameConfigs());
+            Assert.True(Pump(() => atlases.IsDone));
+        }
+
+        var scripts = Loader.LoadBundleEnumerator("script.ab", null);
+        Assert.True(Pump(() => scripts.IsDone));
+        var ui = Host.UI;
+        Assert.True(ui.CreateUIRoots());
+        ui.Init(app.Transform);
+        return ui;
+    }
 }

@@ -36,7 +36,7 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
             [
                 "atlas/atlasconfig.ab", "atlas/common.ab", "font/dejavusans.ab", "font/droidsansfallback.ab", "imgs/clips/chip1.ab",
                 "imgs/clips/chip100.ab", "imgs/clips/chip25.ab", "imgs/clips/chip5.ab", "imgs/clips/chip500.ab", "language/language.ab",
-                "model/clips/clipplane.ab", "model/clips/clips.ab", "model/figure/figure.ab", "model/table/pokertable.ab", "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demolistview.ab", "ui/demopagerview.ab",
+                "model/clips/clipplane.ab", "model/clips/clips.ab", "model/figure/figure.ab", "model/figure/walker.ab", "model/table/pokertable.ab", "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demolistview.ab", "ui/demopagerview.ab",
                 "ui/demorichtextview.ab", "ui/demotweenview.ab", "ui/demoview.ab", "ui/gameloadingview.ab", "ui/lobbyview.ab", "ui/loginview.ab",
                 "ui/uitexture/welcome.ab",
             ],

@@ -313,8 +313,22 @@ public sealed class HttpManagerTests : NetTestBase
         Assert.True(got!.Value.Failed);
     }
 
+    /// <summary>Runs frames of no length (the world's clock stands still) until the condition holds or the real seconds pass.</summary>
+    private bool PumpStill(Func<bool> condition, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (condition()) return true;
+            Driver.Frame(0f);
+            Thread.Sleep(1);
+        }
+
+        return condition();
+    }
+
     [Fact]
-    public void A_download_that_stops_sending_ends_after_the_stall_limit_while_a_slow_one_goes_on()
+    public void A_download_that_stops_sending_ends_once_the_worlds_clock_passes_the_stall_limit_and_a_slow_one_goes_on()
     {
         var server = StartServer();
         Http.DownloadStallTimeout = 0.5f;
@@ -322,14 +336,20 @@ public sealed class HttpManagerTests : NetTestBase
         server.Faults.Set(new FaultRule { Prefix = "/download", Hang = true });
         (bool Failed, string? Error, byte[]? Bytes)? got = null;
         Http.GetBytes(url, (Action<bool, string?, byte[]?>)((f, e, b) => got = (f, e, b)));
-        Assert.True(Pump(() => got != null, 10), "a server that never answers held the download");
+
+        // Real time alone does not count, nor a clock short of the limit.
+        Assert.False(PumpStill(() => got != null, 0.6));
+        Driver.Frame(0.4f);
+        Assert.False(PumpStill(() => got != null, 0.2));
+        Driver.Frame(0.2f);
+        Assert.True(PumpStill(() => got != null, 10), "the stall limit did not strike");
         Assert.Equal((true, "no data received for 0.5 s", null), got);
 
-        // 1 KB at 4 KB/s: pieces keep coming, so the limit never strikes.
+        // 1 KB at 400 B/s: pieces keep coming, each one starts the limit again.
         server.Faults.Set(new FaultRule { Prefix = "/download", BytesPerSecond = 400 });
         got = null;
         Http.GetBytes(url, (Action<bool, string?, byte[]?>)((f, e, b) => got = (f, e, b)));
-        Assert.True(Pump(() => got != null, 20));
+        Assert.True(PumpStill(() => got != null, 20));
         Assert.False(got!.Value.Failed, got.Value.Error);
     }
 
@@ -424,9 +444,10 @@ public sealed class HttpManagerTests : NetTestBase
     public void The_service_is_a_host_service_and_Instance_reads_it()
     {
         Assert.Same(Host.Http, HttpManager.Instance);
-        Assert.Same(Http.Routines, Http.Routines);
+        // Its requests run as routines on its own object, which survives scene changes.
+        var routines = Http.Routines;
         var go = Host.World.Find("HttpManager", includeInactive: true);
-        Assert.NotNull(go);
+        Assert.Same(go, routines.SceneObject);
         Assert.True(go!.SurvivesSceneChange);
     }
 }

@@ -13,30 +13,9 @@ namespace Shell.Tests.Ui;
 /// button through the event router shows a tip and the message box, a click on the box answers; the login's
 /// guest button logs in over the development game server and opens the lobby.
 /// </summary>
-public sealed class SampleModulesTests(BuiltContent built) : AssetTestBase, IClassFixture<BuiltContent>
+public sealed class SampleModulesTests(BuiltContent built) : SampleContentTestBase(built)
 {
-    private UIManager StartOnBuiltContent()
-    {
-        Assert.True(built.Report.Ok, string.Join("; ", built.Report.Problems));
-        AppInfo.Configure(DataRoot, built.Packaged);
-        PackagedResources.ResetRoot();
-        AssetPathManager.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
-        UiSystem.For(Driver.World).ScreenSize = new Vector2(1334, 750);
-        var go = new SceneObject("GameApp");
-        var app = go.AddComponent<GameApp>();
-        var manager = go.AddComponent<X.AssetManager>();
-        var init = go.AddComponent<Host>().StartRoutine(manager.Init());
-        Assert.True(Pump(() => init.IsDone));
-        // The atlas registry, as the content update leaves it.
-        var atlases = go.GetComponent<Host>()!.StartRoutine(go.AddComponent<X.AssetUpdater>().LoadGameConfigs());
-        Assert.True(Pump(() => atlases.IsDone));
-        var scripts = Loader.LoadBundleEnumerator("script.ab", null);
-        Assert.True(Pump(() => scripts.IsDone));
-        var ui = Host.UI;
-        Assert.True(ui.CreateUIRoots());
-        ui.Init(app.Transform);
-        return ui;
-    }
+    private UIManager StartOnBuiltContent() => StartUiOnSampleContent();
 
     private Vector2 Centre(SceneObject o)
     {

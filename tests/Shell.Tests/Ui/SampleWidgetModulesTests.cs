@@ -12,31 +12,12 @@ namespace Shell.Tests.Ui;
 /// The sample widget modules on the built content, headless, driven by pointer input through the event router:
 /// the 10,000-table list, the text with links, the pager and the wheel, the tween stages.
 /// </summary>
-public sealed class SampleWidgetModulesTests(BuiltContent built) : AssetTestBase, IClassFixture<BuiltContent>
+public sealed class SampleWidgetModulesTests(BuiltContent built) : SampleContentTestBase(built)
 {
     private LuaState Lua => Host.Scripts.LuaState!;
 
-    private UIManager Start()
-    {
-        Assert.True(built.Report.Ok, string.Join("; ", built.Report.Problems));
-        AppInfo.Configure(DataRoot, built.Packaged);
-        PackagedResources.ResetRoot();
-        AssetPathManager.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
-        UiSystem.For(Driver.World).ScreenSize = new Vector2(1334, 750);
-        var go = new SceneObject("GameApp");
-        var app = go.AddComponent<GameApp>();
-        var manager = go.AddComponent<X.AssetManager>();
-        var init = go.AddComponent<RoutineOwner>().StartRoutine(manager.Init());
-        Assert.True(Pump(() => init.IsDone));
-        var scripts = Loader.LoadBundleEnumerator("script.ab", null);
-        Assert.True(Pump(() => scripts.IsDone));
-        var ui = Host.UI;
-        Assert.True(ui.CreateUIRoots());
-        ui.Init(app.Transform);
-        return ui;
-    }
-
-    private sealed class RoutineOwner : Component;
+    // The widget modules need no atlas registry.
+    private UIManager Start() => StartUiOnSampleContent(loadAtlases: false);
 
     private SceneObject Show(string module)
     {

@@ -41,12 +41,7 @@ public static class TweenHelper
         var loop = ParseLoop(h);
         var ease = ParseEase(h, "easetype");
         if (hasInit) go.Transform.LocalPosition = init;
-        TweenerMaps.Kill(maps.MoveToTweenerDic, go);
-        var tween = Runner(go).Move(go.Transform, to, time, local);
-        if (loop is { } type) tween.SetLoops(-1, type);
-        InitTween(tween, delay, ease, go, onComplete, OnUpdateFun);
-        TweenerMaps.Store(maps.MoveToTweenerDic, go, tween);
-        return tween;
+        return Start(maps.MoveToTweenerDic, go, () => Runner(go).Move(go.Transform, to, time, local), delay, ease, onComplete, OnUpdateFun, loop);
     }
 
     /// <summary>Turns <paramref name="go"/> to the Euler angles ("x", "y", "z") in degrees, local with "islocal".</summary>
@@ -58,11 +53,7 @@ public static class TweenHelper
         var delay = ParseFloat(h, "delay");
         var time = ParseFloat(h, "time");
         var ease = ParseEase(h, "easetype");
-        TweenerMaps.Kill(maps.RotateToTweenerDic, go);
-        var tween = Runner(go).Rotate(go.Transform, to, time, local);
-        InitTween(tween, delay, ease, go, onComplete, OnUpdateFun);
-        TweenerMaps.Store(maps.RotateToTweenerDic, go, tween);
-        return tween;
+        return Start(maps.RotateToTweenerDic, go, () => Runner(go).Rotate(go.Transform, to, time, local), delay, ease, onComplete, OnUpdateFun);
     }
 
     /// <summary>Scales <paramref name="go"/> to the local scale ("x", "y", "z").</summary>
@@ -73,11 +64,7 @@ public static class TweenHelper
         var delay = ParseFloat(h, "delay");
         var time = ParseFloat(h, "time");
         var ease = ParseEase(h, "easetype");
-        TweenerMaps.Kill(maps.ScaleToTweenerDic, go);
-        var tween = Runner(go).Scale(go.Transform, to, time);
-        InitTween(tween, delay, ease, go, onComplete, OnUpdateFun);
-        TweenerMaps.Store(maps.ScaleToTweenerDic, go, tween);
-        return tween;
+        return Start(maps.ScaleToTweenerDic, go, () => Runner(go).Scale(go.Transform, to, time), delay, ease, onComplete, OnUpdateFun);
     }
 
     /// <summary>Fades the alpha of <paramref name="go"/>'s UI graphic to "alpha".</summary>
@@ -88,12 +75,11 @@ public static class TweenHelper
         var delay = ParseFloat(h, "delay");
         var time = ParseFloat(h, "time");
         var ease = ParseEase(h, "easetype");
-        TweenerMaps.Kill(maps.FadeToTweenerDic, go);
-        var graphic = go.GetComponent<Graphic>() ?? throw new InvalidOperationException($"'{go.Name}' has no UI graphic to fade");
-        var tween = Runner(go).Fade(graphic, alpha, time);
-        InitTween(tween, delay, ease, go, onComplete, OnUpdateFun);
-        TweenerMaps.Store(maps.FadeToTweenerDic, go, tween);
-        return tween;
+        return Start(maps.FadeToTweenerDic, go, () =>
+        {
+            var graphic = go.GetComponent<Graphic>() ?? throw new InvalidOperationException($"'{go.Name}' has no UI graphic to fade");
+            return Runner(go).Fade(graphic, alpha, time);
+        }, delay, ease, onComplete, OnUpdateFun);
     }
 
     /// <summary>Shakes <paramref name="go"/>'s position for "duaration" seconds with "strength" and "vibrato".</summary>
@@ -104,13 +90,10 @@ public static class TweenHelper
         var strength = ParseFloat(h, "strength");
         var vibrato = ParseInt(h, "vibrato");
         var delay = ParseFloat(h, "delay");
-        TweenerMaps.Kill(maps.ShakeTweenerDic, go);
         var ease = ParseEase(h, "easetype");
         // A flat shake: the UI does not show depth.
-        var tween = Runner(go).Shake(go.Transform, duration, new Vector3(strength, strength, 0), vibrato, 90f);
-        InitTween(tween, delay, ease, go, onComplete, OnUpdateFun);
-        TweenerMaps.Store(maps.ShakeTweenerDic, go, tween);
-        return tween;
+        return Start(maps.ShakeTweenerDic, go, () => Runner(go).Shake(go.Transform, duration, new Vector3(strength, strength, 0), vibrato, 90f),
+            delay, ease, onComplete, OnUpdateFun);
     }
 
     /// <summary>Moves <paramref name="go"/> along "paths" (world points) in "duaration" seconds, joined by "pathType".</summary>
@@ -122,11 +105,8 @@ public static class TweenHelper
         var type = ParsePathType(h, "pathType");
         var delay = ParseFloat(h, "delay");
         var ease = ParseEase(h, "easetype");
-        TweenerMaps.Kill(maps.DoPathTweenerDic, go);
-        var tween = Runner(go).Path(go.Transform, points, duration, type, local: false, resolution: 10);
-        InitTween(tween, delay, ease, go, onComplete, OnUpdateFun);
-        TweenerMaps.Store(maps.DoPathTweenerDic, go, tween);
-        return tween;
+        return Start(maps.DoPathTweenerDic, go, () => Runner(go).Path(go.Transform, points, duration, type, local: false, resolution: 10),
+            delay, ease, onComplete, OnUpdateFun);
     }
 
     /// <summary>Kills, without completing, every tween the maps hold for <paramref name="target"/> (move, rotate, scale, shake, fade, path).</summary>
@@ -147,6 +127,21 @@ public static class TweenHelper
     {
         if (go == null || go.IsDestroyed) return;
         TweenRunner.For(go.World).PauseTarget(go.Transform);
+    }
+
+    /// <summary>
+    /// The one way a tween of a kind starts: the object's running tween of that kind is killed, the new one made,
+    /// looped when asked, given its delay, ease and callbacks, and kept as the object's tween of that kind.
+    /// </summary>
+    private static Tween Start(Dictionary<SceneObject, Tween> kind, SceneObject go, Func<Tween> make, float delay, Ease ease,
+        CompleteCallback? onComplete, UpdateCallback? onUpdate, LoopType? loop = null)
+    {
+        TweenerMaps.Kill(kind, go);
+        var tween = make();
+        if (loop is { } type) tween.SetLoops(-1, type);
+        InitTween(tween, delay, ease, go, onComplete, onUpdate);
+        TweenerMaps.Store(kind, go, tween);
+        return tween;
     }
 
     /// <summary>Sets the delay and the ease, and the callbacks called with <paramref name="go"/> (and the step's seconds).</summary>
