@@ -26,7 +26,13 @@ public sealed class RoleModelLoader : Component
 
     public bool IsDisposed => _disposed;
 
-    protected override void OnCreated() => _host = ShellHost.Of(SceneObject.World);
+    [NotCopied] private SceneObject? _own;
+
+    protected override void OnCreated()
+    {
+        _own = SceneObject;
+        _host = ShellHost.Of(SceneObject.World);
+    }
 
     /// <summary>The name of the holder of a hero with a weapon: "hero_weapon".</summary>
     public static string HolderName(int heroId, int weaponId) => $"{heroId}_{weaponId}";
@@ -133,7 +139,7 @@ public sealed class RoleModelLoader : Component
         if (_disposed) return;
         _disposed = true;
         if (GetComponent<UIEffectHelper>() is { IsDestroy: false, mHasInited: true } helper) helper.Dispose();
-        else if (OwnerObject is { IsDestroyed: false } own) SceneObject.Destroy(own);
+        else if (_own is { IsDestroyed: false } own) SceneObject.Destroy(own);
     }
 
     protected override void OnDestroyed() => _disposed = true;

@@ -50,7 +50,13 @@ public sealed class UIEffectHelper : Component
 
     public LayoutRect? rectTransform => Transform as LayoutRect;
 
-    protected override void OnCreated() => _host = ShellHost.Of(SceneObject.World);
+    [NotCopied] private SceneObject? _own;
+
+    protected override void OnCreated()
+    {
+        _own = SceneObject;
+        _host = ShellHost.Of(SceneObject.World);
+    }
 
     private UIEffectManager? Manager => _host?.UIEffects;
 
@@ -210,7 +216,7 @@ public sealed class UIEffectHelper : Component
         renderTexture?.Release();
         renderTexture = null;
         mEffectPrefab = null;
-        if (OwnerObject is { IsDestroyed: false } own) SceneObject.Destroy(own);
+        if (_own is { IsDestroyed: false } own) SceneObject.Destroy(own);
     }
 
     protected override void OnDestroyed() => Dispose();

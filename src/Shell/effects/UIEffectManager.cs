@@ -241,7 +241,7 @@ public sealed partial class UIEffectManager
 
         assets.LoadAssetAsync<SceneObject>(ExpTipPath, template =>
         {
-            if (!template.IsAlive()) return;
+            if (template is not { IsDestroyed: false }) return;
             var tip = SceneObject.Instantiate(template);
             tip.Name = name;
             tip.SetActive(true);
