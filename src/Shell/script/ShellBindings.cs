@@ -212,5 +212,11 @@ public static class ShellBindings
         state.Register<BezierAnimation>("BezierAnimation");
         state.Register<ColorFade>("ColorFade");
         state.Register<ProgressAnimation>("ProgressAnimation");
+
+        // Scene gameplay: scene elements with their anchors.
+        state.Register<ElementConfig>("ElementConfig");
+        state.Register<IElement>("IElement");
+        state.Register<IDawable>("IDawable");
+        state.Register(typeof(ModelAnchorName), "ModelAnchorName");
     }
 }
