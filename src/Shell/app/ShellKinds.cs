@@ -98,7 +98,13 @@ public static class ShellKinds
             ComponentKinds.Register<AniTranPosY>();
             ComponentKinds.Register<AnimationEventCall>();
             ComponentKinds.Register<UIGaussianBlurLayer>();
-            // Effects: colour and material components, line effects.
+            // Effects: playback and UI effect components, colour and material components, line effects.
+            ComponentKinds.Register<HurtTip>();
+            ComponentKinds.Register<EffectSetting>();
+            ComponentKinds.Register<EffectRenderModel>();
+            ComponentKinds.Register<UIEffect>();
+            ComponentKinds.Register<UIEffectLayer>();
+            ComponentKinds.Register<UIEffectHelper>();
             ComponentKinds.Register<SetMatColor>();
             ComponentKinds.Register<AllObjDepthSet>();
             ComponentKinds.Register<AlphaFollow>();

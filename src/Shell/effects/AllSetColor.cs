@@ -70,7 +70,7 @@ public sealed class AllSetColor : Component
             if (c.IsAlive() && c.GetComponent<LineRenderer>()?.Material is { } m)
                 m.SetColor(Material.TintColor, m_Color);
         foreach (var ps in ParticleSystems)
-            if (ps.IsAlive())
+            if (!ps.IsDestroyed)
                 ps.Main.StartColor = m_Color;
     }
 

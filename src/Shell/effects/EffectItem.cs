@@ -151,7 +151,7 @@ public sealed class EffectItem : IComponent
     {
         foreach (var ps in ParticleSystems)
         {
-            if (!ps.IsAlive()) continue;
+            if (ps.IsDestroyed) continue;
             if (ps.GetComponent<ParticleSystemRenderer>() is { } r && r.SortingOrder < RaiseBelow) r.SortingOrder += OrderRaise;
             ps.Clear(withChildren: false);
             ps.Time = 0;

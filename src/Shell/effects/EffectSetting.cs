@@ -69,7 +69,7 @@ public sealed class EffectSetting : Component
         pss ??= SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
         foreach (var ps in pss)
         {
-            if (!ps.IsAlive()) continue;
+            if (ps.IsDestroyed) continue;
             ps.Clear(withChildren: true);
             ps.Time = 0;
             ps.Main.Loop = IsLoop;

@@ -70,7 +70,7 @@ public sealed class UIEffect : Component
 
         foreach (var ps in ParticleSystems)
         {
-            if (!ps.IsAlive()) continue;
+            if (ps.IsDestroyed) continue;
             ps.Clear(withChildren: true);
             ps.Time = 0;
             ps.Play(withChildren: true);
@@ -99,7 +99,7 @@ public sealed class UIEffect : Component
         if (_StayAtLastFrame)
         {
             foreach (var ps in ParticleSystems)
-                if (ps.IsAlive())
+                if (!ps.IsDestroyed)
                     ps.Simulate(EffectLastTime, withChildren: true);
             foreach (var a in Animations)
                 if (a.IsAlive())

@@ -94,7 +94,7 @@ public sealed class UIEffectHelper : Component
         ParticleSystems ??= _rendered!.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
         foreach (var ps in ParticleSystems)
         {
-            if (!ps.IsAlive()) continue;
+            if (ps.IsDestroyed) continue;
             ps.Time = 0;
             ps.Play(withChildren: true);
         }

@@ -85,7 +85,7 @@ public sealed class LineRCircle : Component
         for (var i = 0; i < PSs.Count; i++)
         {
             var ps = PSs[i];
-            if (ps.IsAlive() && ps.Shape.ShapeType == ParticleShapeType.CircleEdge) ps.Shape.Radius = m_Radius;
+            if (!ps.IsDestroyed && ps.Shape.ShapeType == ParticleShapeType.CircleEdge) ps.Shape.Radius = m_Radius;
         }
     }
 }
