@@ -218,5 +218,26 @@ public static class ShellBindings
         state.Register<IElement>("IElement");
         state.Register<IDawable>("IDawable");
         state.Register(typeof(ModelAnchorName), "ModelAnchorName");
+        state.Register<LineRChainLightning>("LineRChainLightning");
+        state.Register<LineRCircle>("LineRCircle");
+        state.Register<LineTargetSet>("LineTargetSet");
+
+        // Effects: playback in the scene (EffectPlayMgr.Instance), UI effects (UIEffectManager.Instance), and the
+        // colour and material components scripts switch on.
+        state.Register<EffectPlayMgr>("EffectPlayMgr");
+        state.Register<EffectItem>("EffectItem");
+        state.Register<EffectConfig>("EffectConfig");
+        state.Register<EffectAnchor>("EffectAnchor");
+        state.Register<HurtTip>("HurtTip");
+        state.Register<EffectSetting>("EffectSetting");
+        state.Register<UIEffectManager>("UIEffectManager");
+        state.Register<UIEffectHelper>("UIEffectHelper");
+        state.Register<UIEffectCallbackInfo>("UIEffectCallbackInfo");
+        state.Register<UIEffect>("UIEffect");
+        state.Register<RoleModelLoader>("RoleModelLoader");
+        state.Register<GhostController>("GhostController");
+        state.Register<AllSetColor>("AllSetColor");
+        state.Register<AllSetColor.State>("AllSetColor.State");
+        state.Register<GradientController>("GradientController");
     }
 }
