@@ -26,9 +26,9 @@ public sealed class ShellHost : IDisposable
     private DeviceServices? _device;
     private TweenerMaps? _tweens;
     private TweenerManager? _tweenerManager;
+    private UIEffectManager? _uiEffects;
     private IWebPageLoader? _webPages;
     private EffectPlayMgr? _effects;
-    private UIEffectManager? _uiEffects;
     private GameTraffic? _traffic;
 
     public ShellHost(World world, ShellHostOptions? options = null)
@@ -131,9 +131,6 @@ public sealed class ShellHost : IDisposable
             return _effects;
         }
     }
-
-    /// <summary>The UI effect manager (<c>UIEffectManager.Instance</c>); made on first use.</summary>
-    public UIEffectManager UIEffects => _uiEffects ??= new UIEffectManager(this);
 
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
@@ -292,6 +289,9 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The Bézier flights of UI effects by tag.</summary>
     public Dictionary<string, List<BezierAnimation>> BezierPools { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Effects with the UI and the table's chip stacks (<c>UIEffectManager.Instance</c>); made on first use.</summary>
+    public UIEffectManager UIEffects => _uiEffects ??= new UIEffectManager(this);
 
     /// <summary>Turns the scripts' animation tables into tweens; made on first use.</summary>
     public TweenerManager TweenerManager => _tweenerManager ??= new TweenerManager();

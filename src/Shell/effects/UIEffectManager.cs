@@ -7,8 +7,9 @@ using Engine.UI;
 /// to a UI element shows what the effect's camera draws, see <see cref="UIEffectHelper"/>), or among the UI's
 /// objects without a camera (<see cref="PlayUIEffectNoCamera"/>, see <see cref="UIEffect"/>); also hero models
 /// through a camera (<see cref="PlayRoleEffect"/>) and the floating experience text. It keeps the effect cameras in
-/// a list, each parked <see cref="mGap"/> further along than the one before. One per shell host; the chip stacks
-/// of the table are run by this manager too (in their own file).
+/// a list, each parked <see cref="mGap"/> further along than the one before. The table's chip stacks are run by
+/// this manager too (UIEffectManager.Clips.cs). One per shell host, made on first use; the scripts reach it as
+/// <c>UIEffectManager.Instance</c>.
 /// </summary>
 public sealed partial class UIEffectManager
 {
@@ -24,7 +25,7 @@ public sealed partial class UIEffectManager
     private readonly ShellHost _host;
     private Material? _noAlpha;
 
-    public UIEffectManager(ShellHost host) => _host = host ?? throw new ArgumentNullException(nameof(host));
+    internal UIEffectManager(ShellHost host) => _host = host ?? throw new ArgumentNullException(nameof(host));
 
     /// <summary>The UI effect manager of the current shell host.</summary>
     public static UIEffectManager Instance => ShellHost.Require().UIEffects;
@@ -255,4 +256,6 @@ public sealed partial class UIEffectManager
         if (tip.GetComponentInChildren<ExpTip>(includeInactive: true) is { } exp) exp.Init(parent, start, val, lastTime);
         else Log.Warning($"{ExpTipPath} has no ExpTip component");
     }
+
+    private World World => _host.World;
 }

@@ -222,8 +222,8 @@ public static class ShellBindings
         state.Register<LineRCircle>("LineRCircle");
         state.Register<LineTargetSet>("LineTargetSet");
 
-        // Effects: playback in the scene (EffectPlayMgr.Instance), UI effects (UIEffectManager.Instance), and the
-        // colour and material components scripts switch on.
+        // Effects: playback in the scene (EffectPlayMgr.Instance), UI effects and the table's chip stacks
+        // (UIEffectManager.Instance: PlayUIEffect, PlayClipBet, ...), and the colour and material components scripts switch on.
         state.Register<EffectPlayMgr>("EffectPlayMgr");
         state.Register<EffectItem>("EffectItem");
         state.Register<EffectConfig>("EffectConfig");
