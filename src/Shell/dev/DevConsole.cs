@@ -176,7 +176,7 @@ public sealed class DevConsole
             foreach (var p in printed) Add(p, false);
             var ok = r.Length > 0 && r[0] is true;
             var text = r.Length > 1 ? r[1] as string ?? "" : "";
-            if (!ok) Add(FirstLines(text, 6), true);
+            if (!ok) Add(WithoutConsoleFrames(text), true);
             else if (text.Length > 0) Add(text, false);
         }
         catch (LuaScriptException e)
@@ -218,7 +218,13 @@ public sealed class DevConsole
 
     private void ShowInput() => _input.Text = "> " + _typed + "_";
 
-    private static string FirstLines(string text, int n) => string.Join('\n', text.Split('\n').Take(n));
+    // The traceback ends in the console's own frames (its xpcall): they are left out, and at most eight lines kept.
+    private static string WithoutConsoleFrames(string text)
+    {
+        var lines = text.Split('\n').TakeWhile(l => !l.Contains("in function 'xpcall'", StringComparison.Ordinal)).Take(8).ToList();
+        if (lines.Count > 1 && lines[^1].Trim() == "stack traceback:") lines.RemoveAt(lines.Count - 1);
+        return string.Join('\n', lines);
+    }
 
     // ---- history --------------------------------------------------------------------------------------
 

@@ -50,8 +50,9 @@ public sealed class DevOverlay
     internal static DevOverlay Build(LayoutRect root, DevTools tools)
     {
         var panel = DevTools.Panel(root, "Overlay", new Color(0.05f, 0.06f, 0.08f, 0.82f));
-        panel.Rect.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12), new Vector2(GraphWidth + 24, 252));
+        panel.Rect.SetLayout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12), new Vector2(400, 252));
         var text = DevTools.Text(panel.Rect, "Figures", "", 14, Alignment.UpperLeft, new Color(0.85f, 0.95f, 0.85f));
+        text.HorizontalOverflow = HorizontalOverflow.Overflow;
         text.Rect.SetLayout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(12, -10), new Vector2(-24, 164));
         var graph = new Texture2D(GraphWidth, GraphHeight, null, "dev-frame-graph");
         var holder = SceneObject.Create<LayoutRect>("FrameGraph", panel.Rect);

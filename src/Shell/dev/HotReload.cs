@@ -216,7 +216,7 @@ public sealed class HotReload : IFrameSystem, IDisposable
         var bytes = SourceBundles.Build(Folder, changed[0], _host.World.Templates.Assets, problems);
         if (bytes == null)
         {
-            foreach (var file in changed) Report(file, null, string.Join("\n", problems), null);
+            foreach (var file in changed) Report(file, ModulesOf(file).FirstOrDefault(), string.Join("\n", problems), null);
             return;
         }
 
@@ -268,11 +268,16 @@ public sealed class HotReload : IFrameSystem, IDisposable
         return any;
     }
 
+    private List<string> ModulesOf(string file) =>
+        file.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? ModulesOfScript(file) :
+        AssetKinds.FromFileName(file) == AssetKind.ViewTemplate ? ModulesOfTemplate(file) : [];
+
+    private List<string> ModulesOfTemplate(string file) => _host.Modules.ModuleToResourceDic.Values
+        .Where(r => string.Equals("ui/" + r.ResName, WithoutExtension(file), StringComparison.OrdinalIgnoreCase)).Select(r => r.ModName).ToList();
+
     private bool TakeTemplate(string file)
     {
-        var name = WithoutExtension(file);
-        var modules = _host.Modules.ModuleToResourceDic.Values
-            .Where(r => string.Equals("ui/" + r.ResName, name, StringComparison.OrdinalIgnoreCase)).Select(r => r.ModName).ToList();
+        var modules = ModulesOfTemplate(file);
         if (modules.Count == 0)
         {
             Report(file, null, null, null);

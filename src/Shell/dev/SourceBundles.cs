@@ -58,7 +58,8 @@ public static class SourceBundles
                 continue;
             }
 
-            if (Check(relative, bytes, templateAssets) is { } problem) problems.Add($"{relative}: {problem}");
+            // A Lua message names its file and line already.
+            if (Check(relative, bytes, templateAssets) is { } problem) problems.Add(problem.StartsWith(relative + ":", StringComparison.Ordinal) ? problem : $"{relative}: {problem}");
             else writer.Add(relative, AssetKinds.FromFileName(relative), bytes);
         }
 

@@ -73,7 +73,6 @@ public sealed class DevToolsTests : UiTestBase
         Assert.Equal("> COUNT = 20", lines[0]);
         Assert.Equal(["> COUNT * 2, 'chips'", "40\tchips", "> print('hello from ' .. _VERSION)", "hello from Lua 5.1", "> nil + 1"], lines[1..6]);
         Assert.StartsWith("! console:1: attempt to perform arithmetic on a nil value", lines[6]);
-        Assert.Contains("! stack traceback:", lines);
         Assert.Equal("> for", lines.First(l => l.StartsWith("> for", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.StartsWith("! console:1: ", StringComparison.Ordinal) && l.Contains("near"));
 
