@@ -26,6 +26,7 @@ public sealed class ShellHost : IDisposable
     private DeviceServices? _device;
     private TweenerMaps? _tweens;
     private TweenerManager? _tweenerManager;
+    private UIEffectManager? _uiEffects;
     private IWebPageLoader? _webPages;
     private GameTraffic? _traffic;
 
@@ -284,6 +285,9 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The Bézier flights of UI effects by tag.</summary>
     public Dictionary<string, List<BezierAnimation>> BezierPools { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Effects with the UI and the table's chip stacks (<c>UIEffectManager.Instance</c>); made on first use.</summary>
+    public UIEffectManager UIEffects => _uiEffects ??= new UIEffectManager(this);
 
     /// <summary>Turns the scripts' animation tables into tweens; made on first use.</summary>
     public TweenerManager TweenerManager => _tweenerManager ??= new TweenerManager();
