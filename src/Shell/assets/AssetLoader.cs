@@ -411,6 +411,26 @@ public sealed class AssetLoader : SingletonComponent<AssetLoader>
         return swap;
     }
 
+    /// <summary>The bytes a load of the bundle would read now (a replaced bundle's, else its file's), or null.</summary>
+    public byte[]? CurrentBundleBytes(string bundleName)
+    {
+        if (_replaced.TryGetValue(bundleName, out var bytes)) return bytes;
+        foreach (var file in (string?[])[Paths.TryGetCacheBundleFile(bundleName, out var c) ? c : null, Paths.TryGetLocalBundleFile(bundleName, out var l) ? l : null])
+        {
+            if (file == null || !File.Exists(file)) continue;
+            try
+            {
+                return File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"bundle {bundleName} cannot be read: {e.Message}");
+            }
+        }
+
+        return null;
+    }
+
     internal void UndoSwap(BundleSwap swap)
     {
         if (swap.PreviousBytes != null) _replaced[swap.Name] = swap.PreviousBytes;

@@ -220,10 +220,9 @@ public sealed class HotReload : IFrameSystem, IDisposable
             return;
         }
 
-        // The pictures in use: those of the loaded bundle (views made from it show them).
-        var loaded = loader.GetBundleCache(bundle)?.Bundle is { IsUnloaded: false } b ? b : null;
+        // The pictures on screen, found before the swap from the version they show.
         var pictures = changed.Where(f => AssetKinds.FromFileName(f) == AssetKind.Texture)
-            .Select(f => (File: f, InUse: InUse(loaded, f))).ToList();
+            .Select(f => (File: f, InUse: TexturesShowing(loader, bundle, f))).ToList();
         BundleSwap swap;
         try
         {
@@ -302,22 +301,51 @@ public sealed class HotReload : IFrameSystem, IDisposable
         return true;
     }
 
-    private static Texture2D? InUse(ContentBundle? bundle, string file)
+    /// <summary>
+    /// The textures that show the current version of a picture: those of the objects in the world (images, texture
+    /// images) named as the picture and holding its very pixels. Found by content, as a texture does not say where
+    /// it came from and its bundle may have been let go while the view stays.
+    /// </summary>
+    private List<Texture2D> TexturesShowing(AssetLoader loader, string bundle, string file)
     {
+        var found = new List<Texture2D>();
+        if (loader.CurrentBundleBytes(bundle) is not { } bytes) return found;
+        Texture2D? current;
         try
         {
-            return bundle?.Contains(file) == true ? bundle.LoadAsset(file) as Texture2D : null;
+            var opened = ContentBundle.Open(bytes, bundle);
+            current = opened.Contains(file) ? opened.LoadAsset(file) as Texture2D : null;
+            opened.Unload(false);
         }
         catch (InvalidDataException)
         {
-            return null;
+            return found;
         }
+
+        if (current == null) return found;
+        var seen = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var root in _host.World.AllRoots())
+        foreach (var graphic in root.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            var texture = graphic switch
+            {
+                Image { Sprite.Texture: var t } => t,
+                TextureImage { Texture: Texture2D t } => t,
+                _ => null,
+            };
+            if (texture is { IsReleased: false } && texture.Name == current.Name && texture.Width == current.Width && texture.Height == current.Height &&
+                seen.Add(texture) && texture.Pixels.AsSpan().SequenceEqual(current.Pixels))
+                found.Add(texture);
+        }
+
+        current.Release();
+        return found;
     }
 
-    private bool TakePicture(string file, Texture2D? inUse)
+    private bool TakePicture(string file, List<Texture2D> inUse)
     {
-        // A picture in use is redrawn in place, so every view showing it shows the new one.
-        if (inUse is { IsReleased: false } texture)
+        // A picture on screen is redrawn in place, so every view showing it shows the new one.
+        foreach (var texture in inUse)
         {
             var picture = Texture2D.Decode(File.ReadAllBytes(Path.Combine(Folder, file)), texture.Name);
             try

@@ -160,6 +160,8 @@ public sealed class HotReloadTests : SampleContentTestBase, IDisposable
 
         var chip = view.SceneObject.Transform.Find("Chip")!.SceneObject.GetComponent<Image>()!;
         var texture = chip.Sprite!.Texture;
+        // The view keeps its picture after the loader let the picture's bundle go.
+        Loader.ForceUnloadBundle("ui/uitexture/welcome.ab");
         var version = texture.Version;
         var red = new Texture2D(texture.Width, texture.Height);
         red.Fill(new Color(1, 0, 0, 1));
