@@ -28,6 +28,7 @@ public sealed class ShellHost : IDisposable
     private TweenerManager? _tweenerManager;
     private UIEffectManager? _uiEffects;
     private IWebPageLoader? _webPages;
+    private EffectPlayMgr? _effects;
     private GameTraffic? _traffic;
 
     public ShellHost(World world, ShellHostOptions? options = null)
@@ -119,8 +120,17 @@ public sealed class ShellHost : IDisposable
     /// <summary>The UI modules: each module's view template and mediator.</summary>
     public ModuleRegistry Modules { get; }
 
-    /// <summary>The effect playback manager the start registers in the update list; none until effects exist.</summary>
-    public IEffectPlaybackManager? EffectPlayback { get; set; }
+    /// <summary>The effect playback manager (<c>EffectPlayMgr.Instance</c>), which the start puts in the update list; made on first use.</summary>
+    public EffectPlayMgr Effects
+    {
+        get
+        {
+            if (_effects != null) return _effects;
+            _effects = new EffectPlayMgr(this);
+            _effects.Init();
+            return _effects;
+        }
+    }
 
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
