@@ -91,9 +91,18 @@ public class TableServerBench
         }
     }
 
-    /// <summary>Waits for our turn (not timed), then times a check or call until our action comes back.</summary>
-    [Benchmark]
+    public const int TripsPerInvoke = 10;
+
+    /// <summary>Ten times: waits for our turn, then times a check or fold (so the chips last) until our action comes back.</summary>
+    [Benchmark(OperationsPerInvoke = TripsPerInvoke)]
     public double ActionRoundTrip()
+    {
+        var last = 0.0;
+        for (var i = 0; i < TripsPerInvoke; i++) last = OneTrip();
+        return last;
+    }
+
+    private double OneTrip()
     {
         while (true)
         {
@@ -102,13 +111,13 @@ public class TableServerBench
             var mask = body[^5];
             var act = new byte[13];
             BinaryPrimitives.WriteInt32BigEndian(act, 1);
-            act[4] = (mask & 2) != 0 ? (byte)2 : (byte)3;
+            act[4] = (mask & 2) != 0 ? (byte)2 : (byte)1;
             var sent = Stopwatch.GetTimestamp();
             Send(10325, 0, act);
             while (true)
             {
                 (code, body) = Receive();
-                if (code == TableMessages.Action && body[12] == _seat && body[13] is 2 or 3)
+                if (code == TableMessages.Action && body[12] == _seat && body[13] is 1 or 2)
                 {
                     var ms = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
                     _trips.Add(ms);

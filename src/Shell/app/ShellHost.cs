@@ -26,7 +26,10 @@ public sealed class ShellHost : IDisposable
     private DeviceServices? _device;
     private TweenerMaps? _tweens;
     private TweenerManager? _tweenerManager;
+    private UIEffectManager? _uiEffects;
     private IWebPageLoader? _webPages;
+    private EffectPlayMgr? _effects;
+    private GameTraffic? _traffic;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -117,8 +120,17 @@ public sealed class ShellHost : IDisposable
     /// <summary>The UI modules: each module's view template and mediator.</summary>
     public ModuleRegistry Modules { get; }
 
-    /// <summary>The effect playback manager the start registers in the update list; none until effects exist.</summary>
-    public IEffectPlaybackManager? EffectPlayback { get; set; }
+    /// <summary>The effect playback manager (<c>EffectPlayMgr.Instance</c>), which the start puts in the update list; made on first use.</summary>
+    public EffectPlayMgr Effects
+    {
+        get
+        {
+            if (_effects != null) return _effects;
+            _effects = new EffectPlayMgr(this);
+            _effects.Init();
+            return _effects;
+        }
+    }
 
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
@@ -153,6 +165,12 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The scripts' log switch (<c>Debuger.EnableLog</c>): off, their Debuger lines are not written.</summary>
     public bool ScriptLogEnabled { get; set; } = true;
+
+    /// <summary>The development aids on screen (the hot reload's errors, the overlay, the console), once made.</summary>
+    public DevTools? DevTools => Singleton<DevTools>();
+
+    /// <summary>The watch of the content sources (the client's --watch), when there is one; stopped with the host.</summary>
+    public HotReload? HotReload { get; set; }
 
     /// <summary>The loading view of the start, while it exists (<see cref="X.GameUpdaterLoading.Create"/> makes it).</summary>
     public X.GameUpdaterLoading? Loading => Singleton<X.GameUpdaterLoading>();
@@ -228,6 +246,9 @@ public sealed class ShellHost : IDisposable
     /// <summary>The game-server session over WebSocket (<c>WebSocketManager.GetInstance()</c>); made on first use, closed with the host.</summary>
     public WebSocketManager WebSocket => _webSocket ??= new WebSocketManager(this);
 
+    /// <summary>The record and replay of the game-server traffic (the options' recorder and recording); made on first use.</summary>
+    public GameTraffic Traffic => _traffic ??= new GameTraffic(this, Options.RecordTraffic, Options.ReplayTraffic);
+
     /// <summary>The game-server session over TCP (<c>SocketManager.Instance</c>); made on first use, closed with the host.</summary>
     public SocketManager Socket => _socket ??= new SocketManager(this);
 
@@ -274,6 +295,9 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The Bézier flights of UI effects by tag.</summary>
     public Dictionary<string, List<BezierAnimation>> BezierPools { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Effects with the UI and the table's chip stacks (<c>UIEffectManager.Instance</c>); made on first use.</summary>
+    public UIEffectManager UIEffects => _uiEffects ??= new UIEffectManager(this);
 
     /// <summary>Turns the scripts' animation tables into tweens; made on first use.</summary>
     public TweenerManager TweenerManager => _tweenerManager ??= new TweenerManager();
@@ -325,8 +349,10 @@ public sealed class ShellHost : IDisposable
         {
             foreach (var request in Configuration.Discovery.waitingReqList) request.Dispose();
             Configuration.Discovery.waitingReqList.Clear();
+            HotReload?.Dispose();
             _webSocket?.Shutdown();
             _socket?.Shutdown();
+            (_traffic ?? (Options.RecordTraffic != null ? Traffic : null))?.Dispose();
             _platform?.Dispose();
             _device?.Dispose();
             if (_webPages is IDisposable pages && !ReferenceEquals(_webPages, Options.WebPageLoader)) pages.Dispose();
@@ -372,4 +398,10 @@ public sealed record ShellHostOptions
     /// setting "Development" (off unless it is true).
     /// </summary>
     public bool? Development { get; init; }
+
+    /// <summary>Writes the game-server traffic to this recording; the host finishes it when it is disposed.</summary>
+    public TrafficRecorder? RecordTraffic { get; init; }
+
+    /// <summary>Plays the game server's side of this recording instead of connecting to any server.</summary>
+    public TrafficRecording? ReplayTraffic { get; init; }
 }

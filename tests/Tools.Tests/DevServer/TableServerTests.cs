@@ -226,6 +226,33 @@ public sealed class TableServerTests : DevServerTestBase
         }
     }
 
+    [Fact]
+    public async Task Random_bodies_for_every_table_request_never_break_a_table_or_lose_a_chip()
+    {
+        var server = StartTables(tables: 2, bots: 3);
+        await using var ann = await TableClient.ConnectAsync(server, "ann");
+        await ann.SendAsync(Sit, "ibl", 1, 255, 5000);
+        await ann.NextAsync(TableMessages.State, m => m.Long("yourSeat") != 255);
+        var random = new Random(3);
+        for (var i = 0; i < 400; i++)
+        {
+            var body = new byte[random.Next(0, 24)];
+            random.NextBytes(body);
+            if (random.Next(3) == 0)
+                body = Encoding.UTF8.GetBytes(
+                    $"{{\"tableId\":{random.Next(0, 3)},\"seat\":{random.Next(-2, 300)},\"action\":{random.Next(-1, 12)},\"amount\":{random.NextDouble() * 20000 - 1000},\"buyIn\":{random.Next(-5, 20000)},\"out\":{random.Next(0, 2)}}}");
+            await ann.SendRawAsync((short)random.Next(10320, 10340), (byte)random.Next(0, 2), body);
+            if (i % 30 == 29) await Task.Delay(1600); // under the flood limit
+        }
+
+        var asked = await ann.SendAsync(TableRequest.LobbyList);
+        await ann.NextAsync(TableMessages.Lobby, m => m.Id == asked);
+        Assert.All(server.Game.Tables.Tables, t => Assert.Equal(0, t.Errors));
+        var ledgers = await Task.WhenAll(server.Game.Tables.Tables.Select(t => t.Ask(_ => t.Table.ChipsInPlay - t.Table.ChipsBroughtIn + t.Table.ChipsTakenOut)));
+        Assert.All(ledgers, l => Assert.Equal(0, l));
+        Assert.InRange(server.Game.Tables.AccountOf(GameProtocol.Uid("ann"))!.Chips, 0, 100_000);
+    }
+
     private static Dictionary<string, string> Without(TableClient.Message m, string field) =>
         m.Body.Where(kv => kv.Key != field).ToDictionary(kv => kv.Key, kv => new TableClient.Message(0, 0, new() { [kv.Key] = kv.Value }).ToString());
 

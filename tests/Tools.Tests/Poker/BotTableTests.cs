@@ -42,6 +42,28 @@ public sealed class BotTableTests
     }
 
     [Fact]
+    public void The_same_seed_deals_the_same_hands_and_another_seed_others()
+    {
+        static List<string> Play(int seed)
+        {
+            var table = new Table(1, new TableConfig(), new SeededRandomSource(seed), seed);
+            var runner = new TableRunner(table, TableTiming.Instant, new SeededRandomSource(seed + 1));
+            runner.AddBots(6, 0);
+            var decks = new List<string>();
+            for (long now = 0; decks.Count < 50; now++)
+            {
+                runner.Step(now);
+                decks.AddRange(table.TakeEvents().OfType<HandEnded>().Select(e => string.Join(' ', e.Record.Deck) + "|" + e.Record.OutcomeJson()));
+            }
+
+            return decks;
+        }
+
+        Assert.Equal(Play(9), Play(9));
+        Assert.NotEqual(Play(9)[0], Play(10)[0]);
+    }
+
+    [Fact]
     public void A_replay_finds_a_changed_record()
     {
         var table = new Table(1, new TableConfig(), new SeededRandomSource(5), seed: 5);

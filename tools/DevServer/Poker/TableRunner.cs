@@ -41,11 +41,13 @@ public sealed class TableRunner
         }
     }
 
-    /// <summary>Does whatever is due by <paramref name="now"/>.</summary>
+    /// <summary>Decisions or hand starts one step makes at most, so that a table of instant bots yields often and the others (and the network) get their turn.</summary>
+    public const int StepBudget = 4;
+
+    /// <summary>Does whatever is due by <paramref name="now"/> (up to <see cref="StepBudget"/> pieces of work; the rest stays due).</summary>
     public void Step(long now)
     {
-        // Bounded: a step does at most a few hands' worth of work, so a table of instant bots still yields.
-        for (var work = 0; work < 64; work++)
+        for (var work = 0; work < StepBudget; work++)
         {
             if (!Table.HandRunning)
             {
