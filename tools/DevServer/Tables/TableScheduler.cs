@@ -19,7 +19,8 @@ public sealed class TableScheduler : TaskScheduler, IDisposable
         _threads = new Thread[Math.Max(1, threads)];
         for (var i = 0; i < _threads.Length; i++)
         {
-            _threads[i] = new Thread(Run) { IsBackground = true, Name = "table " + i };
+            // Below the network's threads: a busy room of tables yields the processor to a player's request.
+            _threads[i] = new Thread(Run) { IsBackground = true, Name = "table " + i, Priority = ThreadPriority.BelowNormal };
             _threads[i].Start();
         }
     }

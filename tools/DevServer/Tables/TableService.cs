@@ -31,7 +31,8 @@ public sealed class TableService
         if (options.Check() is { } problem) throw new ArgumentException(problem, nameof(options));
         Options = options;
         _log = log;
-        _scheduler = new TableScheduler(Math.Min(Environment.ProcessorCount, Math.Max(1, options.Tables)));
+        // One processor is left to the network when the tables could take them all.
+        _scheduler = new TableScheduler(Math.Clamp(Math.Min(Environment.ProcessorCount - 1, options.Tables), 1, 64));
         var run = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + Environment.ProcessId;
         HistoryFolder = Path.Combine(options.DataRoot, "hands", run);
         for (var id = 1; id <= options.Tables; id++)
