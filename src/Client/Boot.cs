@@ -16,16 +16,20 @@ public static class Boot
     /// <summary>The setting that keeps a server address between runs (set by hand, or with --server URL --keep-server).</summary>
     public const string ServerSetting = "ServerUrl";
 
-    public static ShellHost Compose(FrameDriver driver, ClientOptions options)
+    public static ShellHost Compose(FrameDriver driver, ClientOptions options, TrafficRecorder? record = null, TrafficRecording? replay = null)
     {
         var world = driver.World;
         // With a fixed frame length, content arrives in the same frame on every machine.
         driver.SettleBackgroundWork = driver.FixedDelta != null;
         var host = new ShellHost(world, new ShellHostOptions
         {
-            ServerUrl = ServerUrl(options),
-            Offline = options.Offline,
+            // A replay has no server at all: the packaged content and server list, the game server from the file.
+            ServerUrl = replay != null ? null : ServerUrl(options),
+            Offline = options.Offline || replay != null,
             StartSequence = !options.UpdateOnly,
+            Development = options.Dev ? true : null,
+            RecordTraffic = record,
+            ReplayTraffic = replay,
         });
         world.Scenes.Register(FirstScene, _ =>
         {
@@ -34,6 +38,54 @@ public static class Boot
         });
         world.Scenes.LoadNow(FirstScene);
         return host;
+    }
+
+    /// <summary>
+    /// Opens the recording to write (--record) and reads the one to play (--replay); false with the reason when
+    /// either cannot be used (a damaged recording names where it is damaged).
+    /// </summary>
+    public static bool OpenTraffic(ClientOptions options, out TrafficRecorder? record, out TrafficRecording? replay, out string? error)
+    {
+        record = null;
+        replay = null;
+        error = null;
+        try
+        {
+            if (options.Replay is { } played)
+            {
+                replay = TrafficFile.Read(played);
+                Log.Info($"replay of {played}: {replay.Records.Count} records, recorded {replay.Header.GetValueOrDefault("created") ?? "at an unknown time"}");
+            }
+
+            if (options.Record is { } file)
+            {
+                var offline = options.Offline || options.Replay != null;
+                var header = new Dictionary<string, string?>
+                {
+                    ["created"] = DateTime.UtcNow.ToString("o", System.Globalization.CultureInfo.InvariantCulture),
+                    ["client"] = "PokerShell",
+                    ["server"] = offline ? null : options.Server,
+                    ["offline"] = offline ? "true" : "false",
+                    ["fixedDelta"] = options.FixedDelta?.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+                    ["luaRuntime"] = Scripting.LuaRuntime.Kind.ToString(),
+                    ["replayOf"] = options.Replay,
+                };
+                record = TrafficRecorder.Create(file, header);
+                Log.Info($"recording the game-server traffic to {record.Path}");
+            }
+
+            return true;
+        }
+        catch (TrafficFileException e)
+        {
+            error = "--replay: " + e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"--record: {options.Record} cannot be written: {e.Message}";
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -37,6 +37,15 @@ public sealed class ClientOptions
     /// <summary>Only check the other options and end (0 when they are sound): ./run.sh asks before it starts a server.</summary>
     public bool CheckOnly { get; private set; }
 
+    /// <summary>Writes the game-server traffic (both ways, with times) to this file.</summary>
+    public string? Record { get; private set; }
+
+    /// <summary>Plays the game server's side of this recording instead of any server.</summary>
+    public string? Replay { get; private set; }
+
+    /// <summary>The development aids on for this run (script warnings, the overlay and the console).</summary>
+    public bool Dev { get; private set; }
+
     /// <summary>The Lua runtime asked for on the command line, if any.</summary>
     public Scripting.LuaRuntimeKind? LuaRuntime { get; private set; }
 
@@ -65,6 +74,14 @@ public sealed class ClientOptions
                                   when the content is up to date, 1 when the update failed
           --check-options         only check the other options, then end (exit code 0
                                   when they are sound, 2 with the reason when not)
+          --record FILE           write every game-server frame, both ways and with its
+                                  time (WebSocket and TCP), to FILE (a bug report that
+                                  replays the session)
+          --replay FILE           play the game server's side of a recording back, with
+                                  no server at all (runs offline); with --fixed-delta the
+                                  run is the same every time
+          --dev                   development aids: warnings for unknown script members;
+                                  also the setting "Development": "true"
           --help                  show this text
         """;
 
@@ -132,6 +149,15 @@ public sealed class ClientOptions
                     case "--update-only":
                         o.UpdateOnly = true;
                         break;
+                    case "--record":
+                        o.Record = Value();
+                        break;
+                    case "--replay":
+                        o.Replay = Value();
+                        break;
+                    case "--dev":
+                        o.Dev = true;
+                        break;
                     case "--check-options":
                         o.CheckOnly = true;
                         break;
@@ -177,6 +203,24 @@ public sealed class ClientOptions
         if (o.UpdateOnly && o.RunScript != null)
         {
             error = "--update-only runs no scripts; leave out --run-script";
+            return null;
+        }
+
+        if (o.Replay != null && o.Server != null)
+        {
+            error = "--replay plays the server's side from the file; leave out --server";
+            return null;
+        }
+
+        if (o.Replay != null && !File.Exists(o.Replay))
+        {
+            error = $"--replay: no such file '{o.Replay}'";
+            return null;
+        }
+
+        if (o.Record != null && o.Replay != null && Path.GetFullPath(o.Record) == Path.GetFullPath(o.Replay))
+        {
+            error = "--record and --replay name the same file";
             return null;
         }
 

@@ -38,8 +38,14 @@ public static class Program
         }
 
         SelectLuaRuntime(options);
+        if (!Boot.OpenTraffic(options, out var record, out var replay, out var trafficError))
+        {
+            Console.Error.WriteLine($"Client: {trafficError}");
+            return 2;
+        }
+
         var driver = new FrameDriver(new World(new SystemClock())) { FixedDelta = options.FixedDelta };
-        using var host = Boot.Compose(driver, options);
+        using var host = Boot.Compose(driver, options, record, replay);
         // Ctrl+C and a polite kill end the run as closing the window does: the quit handlers run.
         Console.CancelKeyPress += (_, e) =>
         {

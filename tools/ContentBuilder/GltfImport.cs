@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Content;
 using SharpGLTF.Schema2;
+using GltfAnimation = SharpGLTF.Schema2.Animation;
 using GltfMaterial = SharpGLTF.Schema2.Material;
 using GltfMesh = SharpGLTF.Schema2.Mesh;
 using GltfTexture = SharpGLTF.Schema2.Texture;
@@ -17,7 +18,9 @@ public sealed class ModelImportException(string reason, Exception? inner = null)
 /// mesh, their materials (base colour and texture, alpha mode, double-sided, emissive) with a shader name of
 /// the engine, and the pictures they use. Coordinates move from glTF's right-handed space into the engine's
 /// left-handed one by mirroring x (front faces stay front faces: the winding turns clockwise), and texture
-/// coordinates count v up from the bottom.
+/// coordinates count v up from the bottom. Skins (joints, bind matrices and up to four joint weights per vertex,
+/// the strongest four when a vertex has more) and node animations (translation, rotation and scale, stepped,
+/// linear or cubic) come along, mirrored the same way.
 /// </summary>
 public static class GltfImport
 {
@@ -117,6 +120,9 @@ public static class GltfImport
         private readonly Dictionary<int, int> _meshes = [];
         private readonly Dictionary<int, int> _materials = [];
         private readonly Dictionary<int, int> _textures = [];
+        private readonly Dictionary<int, int> _nodes = [];
+        private readonly Dictionary<int, int> _skins = [];
+        private readonly List<(int Node, Skin Skin)> _skinned = [];
 
         public ModelData Run()
         {
@@ -124,7 +130,114 @@ public static class GltfImport
             _model.RootComponents = Components(scene.Extras, $"scene '{scene.Name}'");
             foreach (var top in scene.VisualChildren) AddNode(top, -1);
             if (_model.Nodes.Count == 0) throw new ModelImportException("its scene has no nodes");
+            foreach (var (node, skin) in _skinned) _model.Nodes[node].Skin = SkinIndex(skin);
+            foreach (var animation in root.LogicalAnimations) AddAnimation(animation);
             return _model;
+        }
+
+        private int SkinIndex(Skin skin)
+        {
+            if (_skins.TryGetValue(skin.LogicalIndex, out var known)) return known;
+            var label = string.IsNullOrEmpty(skin.Name) ? $"skin {skin.LogicalIndex}" : $"skin '{skin.Name}'";
+            if (skin.JointsCount == 0 || skin.JointsCount > ModelFormat.MaxJoints)
+                throw new ModelImportException($"{label} has {skin.JointsCount} joints (1 to {ModelFormat.MaxJoints} are carried)");
+            var result = new ModelSkin { Name = skin.Name ?? "", Joints = new int[skin.JointsCount], InverseBindMatrices = new Matrix4x4[skin.JointsCount] };
+            for (var j = 0; j < skin.JointsCount; j++)
+            {
+                var (joint, inverseBind) = skin.GetJoint(j);
+                if (!_nodes.TryGetValue(joint.LogicalIndex, out var node))
+                    throw new ModelImportException($"{label}: joint {j} ('{joint.Name}') is not in the model's scene");
+                result.Joints[j] = node;
+                result.InverseBindMatrices[j] = Mirror(inverseBind);
+            }
+
+            result.Skeleton = skin.Skeleton != null && _nodes.TryGetValue(skin.Skeleton.LogicalIndex, out var top) ? top : -1;
+            _model.Skins.Add(result);
+            _skins[skin.LogicalIndex] = _model.Skins.Count - 1;
+            return _model.Skins.Count - 1;
+        }
+
+        /// <summary>A matrix of glTF's space in the engine's: mirrored in x on both sides.</summary>
+        private static Matrix4x4 Mirror(Matrix4x4 m)
+        {
+            m.M12 = -m.M12;
+            m.M13 = -m.M13;
+            m.M14 = -m.M14;
+            m.M21 = -m.M21;
+            m.M31 = -m.M31;
+            m.M41 = -m.M41;
+            return m;
+        }
+
+        private void AddAnimation(GltfAnimation animation)
+        {
+            var name = string.IsNullOrEmpty(animation.Name) ? $"animation{animation.LogicalIndex}" : animation.Name;
+            if (_model.Animations.Any(a => a.Name == name)) throw new ModelImportException($"has two animations named '{name}'");
+            var result = new ModelAnimation { Name = name };
+            foreach (var channel in animation.Channels)
+            {
+                var what = $"animation '{name}', channel {channel.LogicalIndex}";
+                if (channel.TargetNode == null) throw new ModelImportException($"{what} moves something other than a node, which is not carried");
+                if (!_nodes.TryGetValue(channel.TargetNode.LogicalIndex, out var node))
+                    throw new ModelImportException($"{what} moves node '{channel.TargetNode.Name}', which is not in the model's scene");
+                var c = channel.TargetNodePath switch
+                {
+                    PropertyPath.translation => Channel(channel.GetTranslationSampler(), ModelChannelPath.Translation, v => [-v.X, v.Y, v.Z], what),
+                    PropertyPath.scale => Channel(channel.GetScaleSampler(), ModelChannelPath.Scale, v => [v.X, v.Y, v.Z], what),
+                    PropertyPath.rotation => Channel(channel.GetRotationSampler(), ModelChannelPath.Rotation, q => [q.X, -q.Y, -q.Z, q.W], what),
+                    _ => throw new ModelImportException($"{what} animates {channel.TargetNodePath}, which is not carried (only translation, rotation and scale)"),
+                };
+                c.Node = node;
+                if (c.Path == ModelChannelPath.Rotation && c.Interpolation != ModelInterpolation.Cubic) ShortestTurns(c.Values);
+                result.Channels.Add(c);
+            }
+
+            _model.Animations.Add(result);
+        }
+
+        private static ModelChannel Channel<T>(IAnimationSampler<T> sampler, ModelChannelPath path, Func<T, float[]> convert, string what)
+        {
+            var c = new ModelChannel { Path = path };
+            var times = new List<float>();
+            var values = new List<float>();
+            if (sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
+            {
+                c.Interpolation = ModelInterpolation.Cubic;
+                foreach (var (t, (tin, v, tout)) in sampler.GetCubicKeys())
+                {
+                    times.Add(t);
+                    values.AddRange(convert(tin));
+                    values.AddRange(convert(v));
+                    values.AddRange(convert(tout));
+                }
+            }
+            else
+            {
+                c.Interpolation = sampler.InterpolationMode == AnimationInterpolationMode.STEP ? ModelInterpolation.Step : ModelInterpolation.Linear;
+                foreach (var (t, v) in sampler.GetLinearKeys())
+                {
+                    times.Add(t);
+                    values.AddRange(convert(v));
+                }
+            }
+
+            if (times.Count == 0) throw new ModelImportException($"{what} has no keys");
+            if (times.Count > ModelFormat.MaxKeys) throw new ModelImportException($"{what} has {times.Count} keys, more than {ModelFormat.MaxKeys}");
+            if (values.Any(v => !float.IsFinite(v)) || times.Any(t => !float.IsFinite(t))) throw new ModelImportException($"{what} has keys that are not finite numbers");
+            c.Times = [.. times];
+            c.Values = [.. values];
+            return c;
+        }
+
+        /// <summary>Turns each rotation key to the sign nearer the one before, so blending between keys takes the short way.</summary>
+        private static void ShortestTurns(float[] q)
+        {
+            for (var i = 4; i + 3 < q.Length; i += 4)
+            {
+                var dot = q[i] * q[i - 4] + q[i + 1] * q[i - 3] + q[i + 2] * q[i - 2] + q[i + 3] * q[i - 1];
+                if (dot >= 0) continue;
+                for (var k = 0; k < 4; k++) q[i + k] = -q[i + k];
+            }
         }
 
         private void AddNode(Node node, int parent)
@@ -145,6 +258,8 @@ public static class GltfImport
             n.Components = Components(node.Extras, $"node '{n.Name}'");
             var index = _model.Nodes.Count;
             _model.Nodes.Add(n);
+            _nodes[node.LogicalIndex] = index;
+            if (node.Skin != null && node.Mesh != null) _skinned.Add((index, node.Skin));
             foreach (var child in node.VisualChildren) AddNode(child, index);
         }
 
@@ -171,7 +286,9 @@ public static class GltfImport
             var normals = new List<Vector3>();
             var uvs = new List<Vector2>();
             var colors = new List<uint>();
-            bool anyNormals = false, anyUv = false, anyColors = false;
+            var joints = new List<int>();
+            var weights = new List<float>();
+            bool anyNormals = false, anyUv = false, anyColors = false, anyJoints = false;
             var indices = new List<int>();
             var result = new ModelMesh { Name = string.IsNullOrEmpty(mesh.Name) ? $"mesh{mesh.LogicalIndex}" : mesh.Name };
             foreach (var prim in mesh.Primitives)
@@ -202,6 +319,8 @@ public static class GltfImport
                 for (var i = 0; i < count; i++)
                     colors.Add(col != null ? new Color(col[i].X, col[i].Y, col[i].Z, col[i].W).ToRgba32() : Color.White.ToRgba32());
 
+                ReadWeights(prim, count, joints, weights, ref anyJoints, what);
+
                 var start = indices.Count;
                 foreach (var (a, b, c) in prim.GetTriangleIndices())
                 {
@@ -225,11 +344,60 @@ public static class GltfImport
             result.Normals = anyNormals ? [.. normals] : null;
             result.Uv = anyUv ? [.. uvs] : null;
             result.Colors = anyColors ? [.. colors] : null;
+            result.Joints = anyJoints ? [.. joints] : null;
+            result.Weights = anyJoints ? [.. weights] : null;
             if (result.Normals == null || result.Normals.Any(n => n == Vector3.Zero)) FillNormals(result);
             result.RecalculateBounds();
             _model.Meshes.Add(result);
             _meshes[mesh.LogicalIndex] = _model.Meshes.Count - 1;
             return _model.Meshes.Count - 1;
+        }
+
+        /// <summary>
+        /// Four joints and weights per vertex of a primitive (none: joint 0 at weight 0). A vertex with more than
+        /// four (JOINTS_1 and WEIGHTS_1) keeps its strongest four.
+        /// </summary>
+        private static void ReadWeights(MeshPrimitive prim, int count, List<int> joints, List<float> weights, ref bool any, string what)
+        {
+            var j0 = prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
+            var w0 = prim.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
+            var j1 = prim.GetVertexAccessor("JOINTS_1")?.AsVector4Array();
+            var w1 = prim.GetVertexAccessor("WEIGHTS_1")?.AsVector4Array();
+            if ((j0 == null) != (w0 == null)) throw new ModelImportException($"{what} has joints without weights or weights without joints");
+            any |= j0 != null;
+            Span<(float W, int J)> all = stackalloc (float, int)[8];
+            for (var i = 0; i < count; i++)
+            {
+                var n = 0;
+                if (j0 != null)
+                {
+                    var (j, w) = (j0[i], w0![i]);
+                    all[n++] = (w.X, (int)j.X);
+                    all[n++] = (w.Y, (int)j.Y);
+                    all[n++] = (w.Z, (int)j.Z);
+                    all[n++] = (w.W, (int)j.W);
+                }
+
+                if (j1 != null && w1 != null)
+                {
+                    var (j, w) = (j1[i], w1[i]);
+                    all[n++] = (w.X, (int)j.X);
+                    all[n++] = (w.Y, (int)j.Y);
+                    all[n++] = (w.Z, (int)j.Z);
+                    all[n++] = (w.W, (int)j.W);
+                }
+
+                var used = all[..n];
+                for (var k = 0; k < n; k++)
+                    if (!float.IsFinite(used[k].W) || used[k].W < 0 || used[k].J < 0 || used[k].J > ushort.MaxValue)
+                        throw new ModelImportException($"{what}: vertex {i} has a joint or weight out of range");
+                used.Sort(static (a, b) => b.W.CompareTo(a.W));
+                for (var k = 0; k < 4; k++)
+                {
+                    joints.Add(k < n ? used[k].J : 0);
+                    weights.Add(k < n ? used[k].W : 0f);
+                }
+            }
         }
 
         /// <summary>Smooth normals from the faces, for the vertices that came without one.</summary>

@@ -41,22 +41,25 @@ public sealed class GltfFile
     public Mesh Mesh(string name, params (MeshParts Parts, Material Material)[] primitives)
     {
         var mesh = Root.CreateMesh(name);
-        foreach (var (parts, material) in primitives)
-        {
-            var prim = mesh.CreatePrimitive();
-            prim.SetVertexAccessor("POSITION", Vertices(parts.Positions, DimensionType.VEC3));
-            prim.SetVertexAccessor("NORMAL", Vertices(parts.Normals, DimensionType.VEC3));
-            prim.SetVertexAccessor("TEXCOORD_0", Vertices(parts.Uv, DimensionType.VEC2));
-            var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(parts.Indices)).ToArray();
-            var view = Root.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
-            var indices = Root.CreateAccessor();
-            indices.SetIndexData(view, 0, parts.Indices.Count, IndexEncodingType.UNSIGNED_INT);
-            prim.SetIndexAccessor(indices);
-            prim.DrawPrimitiveType = PrimitiveType.TRIANGLES;
-            prim.Material = material;
-        }
-
+        foreach (var (parts, material) in primitives) Primitive(mesh, parts, material);
         return mesh;
+    }
+
+    /// <summary>One more triangle primitive of <paramref name="mesh"/>: positions, normals, texture coordinates and indices.</summary>
+    public MeshPrimitive Primitive(Mesh mesh, MeshParts parts, Material material)
+    {
+        var prim = mesh.CreatePrimitive();
+        prim.SetVertexAccessor("POSITION", Vertices(parts.Positions, DimensionType.VEC3));
+        prim.SetVertexAccessor("NORMAL", Vertices(parts.Normals, DimensionType.VEC3));
+        prim.SetVertexAccessor("TEXCOORD_0", Vertices(parts.Uv, DimensionType.VEC2));
+        var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(parts.Indices)).ToArray();
+        var view = Root.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+        var indices = Root.CreateAccessor();
+        indices.SetIndexData(view, 0, parts.Indices.Count, IndexEncodingType.UNSIGNED_INT);
+        prim.SetIndexAccessor(indices);
+        prim.DrawPrimitiveType = PrimitiveType.TRIANGLES;
+        prim.Material = material;
+        return prim;
     }
 
     private Accessor Vertices<T>(List<T> values, DimensionType dimensions) where T : unmanaged

@@ -42,6 +42,65 @@ public static class ModelCheck
             if (!Finite(n.Position) || !Finite(n.Scale) || !Finite(new Vector4(n.Rotation.X, n.Rotation.Y, n.Rotation.Z, n.Rotation.W)))
                 return $"{what} has a transform that is not finite numbers";
             if (n.Rotation.LengthSquared() < 1e-12f) return $"{what} has a zero rotation";
+            if (!InRange(n.Skin, model.Skins.Count)) return $"{what} names skin {n.Skin}, but there are {model.Skins.Count}";
+            if (n.Skin >= 0)
+            {
+                if (n.Mesh < 0) return $"{what} has a skin but no mesh";
+                var mesh = model.Meshes[n.Mesh];
+                if (mesh.Joints == null) return $"{what} has a skin, but mesh {Label(n.Mesh, mesh.Name)} has no joint weights";
+                var joints = model.Skins[n.Skin].Joints.Length;
+                for (var k = 0; k < mesh.Joints.Length; k++)
+                    if (mesh.Joints[k] >= joints && mesh.Weights![k] != 0)
+                        return $"{what}: vertex {k / 4} of its mesh names joint {mesh.Joints[k]}, but its skin has {joints}";
+            }
+        }
+
+        for (var i = 0; i < model.Skins.Count; i++)
+            if (SkinProblem(model.Skins[i], model.Nodes.Count) is { } p)
+                return $"skin {Label(i, model.Skins[i].Name)}: {p}";
+
+        for (var i = 0; i < model.Animations.Count; i++)
+            if (AnimationProblem(model.Animations[i], model.Nodes.Count) is { } p)
+                return $"animation {Label(i, model.Animations[i].Name)}: {p}";
+
+        return null;
+    }
+
+    private static string? SkinProblem(ModelSkin skin, int nodes)
+    {
+        if (skin.Joints.Length == 0 || skin.Joints.Length > ModelFormat.MaxJoints) return $"{skin.Joints.Length} joints (1 to {ModelFormat.MaxJoints} are allowed)";
+        if (skin.InverseBindMatrices.Length != skin.Joints.Length) return $"{skin.InverseBindMatrices.Length} bind matrices for {skin.Joints.Length} joints";
+        if (!InRange(skin.Skeleton, nodes)) return $"its skeleton is node {skin.Skeleton}, but there are {nodes}";
+        for (var j = 0; j < skin.Joints.Length; j++)
+        {
+            if ((uint)skin.Joints[j] >= (uint)nodes) return $"joint {j} is node {skin.Joints[j]}, but there are {nodes}";
+            var m = skin.InverseBindMatrices[j];
+            if (!Finite(new Vector4(m.M11, m.M12, m.M13, m.M14)) || !Finite(new Vector4(m.M21, m.M22, m.M23, m.M24)) ||
+                !Finite(new Vector4(m.M31, m.M32, m.M33, m.M34)) || !Finite(new Vector4(m.M41, m.M42, m.M43, m.M44)))
+                return $"the bind matrix of joint {j} is not finite numbers";
+        }
+
+        return null;
+    }
+
+    private static string? AnimationProblem(ModelAnimation a, int nodes)
+    {
+        for (var k = 0; k < a.Channels.Count; k++)
+        {
+            var c = a.Channels[k];
+            var what = $"channel {k}";
+            if ((uint)c.Node >= (uint)nodes) return $"{what} moves node {c.Node}, but there are {nodes}";
+            if (!Enum.IsDefined(c.Path) || !Enum.IsDefined(c.Interpolation)) return $"{what} has an unknown kind";
+            if (c.Times.Length == 0 || c.Times.Length > ModelFormat.MaxKeys) return $"{what} has {c.Times.Length} keys";
+            if ((long)c.Times.Length * c.Width * c.PerKey != c.Values.Length) return $"{what} has {c.Values.Length} values for {c.Times.Length} keys";
+            for (var i = 0; i < c.Times.Length; i++)
+            {
+                if (!float.IsFinite(c.Times[i]) || c.Times[i] < 0) return $"{what}: key {i} has a time that is not a number of 0 or more";
+                if (i > 0 && c.Times[i] < c.Times[i - 1]) return $"{what}: key {i} comes before key {i - 1}";
+            }
+
+            foreach (var v in c.Values)
+                if (!float.IsFinite(v)) return $"{what} has a value that is not a finite number";
         }
 
         return null;
@@ -67,6 +126,16 @@ public static class ModelCheck
                 if (!float.IsFinite(m.Uv[i].X) || !float.IsFinite(m.Uv[i].Y))
                     return $"vertex {i} has texture coordinates that are not finite numbers";
         if (!Finite(m.BoundsMin) || !Finite(m.BoundsMax)) return "its bounds are not finite numbers";
+        if ((m.Joints == null) != (m.Weights == null)) return "joints without weights, or weights without joints";
+        if (m.Joints != null)
+        {
+            if (m.Joints.Length != n * 4 || m.Weights!.Length != n * 4) return $"{m.Joints.Length} joints and {m.Weights!.Length} weights for {n} vertices (four each)";
+            for (var i = 0; i < m.Joints.Length; i++)
+            {
+                if (m.Joints[i] is < 0 or > ushort.MaxValue) return $"vertex {i / 4} names joint {m.Joints[i]}";
+                if (!float.IsFinite(m.Weights[i]) || m.Weights[i] < 0) return $"vertex {i / 4} has a weight that is not a number of 0 or more";
+            }
+        }
 
         var indices = m.Indices;
         if (indices.Length == 0) return "no triangles";

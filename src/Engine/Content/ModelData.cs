@@ -20,6 +20,11 @@ public sealed class ModelData
 
     public List<ModelTexture> Textures { get; } = [];
 
+    /// <summary>Skins of the nodes that bend their meshes with a skeleton.</summary>
+    public List<ModelSkin> Skins { get; } = [];
+
+    public List<ModelAnimation> Animations { get; } = [];
+
     /// <summary>Components of the root object, as a JSON array in the view templates' component form, or null.</summary>
     public string? RootComponents { get; set; }
 
@@ -44,6 +49,9 @@ public sealed class ModelNode
 
     public int Mesh { get; set; } = -1;
 
+    /// <summary>The skin that bends the node's mesh (an index into the model's skins), or -1.</summary>
+    public int Skin { get; set; } = -1;
+
     /// <summary>Components of the node's object, as a JSON array in the view templates' component form, or null.</summary>
     public string? Components { get; set; }
 }
@@ -66,6 +74,12 @@ public sealed class ModelMesh
     public uint[]? Colors { get; set; }
 
     public int[] Indices { get; set; } = [];
+
+    /// <summary>Four joint numbers per vertex (into the skin of the node that draws the mesh), or null.</summary>
+    public int[]? Joints { get; set; }
+
+    /// <summary>Four joint weights per vertex, with <see cref="Joints"/>.</summary>
+    public float[]? Weights { get; set; }
 
     public List<ModelSubMesh> SubMeshes { get; } = [];
 

@@ -18,7 +18,15 @@ namespace Engine.Content;
 ///          f32 x3 scale
 /// COMP     u32 count; per entry: i32 node (-1 for the root object), u32 string: a JSON array of components in
 ///          the view templates' form (optional section)
+/// SKIN     u32 skin count; per skin: u32 name, i32 skeleton node, u32 joint count, i32 node per joint, f32 x16
+///          inverse bind matrix per joint; u32 count of skinned nodes, per node i32 node, i32 skin; u32 count of
+///          weighted meshes, per mesh i32 mesh, u16 x4 joints per vertex (padding to 4), f32 x4 weights per
+///          vertex (optional section)
+/// ANIM     u32 count; per animation: u32 name, u32 channel count; per channel: i32 node, u8 path (0 translation,
+///          1 rotation, 2 scale), u8 interpolation (0 step, 1 linear, 2 cubic), u16 0, u32 key count, f32 per key
+///          time, then the values (3 or 4 numbers, times 3 for cubic) (optional section)
 /// </code>
+/// Models without skins or animations are written without those sections, so they keep the bytes they had.
 /// A reader skips sections whose tag it does not know, so later versions can add skins and animations as
 /// sections of their own; a new version number means the known sections changed.
 /// </summary>
@@ -35,6 +43,8 @@ public static class ModelFormat
     public const uint MeshesTag = 'M' | ('E' << 8) | ('S' << 16) | ('H' << 24);
     public const uint NodesTag = 'N' | ('O' << 8) | ('D' << 16) | ('E' << 24);
     public const uint ComponentsTag = 'C' | ('O' << 8) | ('M' << 16) | ('P' << 24);
+    public const uint SkinsTag = 'S' | ('K' << 8) | ('I' << 16) | ('N' << 24);
+    public const uint AnimationsTag = 'A' | ('N' << 8) | ('I' << 16) | ('M' << 24);
 
     public const uint HasNormals = 1;
     public const uint HasUv = 2;
@@ -48,6 +58,8 @@ public static class ModelFormat
     public const int MaxVertices = 1 << 24;
     public const int MaxSubMeshes = 1 << 12;
     public const int MaxStringBytes = 1 << 16;
+    public const int MaxJoints = 1 << 10;
+    public const int MaxKeys = 1 << 20;
 
     /// <summary>Sizes of the fixed records.</summary>
     internal const int MaterialRecordSize = 4 + 4 + 4 + 4 + 16 + 4 + 16 + 4;

@@ -68,6 +68,8 @@ public static class ModelReader
         ReadMeshes(new Cursor(Section(table, bytes, ModelFormat.MeshesTag, false), name, "MESH"), strings, model);
         ReadNodes(new Cursor(Section(table, bytes, ModelFormat.NodesTag, true), name, "NODE"), strings, model);
         ReadComponents(new Cursor(Section(table, bytes, ModelFormat.ComponentsTag, false), name, "COMP"), strings, model);
+        ReadSkins(new Cursor(Section(table, bytes, ModelFormat.SkinsTag, false), name, "SKIN"), strings, model);
+        ReadAnimations(new Cursor(Section(table, bytes, ModelFormat.AnimationsTag, false), name, "ANIM"), strings, model);
         if (ModelCheck.Problem(model) is { } problem) throw Bad(name, problem);
         return model;
     }
@@ -225,6 +227,75 @@ public static class ModelReader
             if (node < -1 || node >= model.Nodes.Count) throw c.Fail($"components of node {node}, but there are {model.Nodes.Count}");
             if (node < 0) model.RootComponents = json;
             else model.Nodes[node].Components = json;
+        }
+    }
+
+    private static void ReadSkins(Cursor c, string[] strings, ModelData model)
+    {
+        if (c.IsEmpty) return;
+        var count = c.Count(12);
+        for (var i = 0; i < count; i++)
+        {
+            var skin = new ModelSkin { Name = Str(ref c, strings), Skeleton = c.I32() };
+            var joints = c.U32();
+            if (joints == 0 || joints > ModelFormat.MaxJoints) throw c.Fail($"skin {i} has {joints} joints");
+            c.Need(joints, 4 + 64);
+            skin.Joints = new int[joints];
+            for (var j = 0; j < joints; j++) skin.Joints[j] = c.I32();
+            skin.InverseBindMatrices = c.Array<Matrix4x4>(joints);
+            model.Skins.Add(skin);
+        }
+
+        var nodes = c.Count(8);
+        for (var i = 0; i < nodes; i++)
+        {
+            var node = c.I32();
+            var skin = c.I32();
+            if (node < 0 || node >= model.Nodes.Count) throw c.Fail($"a skin for node {node}, but there are {model.Nodes.Count}");
+            model.Nodes[node].Skin = skin;
+        }
+
+        var meshes = c.Count(4);
+        for (var i = 0; i < meshes; i++)
+        {
+            var mesh = c.I32();
+            if (mesh < 0 || mesh >= model.Meshes.Count) throw c.Fail($"weights for mesh {mesh}, but there are {model.Meshes.Count}");
+            var m = model.Meshes[mesh];
+            var n = (uint)m.VertexCount * 4;
+            var joints = c.Array<ushort>(n);
+            c.Align();
+            m.Joints = new int[n];
+            for (var k = 0; k < n; k++) m.Joints[k] = joints[k];
+            m.Weights = c.Array<float>(n);
+        }
+    }
+
+    private static void ReadAnimations(Cursor c, string[] strings, ModelData model)
+    {
+        if (c.IsEmpty) return;
+        var count = c.Count(8);
+        for (var i = 0; i < count; i++)
+        {
+            var a = new ModelAnimation { Name = Str(ref c, strings) };
+            var channels = c.Count(12);
+            for (var k = 0; k < channels; k++)
+            {
+                var ch = new ModelChannel { Node = c.I32() };
+                var path = (ModelChannelPath)c.U8();
+                var interpolation = (ModelInterpolation)c.U8();
+                c.U16();
+                if (!Enum.IsDefined(path)) throw c.Fail($"animation {i}, channel {k} moves an unknown part {(int)path}");
+                if (!Enum.IsDefined(interpolation)) throw c.Fail($"animation {i}, channel {k} has an unknown interpolation {(int)interpolation}");
+                ch.Path = path;
+                ch.Interpolation = interpolation;
+                var keys = c.U32();
+                if (keys == 0 || keys > ModelFormat.MaxKeys) throw c.Fail($"animation {i}, channel {k} has {keys} keys");
+                ch.Times = c.Array<float>(keys);
+                ch.Values = c.Array<float>(checked(keys * (uint)(ch.Width * ch.PerKey)));
+                a.Channels.Add(ch);
+            }
+
+            model.Animations.Add(a);
         }
     }
 

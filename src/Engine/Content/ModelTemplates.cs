@@ -9,7 +9,10 @@ namespace Engine.Content;
 /// A node with a mesh gets a <see cref="MeshFilter"/> and a <see cref="MeshRenderer"/> with one material per
 /// sub-mesh, its shader found by name. The meshes, materials and textures are made once per tree and shared
 /// by its renderers; copies of the tree share them too, and a renderer's own material
-/// (<see cref="Renderer.Material"/>) is a copy made on first use.
+/// (<see cref="Renderer.Material"/>) is a copy made on first use. A node with a skin draws its mesh with a
+/// <see cref="SkinnedMeshRenderer"/> whose bones are the objects of the skin's joints; a model with animations
+/// gets a <see cref="SkeletonPlayer"/> on its root holding one clip per animation, its curves named by the
+/// paths of the nodes below the root.
 /// </summary>
 public static class ModelTemplates
 {
@@ -24,6 +27,7 @@ public static class ModelTemplates
         var textures = model.Textures.Select(MakeTexture).ToArray();
         var materials = model.Materials.Select(m => MakeMaterial(m, textures)).ToArray();
         var meshes = new Mesh?[model.Meshes.Count];
+        var skins = new Dictionary<(int Mesh, int Skin), MeshSkin>();
 
         var root = MakeObject(ContentNames.FileName(model.Name), model.RootComponents, world, parent, model.Name);
         var objects = new SceneObject[model.Nodes.Count];
@@ -40,15 +44,87 @@ public static class ModelTemplates
 
             var data = model.Meshes[node.Mesh];
             var mesh = meshes[node.Mesh] ??= MakeMesh(data);
-            o.AddComponent<MeshFilter>().SharedMesh = mesh;
-            var renderer = o.AddComponent<MeshRenderer>();
             var slots = new Material?[data.SubMeshes.Count];
             for (var s = 0; s < slots.Length; s++)
                 slots[s] = data.SubMeshes[s].Material >= 0 ? materials[data.SubMeshes[s].Material] : null;
-            renderer.SharedMaterials = slots;
+            if (node.Skin >= 0)
+            {
+                var skinned = o.AddComponent<SkinnedMeshRenderer>();
+                skinned.SharedMesh = mesh;
+                skinned.SharedMaterials = slots;
+                skinned.Skin = skins.TryGetValue((node.Mesh, node.Skin), out var made) ? made : skins[(node.Mesh, node.Skin)] = MakeSkin(data, model.Skins[node.Skin]);
+                continue;
+            }
+
+            o.AddComponent<MeshFilter>().SharedMesh = mesh;
+            o.AddComponent<MeshRenderer>().SharedMaterials = slots;
+        }
+
+        // Bones are known once every node has its object.
+        foreach (var r in root.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true))
+        {
+            var i = Array.IndexOf(objects, r.SceneObject);
+            var skin = model.Skins[model.Nodes[i].Skin];
+            r.Bones = [.. skin.Joints.Select(j => objects[j].Transform)];
+            r.RootBone = skin.Skeleton >= 0 ? objects[skin.Skeleton].Transform : r.Bones[0];
+        }
+
+        if (model.Animations.Count > 0)
+        {
+            var player = root.AddComponent<SkeletonPlayer>();
+            player.Clips = [.. model.Animations.Select(a => MakeClip(a, objects, root.Transform))];
         }
 
         return root;
+    }
+
+    private static MeshSkin MakeSkin(ModelMesh mesh, ModelSkin skin) => new(mesh.Joints!, mesh.Weights!, skin.InverseBindMatrices);
+
+    /// <summary>One clip of a model animation: a curve per moved number, on the path of its node below the root.</summary>
+    public static AnimationClip MakeClip(ModelAnimation animation, SceneObject[] objects, Transform root)
+    {
+        var clip = new AnimationClip(animation.Name) { WrapMode = ClipWrap.Loop };
+        foreach (var c in animation.Channels)
+        {
+            var path = PathBelow(objects[c.Node].Transform, root);
+            var first = c.Path switch
+            {
+                ModelChannelPath.Translation => ClipProperty.PositionX,
+                ModelChannelPath.Rotation => ClipProperty.RotationX,
+                _ => ClipProperty.ScaleX,
+            };
+            var mode = c.Interpolation switch
+            {
+                ModelInterpolation.Step => CurveMode.Step,
+                ModelInterpolation.Linear => CurveMode.Linear,
+                _ => CurveMode.Smooth,
+            };
+            var width = c.Width;
+            var per = c.PerKey;
+            for (var k = 0; k < width; k++)
+            {
+                var keys = new Keyframe[c.Times.Length];
+                for (var i = 0; i < keys.Length; i++)
+                {
+                    var at = i * per * width;
+                    keys[i] = per == 3
+                        ? new Keyframe(c.Times[i], c.Values[at + width + k], c.Values[at + k], c.Values[at + 2 * width + k])
+                        : new Keyframe(c.Times[i], c.Values[at + k]);
+                }
+
+                clip.SetCurve(path, first + k, new Curve(keys, mode));
+            }
+        }
+
+        return clip;
+    }
+
+    private static string PathBelow(Transform t, Transform root)
+    {
+        var parts = new List<string>();
+        for (var x = t; x != null && !ReferenceEquals(x, root); x = x.Parent) parts.Add(x.SceneObject.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
     }
 
     /// <summary>A view template of one object holding <paramref name="componentsJson"/> (a JSON array of components).</summary>

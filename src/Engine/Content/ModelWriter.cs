@@ -103,7 +103,9 @@ public static class ModelWriter
             components.U32(strings.Id(json!));
         }
 
-        var sections = new (uint Tag, Buf Data)[]
+        var skins = model.Skins.Count > 0 ? Skins(model, strings) : null;
+        var animations = model.Animations.Count > 0 ? Animations(model, strings) : null;
+        var list = new List<(uint Tag, Buf Data)>
         {
             (ModelFormat.Strings, strings.ToBuf()),
             (ModelFormat.TexturesTag, textures),
@@ -112,6 +114,9 @@ public static class ModelWriter
             (ModelFormat.NodesTag, nodes),
             (ModelFormat.ComponentsTag, components),
         };
+        if (skins != null) list.Add((ModelFormat.SkinsTag, skins));
+        if (animations != null) list.Add((ModelFormat.AnimationsTag, animations));
+        var sections = list.ToArray();
 
         var offset = ModelFormat.HeaderSize + sections.Length * ModelFormat.SectionEntrySize;
         var total = offset + sections.Sum(s => s.Data.Length);
@@ -131,6 +136,69 @@ public static class ModelWriter
 
         foreach (var (_, data) in sections) file.Bytes(data.Span);
         return file.Span.ToArray();
+    }
+
+    private static Buf Skins(ModelData model, StringTable strings)
+    {
+        var b = new Buf();
+        b.U32((uint)model.Skins.Count);
+        foreach (var skin in model.Skins)
+        {
+            b.U32(strings.Id(skin.Name));
+            b.I32(skin.Skeleton);
+            b.U32((uint)skin.Joints.Length);
+            foreach (var j in skin.Joints) b.I32(j);
+            foreach (var m in skin.InverseBindMatrices)
+            {
+                b.F32(m.M11); b.F32(m.M12); b.F32(m.M13); b.F32(m.M14);
+                b.F32(m.M21); b.F32(m.M22); b.F32(m.M23); b.F32(m.M24);
+                b.F32(m.M31); b.F32(m.M32); b.F32(m.M33); b.F32(m.M34);
+                b.F32(m.M41); b.F32(m.M42); b.F32(m.M43); b.F32(m.M44);
+            }
+        }
+
+        var skinned = model.Nodes.Select((n, i) => (n.Skin, i)).Where(x => x.Skin >= 0).ToList();
+        b.U32((uint)skinned.Count);
+        foreach (var (skin, node) in skinned)
+        {
+            b.I32(node);
+            b.I32(skin);
+        }
+
+        var weighted = model.Meshes.Select((m, i) => (m, i)).Where(x => x.m.Joints != null).ToList();
+        b.U32((uint)weighted.Count);
+        foreach (var (m, i) in weighted)
+        {
+            b.I32(i);
+            foreach (var j in m.Joints!) b.U16((ushort)j);
+            b.Align();
+            foreach (var w in m.Weights!) b.F32(w);
+        }
+
+        return b;
+    }
+
+    private static Buf Animations(ModelData model, StringTable strings)
+    {
+        var b = new Buf();
+        b.U32((uint)model.Animations.Count);
+        foreach (var a in model.Animations)
+        {
+            b.U32(strings.Id(a.Name));
+            b.U32((uint)a.Channels.Count);
+            foreach (var c in a.Channels)
+            {
+                b.I32(c.Node);
+                b.U8((byte)c.Path);
+                b.U8((byte)c.Interpolation);
+                b.U16(0);
+                b.U32((uint)c.Times.Length);
+                foreach (var t in c.Times) b.F32(t);
+                foreach (var v in c.Values) b.F32(v);
+            }
+        }
+
+        return b;
     }
 
     private static byte ModelFormatOf(byte[] encoded) =>

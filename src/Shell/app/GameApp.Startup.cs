@@ -57,11 +57,55 @@ public partial class GameApp
         if (start.Error != null) FailStart(start.Error);
     }
 
+    /// <summary>Said after the failure when the next start goes back to the content that last started.</summary>
+    public const string RollbackHint = " The content that last started comes back at the next start.";
+
+    /// <summary>
+    /// Ends the start with <paramref name="e"/> on screen: on the loading view, made again when the update had
+    /// closed it already, else in the message box. Content on trial that fails is rolled back at the next start.
+    /// </summary>
     private void FailStart(Exception e)
     {
         StartError ??= e;
         Log.Exception("the start stopped", e);
-        Shell.Loading?.ShowFailure(e.Message);
+        var host = Shell;
+        var text = e.Message + (host.Updater?.KnownGood.StartFailed(e.Message) == true ? RollbackHint : "");
+        if (host.Loading is { } loading && loading.MainView.IsAlive())
+        {
+            loading.ShowFailure(text);
+            return;
+        }
+
+        if (GameUpdaterLoading.Create(host) is { } again)
+        {
+            again.SetVersion(KnownGoodContent.CurrentVersion() ?? "");
+            again.ShowFailure(text, shownAgain: true);
+            return;
+        }
+
+        host.Notice.ShowMessageBox("The game could not start: " + text, [new MsgBoxParam("Quit", () => AppInfo.Quit(1))]);
+    }
+
+    /// <summary>Seconds the start waits for the view of "Login" before it leaves the content on trial.</summary>
+    public const float FirstScreenWait = 30f;
+
+    /// <summary>Once the view of "Login" is on screen, the content that got there is the known good one.</summary>
+    private IEnumerator MarkGoodWhenShown()
+    {
+        var host = Shell;
+        var until = SceneObject.World.Time.RealTime + FirstScreenWait;
+        while (host.Modules.MediatorOf("Login") is { } login && login.ViewManager is not { IsShow: true })
+        {
+            if (SceneObject.World.Time.RealTime >= until)
+            {
+                Log.Warning($"the view of Login did not show within {FirstScreenWait} s; the content is not taken as known good");
+                yield break;
+            }
+
+            yield return null;
+        }
+
+        if (StartError == null) host.Updater?.KnownGood.MarkGood();
     }
 
     /// <summary>Runs <paramref name="routine"/> in a <see cref="CustomCoroutine"/> kept in <see cref="CurWaitCoroutine"/>.</summary>
@@ -185,6 +229,7 @@ public partial class GameApp
         StartRoutine(host.Decoder.Load());
         host.Facade.SendNotification("Login", "SHOW_VIEW", null);
         host.Loading?.CloseView();
+        StartRoutine(MarkGoodWhenShown());
         // The loading view's line is gone now: the message box keeps telling of a data folder that cannot be written.
         if (DataFolderProblem != null)
         {

@@ -26,7 +26,9 @@ public sealed class ShellHost : IDisposable
     private DeviceServices? _device;
     private TweenerMaps? _tweens;
     private TweenerManager? _tweenerManager;
+    private UIEffectManager? _uiEffects;
     private IWebPageLoader? _webPages;
+    private GameTraffic? _traffic;
 
     public ShellHost(World world, ShellHostOptions? options = null)
     {
@@ -228,6 +230,9 @@ public sealed class ShellHost : IDisposable
     /// <summary>The game-server session over WebSocket (<c>WebSocketManager.GetInstance()</c>); made on first use, closed with the host.</summary>
     public WebSocketManager WebSocket => _webSocket ??= new WebSocketManager(this);
 
+    /// <summary>The record and replay of the game-server traffic (the options' recorder and recording); made on first use.</summary>
+    public GameTraffic Traffic => _traffic ??= new GameTraffic(this, Options.RecordTraffic, Options.ReplayTraffic);
+
     /// <summary>The game-server session over TCP (<c>SocketManager.Instance</c>); made on first use, closed with the host.</summary>
     public SocketManager Socket => _socket ??= new SocketManager(this);
 
@@ -274,6 +279,9 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The Bézier flights of UI effects by tag.</summary>
     public Dictionary<string, List<BezierAnimation>> BezierPools { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Effects with the UI and the table's chip stacks (<c>UIEffectManager.Instance</c>); made on first use.</summary>
+    public UIEffectManager UIEffects => _uiEffects ??= new UIEffectManager(this);
 
     /// <summary>Turns the scripts' animation tables into tweens; made on first use.</summary>
     public TweenerManager TweenerManager => _tweenerManager ??= new TweenerManager();
@@ -327,6 +335,7 @@ public sealed class ShellHost : IDisposable
             Configuration.Discovery.waitingReqList.Clear();
             _webSocket?.Shutdown();
             _socket?.Shutdown();
+            (_traffic ?? (Options.RecordTraffic != null ? Traffic : null))?.Dispose();
             _platform?.Dispose();
             _device?.Dispose();
             if (_webPages is IDisposable pages && !ReferenceEquals(_webPages, Options.WebPageLoader)) pages.Dispose();
@@ -372,4 +381,10 @@ public sealed record ShellHostOptions
     /// setting "Development" (off unless it is true).
     /// </summary>
     public bool? Development { get; init; }
+
+    /// <summary>Writes the game-server traffic to this recording; the host finishes it when it is disposed.</summary>
+    public TrafficRecorder? RecordTraffic { get; init; }
+
+    /// <summary>Plays the game server's side of this recording instead of connecting to any server.</summary>
+    public TrafficRecording? ReplayTraffic { get; init; }
 }

@@ -210,6 +210,64 @@ public sealed class LocalizationManager
         return record.GetValueOrDefault(English, "");
     }
 
+    /// <summary>
+    /// The text of <paramref name="key"/> in the player's language also before the start has set the language and
+    /// loaded the table (the start's own messages): then the system's language and the table as the content holds
+    /// it now, read for this one text. Null when there is no table or no such key; English when the language has none.
+    /// </summary>
+    public string? TextNow(string key)
+    {
+        if (LanguageConfig is { } table)
+            return table.TryGetValue(key, out var known) ? known.GetValueOrDefault(language) is { Length: > 0 } t ? t : known.GetValueOrDefault(English) : null;
+        var lan = (AppInfo.SystemLanguage ?? "").ToLowerInvariant() switch
+        {
+            "chinese" or "chinesesimplified" => "chinese",
+            "unknown" or "" => English,
+            var other => other,
+        };
+        try
+        {
+            var text = ReadTableFile();
+            if (string.IsNullOrEmpty(text)) return null;
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return null;
+            string? found = null;
+            foreach (var record in doc.RootElement.EnumerateArray())
+            {
+                if (record.ValueKind != JsonValueKind.Object || !record.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String || k.GetString() != key) continue;
+                string? Text(string code) => record.TryGetProperty(code, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : null;
+                found = Text(lan) ?? Text(English);
+            }
+
+            return found;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{TableAsset} cannot be read for '{key}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The table's text from its bundle file as the loader would pick it (the download cache's, else the packaged one), read here and now.</summary>
+    private static string? ReadTableFile()
+    {
+        if (!X.AssetConfig.TryGetAssetKey(TableAsset, out var bundleName, out var assetName, out var fullName)) return null;
+        string? file = null;
+        if (AssetPathManager.TryGetCacheBundleFile(bundleName, out var cached) && File.Exists(cached)) file = cached;
+        else if (AssetPathManager.TryGetLocalBundleFile(bundleName, out var packaged) && File.Exists(packaged)) file = packaged;
+        if (file == null) return null;
+        var bundle = ContentBundle.LoadFromFile(file, bundleName);
+        try
+        {
+            var raw = bundle.Contains(fullName) ? bundle.LoadAsset(fullName) : bundle.LoadAsset(assetName);
+            return (raw as TextAsset)?.Text;
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     public void AddDelegate(Action<string> item) => OnLanguageChange += item;
 
     public void RmeoveDelegate(Action<string> item) => OnLanguageChange -= item;

@@ -87,6 +87,7 @@ public sealed class SocketManager : IUpdate
             socket.OnSocketConnectSuccess += id => OnEvent(id, StateConnected, () => Log.Info("连接成功"));
             socket.OnSocketReceiveError += (id, text) => OnEvent(id, StateReceiveError, () => _receiveLog.Error(text));
             socket.OnSocketRequestTimeOut += id => OnEvent(id, StateTimedOut, null);
+            _host.Traffic.Attach(socket);
             Socket = socket;
         }
 

@@ -8,7 +8,7 @@ using System.Threading.Channels;
 /// the order given, closed once. Reports through <see cref="IWebSocketEvents"/> from those tasks; after
 /// <see cref="Stop"/> it reports nothing more.
 /// </summary>
-internal sealed class WebSocketConnection
+internal sealed class WebSocketConnection : IWebSocketLink
 {
     /// <summary>How long the closing handshake may take before the connection is cut.</summary>
     public static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(2);

@@ -50,7 +50,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
     private readonly ShellHost _host;
     private bool _enabled;
     private bool _isConnected;
-    private WebSocketConnection? _webSocket;
+    private IWebSocketLink? _webSocket;
     private ServiceRoutines? _routines;
     private int _unansweredHeartbeats;
 
@@ -203,8 +203,9 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
         }
 
         IsReconnect = isReconnect;
-        var connection = new WebSocketConnection(uri, HostHeader(), TimeSpan.FromSeconds(KeepAliveInterval),
-            TimeSpan.FromSeconds(ConnectTimeout), MaxMessageBytes, this);
+        var hostHeader = HostHeader();
+        var connection = _host.Traffic.WebSocket(uri, this, events => new WebSocketConnection(uri, hostHeader,
+            TimeSpan.FromSeconds(KeepAliveInterval), TimeSpan.FromSeconds(ConnectTimeout), MaxMessageBytes, events));
         lock (SafeLock) _webSocket = connection;
         CurNetState = NetState.Break;
         SendPacketTime = -1;
@@ -279,7 +280,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
 
     private void Forget()
     {
-        WebSocketConnection? old;
+        IWebSocketLink? old;
         lock (SafeLock)
         {
             old = _webSocket;
@@ -291,9 +292,9 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
 
     // ---- the connection's reports (IWebSocketEvents), from its tasks -------------------------------
 
-    void IWebSocketEvents.OnOpened(WebSocketConnection connection) => OnMain(connection, OnOpened);
+    void IWebSocketEvents.OnOpened(IWebSocketLink connection) => OnMain(connection, OnOpened);
 
-    void IWebSocketEvents.OnBinary(WebSocketConnection connection, ReadOnlySpan<byte> message)
+    void IWebSocketEvents.OnBinary(IWebSocketLink connection, ReadOnlySpan<byte> message)
     {
         if (message.Length < HeadSize + ServerProtocolParse.HeaderSize)
         {
@@ -310,14 +311,14 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
         }
     }
 
-    void IWebSocketEvents.OnText(WebSocketConnection connection, string text) => OnMain(connection, () => Notify(TextNotification, text));
+    void IWebSocketEvents.OnText(IWebSocketLink connection, string text) => OnMain(connection, () => Notify(TextNotification, text));
 
-    void IWebSocketEvents.OnClosed(WebSocketConnection connection, int code, string reason) => OnMain(connection, () => OnClosed(code, reason));
+    void IWebSocketEvents.OnClosed(IWebSocketLink connection, int code, string reason) => OnMain(connection, () => OnClosed(code, reason));
 
-    void IWebSocketEvents.OnError(WebSocketConnection connection, string error) => OnMain(connection, () => OnError(error));
+    void IWebSocketEvents.OnError(IWebSocketLink connection, string error) => OnMain(connection, () => OnError(error));
 
     // Runs the report on the main thread at the next frame, if the connection is still the session's own.
-    private void OnMain(WebSocketConnection connection, Action report) => _host.World.Post(() =>
+    private void OnMain(IWebSocketLink connection, Action report) => _host.World.Post(() =>
     {
         if (ReferenceEquals(connection, _webSocket) && !_host.IsDisposed) report();
     });

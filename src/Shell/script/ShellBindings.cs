@@ -117,6 +117,9 @@ public static class ShellBindings
         state.Register<LocalizationImage>("LocalizationImage");
         state.Register<LocalizationComponnentSearch>("LocalizationComponnentSearch");
 
+        // Effects: the UI effect manager with the table's chip stacks (PlayClipBet, ClearClips, GetClips, ...).
+        state.Register<UIEffectManager>("UIEffectManager");
+
         // UI: the manager with its layers, the modules, the event listener, tips and the message box.
         state.Register<UIManager>("UIManager");
         state.Register<UILayer>("UILayer");
@@ -212,5 +215,11 @@ public static class ShellBindings
         state.Register<BezierAnimation>("BezierAnimation");
         state.Register<ColorFade>("ColorFade");
         state.Register<ProgressAnimation>("ProgressAnimation");
+
+        // Scene gameplay: scene elements with their anchors.
+        state.Register<ElementConfig>("ElementConfig");
+        state.Register<IElement>("IElement");
+        state.Register<IDawable>("IDawable");
+        state.Register(typeof(ModelAnchorName), "ModelAnchorName");
     }
 }

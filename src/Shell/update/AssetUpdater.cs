@@ -58,6 +58,9 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
 
     public const string NetworkErrorMessage = "Unstable network, please check your Internet connection";
     public const string DiskFullMessage = "磁盘空间不足，请先清理空间再进行更新";
+
+    /// <summary>Told when the server's copy of a bundle is wrong (the same wrong body again and again).</summary>
+    public const string BadFileMessage = "The update cannot be downloaded: the server's copy of a file is damaged. Please try again later.";
     public const string AtlasConfigAsset = "atlas/atlasconfig";
 
     public string? Version;
@@ -65,6 +68,10 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     public bool IsDisable = true;
 
     private Task? _flush;
+    private KnownGoodContent? _knownGood;
+
+    /// <summary>The content that last reached the first screen, and the version on trial (see <see cref="KnownGoodContent"/>).</summary>
+    public KnownGoodContent KnownGood => _knownGood ??= new KnownGoodContent(() => Events);
 
     /// <summary>Bundles downloaded side by side; 1 (the default) fetches them one after another.</summary>
     public int MaxParallelDownloads { get; set; } = 1;
@@ -149,8 +156,11 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         {
             Log.Warning("the download cache is older than the packaged content or cannot be read; it is emptied");
             ClearCache();
+            KnownGood.Forget();
         }
 
+        // A version whose start failed goes back to the content that last reached the first screen.
+        KnownGood.AtStart();
         Log.Info("updater init finished!");
         return true;
     }
@@ -188,6 +198,13 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         Loading?.SetVersion(newVersion);
 
         var check = VersionBase.Check(local, newVersion);
+        if (check == VersionCheck.ContentUpdate && KnownGood.IsBad(newVersion))
+        {
+            Log.Warning($"content {newVersion} is known not to start here; staying on {local}");
+            check = VersionCheck.UpToDate;
+            Loading?.SetVersion(local);
+        }
+
         if (check is VersionCheck.ContentUpdate or VersionCheck.AppUpdate)
         {
             Log.Info("ready to update version");
@@ -205,6 +222,8 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
             Log.Info("update manifest");
             yield return UpdateManifest(newVersion, versionUrl, bundleUrl, AssetConfig.ManifestFile);
 
+            // On trial until a start with it reaches the first screen (this start is its first).
+            KnownGood.BeginTrial(newVersion);
             yield return WriteJson(CacheFile(AssetConfig.VersionFile), record);
             Log.Info(string.Format("update version ... {0}->{1}", local, newVersion));
             Version = newVersion;
@@ -260,6 +279,10 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         var showProgress = StartRoutine(UpdateManifestProgress(progress));
         var flush = StartRoutine(AutoFlushManifest(local, progress, path));
         var diff = local.GetDiffs(server);
+        // The known good content's files that this update replaces are kept aside first.
+        var keep = KnownGood.KeepAsideAsync(local, diff);
+        while (!keep.IsCompleted) yield return null;
+        if (keep.Exception is { } keepFailed) Log.Warning("the known good content could not be kept aside: " + keepFailed.GetBaseException().Message);
         Log.Info("start Update manifest");
         var stored = 0;
         try
@@ -359,6 +382,12 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     /// <param name="giveUp">A failure after which no retry is made (and no message shown).</param>
     private IEnumerator ProcessRequest(WWWRequest req, Func<WWWRequest, bool>? giveUp) => req.WithRetries(RetryWaitTime, giveUp, () =>
     {
+        if (req.IsWrongBody)
+        {
+            ShowMessageBox(BadFileMessage, [new MsgBoxParam("Confirm", null)]);
+            return;
+        }
+
         CurNetworkState = NetworkState.Disconnected;
         ShowMessageBox(NetworkErrorMessage, [new MsgBoxParam("Confirm", null)]);
         CurNetworkState = NetworkState.Connected;
@@ -449,17 +478,40 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
         Loading?.UpdateProgress(1, 1, true);
     }
 
-    /// <summary>Shows the notice view's message box.</summary>
+    /// <summary>The language table's key of each of the updater's own messages, and its text for a player whose language the table lacks.</summary>
+    private static readonly Dictionary<string, (string Key, string Fallback)> OwnMessages = new(StringComparer.Ordinal)
+    {
+        [DiskFullMessage] = ("DiskFull", "Not enough disk space: please free some space, then update again."),
+        [NetworkErrorMessage] = ("NetworkUnstable", NetworkErrorMessage),
+        [BadFileMessage] = ("UpdateFileDamaged", BadFileMessage),
+        ["Confirm"] = ("Confirm", "Confirm"),
+        ["Cancel"] = ("Cancel", "Cancel"),
+    };
+
+    /// <summary>
+    /// Shows the notice view's message box. The updater's own texts (the disk, network and damaged-file messages,
+    /// the button names) are shown in the player's language from the language table; the disk message's
+    /// table entry in Chinese is the text of <see cref="DiskFullMessage"/>.
+    /// </summary>
     public void ShowMessageBox(string msg, MsgBoxParam[] args)
     {
-        Log.Info("message box: " + msg);
         if (Host == null)
         {
             Log.Error("no shell host for the message box: " + msg);
             return;
         }
 
-        Host.Notice.ShowMessageBox(msg, args);
+        var text = Localized(msg);
+        Log.Info("message box: " + text);
+        Host.Notice.ShowMessageBox(text, [.. args.Select(a => new MsgBoxParam(Localized(a.Name), a.Callback))]);
+    }
+
+    private string Localized(string text)
+    {
+        if (!OwnMessages.TryGetValue(text, out var own) || Host == null) return text;
+        if (Host.Localization.TextNow(own.Key) is { } found) return found;
+        // Without a table: the disk message as it was written for a Chinese player, else the English text.
+        return text == DiskFullMessage && AppInfo.SystemLanguage.StartsWith("Chinese", StringComparison.Ordinal) ? DiskFullMessage : own.Fallback;
     }
 
     /// <summary>Runs <paramref name="action"/>; whatever it throws is logged and swallowed.</summary>

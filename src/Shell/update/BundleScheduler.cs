@@ -118,7 +118,8 @@ public sealed class BundleScheduler
         if (_group != null)
             foreach (var d in _group)
                 running += d.Bundle.Size;
-        _progress.FinishedSize = Math.Max(_progress.FinishedSize, _doneSize + running);
+        // The bytes really there: a failed attempt's body that was thrown away no longer counts.
+        _progress.FinishedSize = _doneSize + running;
         return true;
     }
 

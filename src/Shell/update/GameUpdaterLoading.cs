@@ -212,12 +212,18 @@ public sealed class GameUpdaterLoading : SingletonComponent<GameUpdaterLoading>
         Log.Error($"loading view: the data folder cannot be written: {folder} ({reason})");
     }
 
-    /// <summary>Keeps the view up with the reason the start ended in place of the stage text (logged once).</summary>
-    public void ShowFailure(string message)
+    /// <summary>
+    /// Keeps the view up with the reason the start ended in place of the stage text (logged once);
+    /// <paramref name="shownAgain"/> says the view was made again for it, after the update had closed it.
+    /// </summary>
+    public void ShowFailure(string message, bool shownAgain = false)
     {
         SetInfo(message);
+        // The reason takes the bar's place, on as many lines as it needs.
+        if (LoadingInfo != null) LoadingInfo.VerticalOverflow = VerticalOverflow.Overflow;
+        JinduBg?.SetActive(false);
         LoadingAni?.SetActive(false);
-        Log.Error("loading view: the start stopped: " + message);
+        Log.Error("loading view: " + (shownAgain ? "shown again: " : "") + "the start stopped: " + message);
     }
 
     private void SetInfo(string text)

@@ -17,7 +17,9 @@ public enum LoadState
 /// <summary>
 /// One download with retries, polled from a routine (<see cref="LoadCheck"/>): a failed attempt asks for a
 /// retry (<see cref="LoadState.TRY"/>) until <see cref="MaxRetries"/> retries were made, then gives up
-/// (<see cref="LoadState.NET_ERROR"/>, with the event "ResourceLoadFail").
+/// (<see cref="LoadState.NET_ERROR"/>, with the event "ResourceLoadFail"). A body that is wrong the same way
+/// <see cref="MaxSameWrongBodies"/> times is given up at once (<see cref="IsWrongBody"/>): the server's file is
+/// wrong, and retrying will not mend it.
 /// <para>
 /// Without a target file the body is kept in memory (<see cref="data"/>). With one (<see cref="SaveTo"/>) the
 /// body streams into a partial file beside the target, continued with a range request from what an earlier
@@ -35,6 +37,9 @@ public sealed class WWWRequest : IEnumerator, IDisposable
 
     /// <summary>Seconds an attempt may go without receiving anything before it counts as failed.</summary>
     public const float DefaultStallTimeout = 30f;
+
+    /// <summary>Bodies that are wrong the same way (the same wrong size or SHA-256) before the download is given up: a wrong file does not heal by retrying.</summary>
+    public const int MaxSameWrongBodies = 3;
 
     /// <summary>The largest body kept in memory.</summary>
     public const long MaxMemoryBody = 64L * 1024 * 1024;
@@ -72,6 +77,10 @@ public sealed class WWWRequest : IEnumerator, IDisposable
     private LoadState? _final;
     private long _storedBytes;
     private volatile bool _transferred;
+    private volatile string? _wrongBody;
+    private string? _lastWrongBody;
+    private int _sameWrongBodies;
+    private long? _keptAfterFailure;
 
     public WWWRequest(string url) : this(url, null)
     {
@@ -97,6 +106,9 @@ public sealed class WWWRequest : IEnumerator, IDisposable
     /// <summary>What went wrong in the last attempt, or null.</summary>
     public string? LastError { get; private set; }
 
+    /// <summary>The download was given up because the server sent the same wrong body <see cref="MaxSameWrongBodies"/> times.</summary>
+    public bool IsWrongBody { get; private set; }
+
     /// <summary>
     /// True once the current attempt's body has arrived whole (it may still be being checked): the network is free
     /// for another download. A failed attempt that waits for its retry is not transferred. A download in memory
@@ -107,11 +119,15 @@ public sealed class WWWRequest : IEnumerator, IDisposable
     /// <summary>The web request, once the download is done (null for a body taken from a partial file).</summary>
     public WebRequest? WWW => IsDone ? _WWW : null;
 
-    /// <summary>Body bytes received so far by the current attempt, a resumed part included; 0 without one.</summary>
+    /// <summary>
+    /// Body bytes received so far by the current attempt, a resumed part included; 0 without one. After a failed
+    /// attempt, until the next one starts: what it left to continue from (nothing when its body was thrown away).
+    /// </summary>
     public long BytesDownloaded
     {
         get
         {
+            if (_keptAfterFailure is { } kept) return kept;
             if (Volatile.Read(ref _storedBytes) is > 0 and var stored) return stored;
             return _WWW is { } w ? w.BodyFileOffset + w.DownloadedBytes : 0;
         }
@@ -160,6 +176,8 @@ public sealed class WWWRequest : IEnumerator, IDisposable
         _final = null;
         Volatile.Write(ref _storedBytes, 0);
         _transferred = false;
+        _wrongBody = null;
+        _keptAfterFailure = null;
         if (SavePath == null)
         {
             _WWW = new WebRequest("GET", Url) { StallTimeout = StallTimeout, MaxResponseBytes = MaxMemoryBody }.Send();
@@ -280,7 +298,25 @@ public sealed class WWWRequest : IEnumerator, IDisposable
     {
         LastError = error;
         Log.Error($"{Url}: {error}");
-        if (ConnectedCount < MaxRetries) return LoadState.TRY;
+        _keptAfterFailure = SavePath != null && Resume && File.Exists(PartialPath) ? new FileInfo(PartialPath).Length : 0;
+        var wrongAgain = false;
+        if (_wrongBody is { } wrong)
+        {
+            _sameWrongBodies = wrong == _lastWrongBody ? _sameWrongBodies + 1 : 1;
+            _lastWrongBody = wrong;
+            wrongAgain = _sameWrongBodies >= MaxSameWrongBodies;
+        }
+
+        if (wrongAgain)
+        {
+            IsWrongBody = true;
+            Log.Error($"{Url}: the server sent the same wrong body {_sameWrongBodies} times ({_lastWrongBody}); the download is given up");
+        }
+        else if (ConnectedCount < MaxRetries)
+        {
+            return LoadState.TRY;
+        }
+
         try
         {
             (_events ?? LoggedPlatformEvents.Instance).LogEvent("ResourceLoadFail", "ResourceLoadFail", Url, "");
@@ -436,6 +472,7 @@ public sealed class WWWRequest : IEnumerator, IDisposable
         if (mismatch != null)
         {
             TryDelete(partial);
+            _wrongBody = mismatch;
             return Attempt.Failure(mismatch);
         }
 

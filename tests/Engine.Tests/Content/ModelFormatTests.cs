@@ -189,7 +189,7 @@ public sealed class ModelFormatTests : CoreTestBase
         for (var i = 0; i < 5; i++)
         {
             var e = renamed.AsSpan(ModelFormat.HeaderSize + i * ModelFormat.SectionEntrySize);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(e) == ModelFormat.TexturesTag) BinaryPrimitives.WriteUInt32LittleEndian(e, 0x4E494B53); // "SKIN"
+            if (BinaryPrimitives.ReadUInt32LittleEndian(e) == ModelFormat.TexturesTag) BinaryPrimitives.WriteUInt32LittleEndian(e, 0x41525458); // "XTRA"
         }
 
         Assert.Contains("names texture 0", Assert.Throws<InvalidDataException>(() => ModelReader.Read(renamed)).Message);

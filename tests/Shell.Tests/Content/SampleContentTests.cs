@@ -34,9 +34,10 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.True(built.Report.Ok, string.Join("; ", built.Report.Problems));
         Assert.Equal(
             [
-                "atlas/atlasconfig.ab", "atlas/common.ab", "font/dejavusans.ab", "font/droidsansfallback.ab", "imgs/clips/chip1.ab",
-                "imgs/clips/chip100.ab", "imgs/clips/chip25.ab", "imgs/clips/chip5.ab", "imgs/clips/chip500.ab", "language/language.ab",
-                "model/clips/clipplane.ab", "model/clips/clips.ab", "model/figure/figure.ab", "model/table/pokertable.ab", "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demolistview.ab", "ui/demopagerview.ab",
+                "atlas/atlasconfig.ab", "atlas/cards.ab", "atlas/common.ab", "atlas/table.ab", "font/dejavusans.ab", "font/droidsansfallback.ab",
+                "imgs/clips/chip1.ab", "imgs/clips/chip100.ab", "imgs/clips/chip1000.ab", "imgs/clips/chip25.ab", "imgs/clips/chip25000.ab",
+                "imgs/clips/chip5.ab", "imgs/clips/chip500.ab", "imgs/clips/chip5000.ab", "language/language.ab",
+                "model/clips/clipplane.ab", "model/clips/clips.ab", "model/figure/figure.ab", "model/figure/walker.ab", "model/table/pokertable.ab", "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demolistview.ab", "ui/demopagerview.ab",
                 "ui/demorichtextview.ab", "ui/demotweenview.ab", "ui/demoview.ab", "ui/gameloadingview.ab", "ui/lobbyview.ab", "ui/loginview.ab",
                 "ui/uitexture/welcome.ab",
             ],
@@ -51,7 +52,11 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
             Open(built, "script.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal(["ui/uitexture/welcome.ab"], built.Report.Bundles["ui/demoview.ab"]);
         Assert.Equal(["setting/gameconfig.txt", "setting/preload.txt", "setting/sprotoS2C.txt", "setting/text_filter.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
-        Assert.Equal("btn_ok:common\nbtn_ok_chinese:common\nicon_chip:common\n", TextOf(built, "atlas/atlasconfig.ab", "atlasconfig"));
+        var atlases = TextOf(built, "atlas/atlasconfig.ab", "atlasconfig").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(':')).GroupBy(p => p[1], p => p[0]).ToDictionary(g => g.Key, g => g.ToHashSet());
+        Assert.Equal(["btn_ok", "btn_ok_chinese", "icon_chip"], atlases["common"].Order(StringComparer.Ordinal));
+        Assert.Equal(Enumerable.Range(0, 52).Select(c => "card_" + c).Append("card_back").ToHashSet(), atlases["cards"]);
+        Assert.Contains("avatar_7", atlases["table"]);
         // The fonts come from the machine's font packages, byte for byte.
         var dejaVu = Assert.IsType<FontData>(Open(built, "font/dejavusans.ab").LoadAsset("DejaVuSans"));
         Assert.Equal(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), dejaVu.Bytes);

@@ -51,6 +51,127 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
 
     private static (string, byte[])[] TwoBig() => [("big/one.ab", Noise(Big, 1)), ("big/two.ab", Noise(Big, 2))];
 
+    // ---- a bundle that keeps failing -------------------------------------------------------------------
+
+    public static TheoryData<FaultRule, bool, int> FailingBodies => new()
+    {
+        // the server's file is wrong: the same wrong body three times is final
+        { new FaultRule { CorruptAt = 100 }, false, 3 },
+        // wrong twice, then right: stored
+        { new FaultRule { CorruptAt = 100, Times = 2 }, true, 3 },
+        // cut off five times (a network fault): the retries go on, and it is stored
+        { new FaultRule { DropAfter = 100, Times = 5 }, true, 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingBodies))]
+    public void A_body_that_is_wrong_the_same_way_three_times_fails_for_good_while_network_faults_keep_their_retries(FaultRule fault, bool stored, int requests)
+    {
+        var server = StartServer(content: _cdn);
+        Serve("1.2.4", ("b.ab", Noise(5000, 9)));
+        server.Faults.Set(fault with { Prefix = $"/download/{Channel}/release/1.2.4/b.ab" });
+        Announce(server, "1.2.4");
+        StartUpdater();
+        var error = RunUpdate();
+        Assert.Equal(requests, Served("GET", $"/download/{Channel}/release/1.2.4/b.ab"));
+        Assert.Equal(stored, error == null);
+        if (stored) return;
+        Assert.Equal(AssetUpdater.BadFileMessage, MessageShown);
+        Assert.Contains("ResourceLoadFail", Events.Names);
+        Assert.Contains(Problems, p => p.Message.Contains("the same wrong body 3 times"));
+        Assert.False(File.Exists(CachedBundle("b.ab")));
+    }
+
+    [Fact]
+    public void While_a_failed_body_waits_for_its_retry_the_bar_shows_the_bytes_really_stored()
+    {
+        var server = StartServer(content: _cdn);
+        Serve("1.2.4", ("b.ab", Noise(20_000, 9)));
+        // The first body arrives slowly (the bar moves) and is wrong; the second is right.
+        server.Faults.Set(new FaultRule { Prefix = $"/download/{Channel}/release/1.2.4/b.ab", CorruptAt = 100, BytesPerSecond = 40_000, Times = 1 });
+        Announce(server, "1.2.4");
+        StartUpdater(u => u.RetryWaitTime = 3f);
+        var update = Run(Updater, Updater.UpdateVersion());
+        Assert.True(Pump(() => Loading!.LoadingInfo!.Text.StartsWith("Download progress：0.01MB/", StringComparison.Ordinal)));
+        Assert.True(Pump(() => Logged.Any(e => e.Message.Contains("SHA-256"))));
+        Frames(30);
+        Assert.Equal("Download progress：0.00MB/0.02MB", Loading!.LoadingInfo!.Text);
+        Assert.InRange(Loading.ProgressRect!.Width, 0, 1);
+        Assert.True(Pump(() => update.InternalCoroutine!.IsDone, 30));
+        Assert.Null(update.Error);
+    }
+
+    // ---- the known good content ----------------------------------------------------------------------
+
+    [Fact]
+    public void A_version_whose_start_failed_is_rolled_back_to_the_known_good_one_file_by_file_and_not_installed_again()
+    {
+        // 1.2.4 changes a, adds b; it reaches the first screen. 1.2.5 changes a and b again and adds c; its start fails.
+        var server = StartServer(content: _cdn);
+        var good = Serve("1.2.4", ("a.ab", Noise(3000, 4)), ("b.ab", Noise(2000, 5)));
+        Serve("1.2.5", ("a.ab", Noise(3000, 6)), ("b.ab", Noise(2500, 7)), ("c.ab", Noise(1000, 8)));
+        Announce(server, "1.2.4");
+        StartUpdater();
+        Assert.Null(RunUpdate());
+        Assert.Equal("1.2.4", Updater.KnownGood.Trial);
+        Updater.KnownGood.MarkGood();
+        Assert.Equal(("1.2.4", null), (Updater.KnownGood.KnownVersion, Updater.KnownGood.Trial));
+
+        Restart();
+        Announce(server, "1.2.5");
+        StartUpdater();
+        Assert.Null(RunUpdate());
+        Assert.Equal("1.2.5", KnownGoodContent.CurrentVersion());
+        Assert.True(Updater.KnownGood.StartFailed("script/global:1: x"));
+
+        // The next start: 1.2.4 again, byte for byte, and what 1.2.5 added is gone.
+        Restart();
+        Announce(server, "1.2.5");
+        StartUpdater();
+        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion());
+        AssertContentIs(good);
+        Assert.Equal(good.Bundles.Keys.Order(), ReadManifest(CacheFile("manifest.json")).Bundles.Keys.Order());
+        Assert.DoesNotContain("c.ab", CacheBundleFiles());
+        Assert.Contains(Warnings, w => w.Message == "content 1.2.5 did not reach the first screen at its last start; back to 1.2.4");
+        Assert.Contains(Events.Events, e => e.Token == KnownGoodContent.RolledBackEvent && e.Action == "1.2.5->1.2.4");
+        Assert.Contains(Events.Reports, r => r.Content == "script/global:1: x");
+
+        // Still announced, 1.2.5 is not fetched again; a later version is.
+        var fetched = Fetched("1.2.5").Count;
+        Assert.Null(RunUpdate());
+        Assert.Equal(fetched, Fetched("1.2.5").Count);
+        Assert.Contains(Warnings, w => w.Message == "content 1.2.5 is known not to start here; staying on 1.2.4");
+        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_known_good_version_a_failed_start_goes_back_to_the_packaged_content_and_an_unfinished_one_is_tried_again(bool failed)
+    {
+        var server = StartServer(content: _cdn);
+        Serve("1.2.4", ("a.ab", Noise(3000, 4)));
+        Announce(server, "1.2.4");
+        StartUpdater();
+        Assert.Null(RunUpdate());
+        if (failed) Updater.KnownGood.StartFailed("broken");
+
+        // A start that only ended early (the player quit) leaves the version on trial for its next starts.
+        for (var start = 2; start <= (failed ? 2 : KnownGoodContent.MaxTrialStarts + 1); start++)
+        {
+            Restart();
+            Announce(server, "1.2.3");
+            StartUpdater();
+            var rolledBack = start > (failed ? 1 : KnownGoodContent.MaxTrialStarts);
+            Assert.Equal(rolledBack ? Local : "1.2.4", KnownGoodContent.CurrentVersion());
+        }
+
+        AssertContentIs(_packaged);
+        Assert.Empty(CacheBundleFiles());
+        Assert.Contains(Warnings, w => w.Message.StartsWith("content 1.2.4 did not reach the first screen " + (failed ? "at its last start" : $"in {KnownGoodContent.MaxTrialStarts} starts"), StringComparison.Ordinal) &&
+                                       w.Message.EndsWith("back to the packaged content", StringComparison.Ordinal));
+    }
+
     // ---- the four outcomes ------------------------------------------------------------------------
 
     [Theory]

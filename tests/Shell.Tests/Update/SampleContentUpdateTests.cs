@@ -137,7 +137,9 @@ public sealed partial class SampleContentUpdateTests(SampleUpdateContent content
         else
         {
             Assert.Equal("failed to update bundles: 1 of 2 stored", error?.Message);
-            Assert.Equal(AssetUpdater.NetworkErrorMessage, MessageShown);
+            // The same wrong body three times is the server's file, not the network.
+            var wrongFile = fault is "corrupt always" or "shorter body";
+            Assert.Equal(wrongFile ? AssetUpdater.BadFileMessage : AssetUpdater.NetworkErrorMessage, MessageShown);
             Assert.Contains(("ResourceLoadFail", "ResourceLoadFail", server.Url(picture), ""), Events.Events);
             Assert.Equal(3, Fetched(V, includeFailed: true).Count(n => n == PictureBundle));
             Assert.False(File.Exists(CachedBundle(PictureBundle)));
@@ -259,8 +261,24 @@ public sealed partial class SampleContentUpdateTests(SampleUpdateContent content
 
     // ---- a full disk -------------------------------------------------------------------------------
 
-    [Fact]
-    public void A_bundle_that_does_not_fit_on_the_disk_shows_the_disk_message_and_is_not_stored()
+    [Theory]
+    [InlineData("English", "Not enough disk space: please free some space, then update again.", "Confirm")]
+    [InlineData("ChineseSimplified", AssetUpdater.DiskFullMessage, "确定")]
+    public void A_bundle_that_does_not_fit_on_the_disk_shows_the_disk_message_in_the_players_language_and_is_not_stored(string language, string message, string button)
+    {
+        var before = AppInfo.SystemLanguage;
+        AppInfo.SystemLanguage = language;
+        try
+        {
+            DoesNotFit(message, button);
+        }
+        finally
+        {
+            AppInfo.SystemLanguage = before;
+        }
+    }
+
+    private void DoesNotFit(string message, string button)
     {
         using var disk = SmallDisk.Make(Path.Combine(Root, "disk"), 2 * 1024 * 1024);
         UsePackaged(content.Packaged, disk.Path);
@@ -272,7 +290,8 @@ public sealed partial class SampleContentUpdateTests(SampleUpdateContent content
         if (!disk.IsFileSystem) Directory.CreateDirectory(partial);
 
         Assert.Equal("failed to update bundles: 1 of 2 stored", RunUpdate()?.Message);
-        Assert.Equal(AssetUpdater.DiskFullMessage, MessageShown);
+        Assert.Equal(message, MessageShown);
+        Assert.Equal(button, Notice.CertainDesc!.Text);
         Assert.Equal(1, Fetched(V, includeFailed: true).Count(n => n == PictureBundle));
         Assert.DoesNotContain(Events.Events, e => e.Token == "ResourceLoadFail");
         Assert.False(File.Exists(CachedBundle(PictureBundle)));

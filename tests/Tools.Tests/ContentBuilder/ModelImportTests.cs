@@ -119,6 +119,62 @@ public sealed class ModelImportTests : BuilderTestBase
         Assert.Equal(9, table.Nodes.Count(n => n.Name.StartsWith("Seat")));
         Assert.Equal(["Felt", "Rail", "Wood"], table.Materials.Select(m => m.Name));
         Assert.NotNull(ReadBuilt("model/clips/clipplane.ab", "ClipPlane"));
+
+        // The walking figure: one skinned mesh on a skeleton of eleven joints, and its three clips.
+        var walker = ReadBuilt("model/figure/walker.ab", "Walker");
+        var skin = Assert.Single(walker.Skins);
+        Assert.Equal(11, skin.Joints.Length);
+        Assert.Equal("Hips", walker.Nodes[skin.Skeleton].Name);
+        var body = walker.FindNode("WalkerBody")!;
+        Assert.Equal(0, body.Skin);
+        Assert.Equal(walker.Meshes[body.Mesh].VertexCount * 4, walker.Meshes[body.Mesh].Weights!.Length);
+        Assert.Equal(["Walk", "Idle", "Wave"], walker.Animations.Select(a => a.Name));
+        foreach (var a in anchors.Where(a => a.StartsWith("BODY_") && !a.Contains("LEG") && !a.Contains("BIND"))) Assert.NotNull(walker.FindNode(a));
+    }
+
+    [Theory]
+    [InlineData(0.25f, -28f)] // a quarter stride: the left leg furthest forward (key 4 of 16)
+    [InlineData(0.75f, 28f)]
+    [InlineData(1.25f, -28f)] // the walk loops
+    public void The_walking_figures_joint_is_where_its_key_puts_it_and_the_mesh_bends_with_it(float seconds, float degrees)
+    {
+        var content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content/model/figure/Walker.glb"));
+        Source("model/figure/Walker.glb", File.ReadAllBytes(content));
+        Assert.True(Build().Ok);
+        var model = ReadBuilt("model/figure/walker.ab", "Walker");
+        var root = ModelTemplates.Instantiate(model, Driver.World, null);
+        var player = root.GetComponent<SkeletonPlayer>()!;
+        var renderer = root.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        renderer.Bake();
+        var before = renderer.SkinnedMesh!.VertexData.ToArray();
+
+        player.Play(0, "Walk", loop: true);
+        player.Update(seconds);
+        var leg = root.Transform.Find("Walker/Hips/LegLeft")!;
+        // glTF's turn about x (x, 0, 0, w) stays (x, 0, 0, w) when mirrored in x.
+        var want = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(want, leg.LocalRotation)) > 0.9999f, $"{leg.LocalRotation} against {want}");
+
+        // The foot below the swinging leg moved forward or back (+z is the figure's front), the head stayed up.
+        renderer.Bake();
+        var after = renderer.SkinnedMesh!.VertexData;
+        var foot = leg.Find("ShinLeft")!.TransformPoint(new Vector3(0, -0.44f, 0));
+        Assert.Equal(MathF.Sign(-degrees), MathF.Sign(foot.Z));
+        var lowest = Enumerable.Range(0, before.Length).OrderBy(i => before[i].Y).First(i => before[i].X < 0); // a sole of the left foot (x mirrored)
+        Assert.True(MathF.Abs(after[lowest].Z - before[lowest].Z) > 0.1f);
+        Assert.True(renderer.Bounds.Max.Y > 1.7f);
+    }
+
+    [Fact]
+    public void Animations_that_share_a_name_stop_the_build()
+    {
+        var content = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../content/model/figure/Walker.glb"));
+        var bytes = File.ReadAllBytes(content);
+        var at = Encoding.ASCII.GetString(bytes).IndexOf("\"name\":\"Idle\"", StringComparison.Ordinal);
+        Encoding.ASCII.GetBytes("\"name\":\"Walk\"").CopyTo(bytes, at);
+        Source("model/figure/Walker.glb", bytes);
+        var problem = Assert.Single(Build().Problems);
+        Assert.Contains("two animations named 'Walk'", problem.Reason);
     }
 
     // ---- broken models ---------------------------------------------------------------------------

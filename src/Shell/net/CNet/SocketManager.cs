@@ -64,6 +64,16 @@ public sealed class SocketManager
     /// <summary>One frame without its 6-byte prefix; the bytes are valid only during the call.</summary>
     public event FrameHandler? OnReceiveData;
 
+    /// <summary>Writes the traffic of the connections made from now on, when set.</summary>
+    internal TrafficRecorder? Recorder { get; set; }
+
+    /// <summary>Plays the connections made from now on from a recording instead of the network, when set.</summary>
+    internal TrafficReplay? Replay { get; set; }
+
+    // A sent packet carries its protocol code at byte 12; a received frame, without its 6-byte prefix, at byte 6.
+    private const int SentCodeOffset = 12;
+    private const int ReceivedCodeOffset = 6;
+
     public delegate void FrameHandler(int linkId, ReadOnlySpan<byte> frame);
 
     /// <summary>
@@ -84,10 +94,23 @@ public sealed class SocketManager
             PacketID = 0;
         }
 
+        var address = $"{host}:{port}";
+        if (Recorder is { } recorder)
+        {
+            link.Record = recorder.Connection(TrafficTransport.Tcp);
+            link.Record.Connect(address);
+        }
+
         if (HostAddresses.Literal(host) is { Length: 0 } || port is <= 0 or > 65535)
         {
             Fail(link, new ArgumentException($"no address for {host}:{port}"));
             return false;
+        }
+
+        if (Replay is { } replay)
+        {
+            link.Played = replay.Connect(TrafficTransport.Tcp, address, new ReplaySink(this, link));
+            return true;
         }
 
         _ = Task.Run(() => RunAsync(link, host!, port));
@@ -120,21 +143,34 @@ public sealed class SocketManager
             Interlocked.Increment(ref _linkId);
         }
 
-        old?.Close();
+        if (old == null) return;
+        old.Record?.ClientClose();
+        old.Played?.ClientClosed();
+        old.Played?.Stop();
+        old.Close();
     }
 
-    public bool IsConnect() => _link is { Socket.Connected: true, IsClosed: false };
+    public bool IsConnect() => _link is { IsClosed: false } l && (l.Socket?.Connected == true || l.ReplayOpen);
 
     /// <summary>True while a connection attempt is under way: started, neither connected nor given up yet.</summary>
-    public bool IsConnecting => Volatile.Read(ref _link) is { Socket: null, IsClosed: false };
+    public bool IsConnecting => Volatile.Read(ref _link) is { Socket: null, IsClosed: false, ReplayOpen: false };
 
     /// <summary>Queues <paramref name="Buffs"/> for sending; dropped without a connected socket or while sends are off.</summary>
     public void Send(byte[] Buffs)
     {
         ArgumentNullException.ThrowIfNull(Buffs);
         var link = _link;
+        if (link is { Played: { } played, ReplayOpen: true, IsClosed: false } && IsCanSend)
+        {
+            lock (_gate) PacketID++;
+            link.Record?.Binary(false, Buffs, SentCodeOffset);
+            played.ClientSent(TrafficKind.ClientBinary, RecordedConnection.CodeAt(Buffs, SentCodeOffset), Buffs);
+            return;
+        }
+
         if (link?.Socket is not { Connected: true } || !IsCanSend) return;
         lock (_gate) PacketID++;
+        link.Record?.Binary(false, Buffs, SentCodeOffset);
         link.Outgoing.Writer.TryWrite(Buffs);
     }
 
@@ -179,6 +215,7 @@ public sealed class SocketManager
             return;
         }
 
+        link.Record?.Opened();
         OnSocketConnectSuccess?.Invoke(link.Id);
         var sending = SendLoopAsync(link);
         await ReceiveLoopAsync(link).ConfigureAwait(false);
@@ -188,6 +225,7 @@ public sealed class SocketManager
 
     private void Fail(Link link, Exception e)
     {
+        link.Record?.Failed(e.Message);
         link.Close();
         if (ReferenceEquals(Volatile.Read(ref _link), link)) OnSocketConnectFail?.Invoke(link.Id, e);
     }
@@ -210,7 +248,12 @@ public sealed class SocketManager
                 var n = await socket.ReceiveAsync(room, SocketFlags.None, link.Cut.Token).ConfigureAwait(false);
                 if (n == 0)
                 {
-                    if (IsCurrent(link)) OnSocketBreak?.Invoke(link.Id);
+                    if (IsCurrent(link))
+                    {
+                        link.Record?.Closed(0, "the server closed the connection");
+                        OnSocketBreak?.Invoke(link.Id);
+                    }
+
                     return;
                 }
 
@@ -218,6 +261,7 @@ public sealed class SocketManager
                 while (framer.TryTake(out var frame))
                 {
                     if (!IsCurrent(link)) return;
+                    link.Record?.Binary(true, frame, ReceivedCodeOffset);
                     OnReceiveData?.Invoke(link.Id, frame);
                 }
 
@@ -237,7 +281,11 @@ public sealed class SocketManager
         }
         catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown)
         {
-            if (IsCurrent(link)) OnSocketBreak?.Invoke(link.Id);
+            if (IsCurrent(link))
+            {
+                link.Record?.Closed(0, e.Message);
+                OnSocketBreak?.Invoke(link.Id);
+            }
         }
         catch (SocketException e)
         {
@@ -247,7 +295,9 @@ public sealed class SocketManager
 
     private void RaiseReceiveError(Link link, string error)
     {
-        if (IsCurrent(link)) OnSocketReceiveError?.Invoke(link.Id, error);
+        if (!IsCurrent(link)) return;
+        link.Record?.Failed(error);
+        OnSocketReceiveError?.Invoke(link.Id, error);
     }
 
     private async Task SendLoopAsync(Link link)
@@ -285,6 +335,51 @@ public sealed class SocketManager
         if (_link is { } link) OnSocketRequestTimeOut?.Invoke(link.Id);
     }
 
+    /// <summary>A replayed connection's events, raised (on the main thread) as the socket's tasks would raise them.</summary>
+    private sealed class ReplaySink(SocketManager owner, Link link) : IReplaySink
+    {
+        public void Opened()
+        {
+            if (!owner.IsCurrent(link)) return;
+            link.ReplayOpen = true;
+            link.Record?.Opened();
+            owner.OnSocketConnectSuccess?.Invoke(link.Id);
+        }
+
+        public void Binary(byte[] frame)
+        {
+            if (!owner.IsCurrent(link)) return;
+            link.Record?.Binary(true, frame, ReceivedCodeOffset);
+            owner.OnReceiveData?.Invoke(link.Id, frame);
+        }
+
+        public void Text(string text)
+        {
+        }
+
+        public void Closed(int code, string reason)
+        {
+            if (!owner.IsCurrent(link)) return;
+            link.Record?.Closed(code, reason);
+            link.ReplayOpen = false;
+            owner.OnSocketBreak?.Invoke(link.Id);
+        }
+
+        public void Failed(string error)
+        {
+            if (!owner.IsCurrent(link)) return;
+            if (link.ReplayOpen)
+            {
+                link.ReplayOpen = false;
+                owner.RaiseReceiveError(link, error);
+            }
+            else
+            {
+                owner.Fail(link, new IOException(error));
+            }
+        }
+    }
+
     /// <summary>One connection: its socket, receive buffer, send queue and the token that ends its tasks.</summary>
     private sealed class Link(int id)
     {
@@ -302,6 +397,15 @@ public sealed class SocketManager
         public Channel<byte[]> Outgoing { get; } = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
 
         public CancellationTokenSource Cut { get; } = new();
+
+        /// <summary>Where the link's traffic is written, when it is recorded.</summary>
+        public RecordedConnection? Record { get; set; }
+
+        /// <summary>The recorded connection played instead of a socket, when it is replayed.</summary>
+        public ReplayConnection? Played { get; set; }
+
+        /// <summary>The replayed connection is open.</summary>
+        public bool ReplayOpen { get; set; }
 
         public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
