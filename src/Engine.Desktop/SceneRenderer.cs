@@ -48,6 +48,8 @@ public sealed class SceneRenderer : IDisposable
     private MeshVertex[] _vertices = new MeshVertex[4096];
     private int[] _indices = new int[8192];
     private RenderTarget2D? _drawingInto;
+    private BloomFilter? _bloom;
+    private XnaRectangle? _clearingInto;
 
     public SceneRenderer(GraphicsDevice device, GpuTextureCache textures)
     {
@@ -99,6 +101,10 @@ public sealed class SceneRenderer : IDisposable
         }
 
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
+        var clearsColour = pass.ClearFlags is UI.CameraClearFlags.SolidColor or UI.CameraClearFlags.Skybox;
+        var glow = pass.Bloom.Enabled && (_bloom ??= new BloomFilter(_device)).Begin(viewport, clearsColour);
+        if (glow) viewport = new XnaRectangle(0, 0, viewport.Width, viewport.Height);
+        _clearingInto = glow ? viewport : null;
         _device.Viewport = new Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         Clear(pass, viewport);
         var view = ToXna(pass.View);
@@ -117,7 +123,20 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        if (glow)
+        {
+            try
+            {
+                _bloom!.Finish(pass.Bloom);
+            }
+            catch (Exception e)
+            {
+                Log.Exception("the glow could not be drawn", e);
+            }
+        }
+
         _drawingInto = null;
+        _clearingInto = null;
     }
 
     private void Clear(in ScenePass pass, XnaRectangle viewport)
@@ -131,7 +150,7 @@ public sealed class SceneRenderer : IDisposable
         if (options == 0) return;
         var c = pass.ClearColor;
         var pp = _device.PresentationParameters;
-        var full = viewport.X == 0 && viewport.Y == 0 &&
+        var full = _clearingInto is { } whole ? viewport == whole : viewport.X == 0 && viewport.Y == 0 &&
                    viewport.Width == (_drawingInto?.Width ?? pp.BackBufferWidth) && viewport.Height == (_drawingInto?.Height ?? pp.BackBufferHeight);
         if (!full)
         {
@@ -418,5 +437,6 @@ public sealed class SceneRenderer : IDisposable
         _clearScissor.Dispose();
         _alphaBlend.Dispose();
         _additive.Dispose();
+        _bloom?.Dispose();
     }
 }

@@ -128,6 +128,7 @@ public sealed class SceneGraphics
         pass.Projection = camera.ProjectionMatrix;
         pass.CameraPosition = camera.Transform.Position;
         pass.Ambient = AmbientLight;
+        pass.Bloom = camera.GetComponent<Bloom>() is { } bloom ? bloom.Settings : default;
         pass.FirstLight = 0;
         pass.LightCount = list.LightCount;
         pass.FirstItem = list.ItemCount;

@@ -98,6 +98,26 @@ public static class ShellKinds
             ComponentKinds.Register<AniTranPosY>();
             ComponentKinds.Register<AnimationEventCall>();
             ComponentKinds.Register<UIGaussianBlurLayer>();
+            // Scene gameplay.
+            ComponentKinds.Register<GroundManager>();
+            ComponentKinds.Register<X.RegionRoot>("RegionRoot");
+            ComponentKinds.Register<X.Region>("Region");
+            ComponentKinds.Register<MapRanderModel>();
+            ComponentKinds.Register<CameraViewCheck>();
+            ComponentKinds.Register<RotateCtrol>();
+            ComponentKinds.Register<Rotate>();
+            ComponentKinds.Register<LookAtMainCamera>();
+            ComponentKinds.Register<SamePointToTarget>();
+            ComponentKinds.Register<DontDestroyComponent>();
+            ComponentKinds.Register<YSLianYiMoKuai>();
+            ComponentKinds.Register<SkillDistanceEffect>();
+            ComponentKinds.Register<LevelSpriteRender>();
+            ComponentKinds.Register<CarDriveUI>();
+            ComponentKinds.Register<DrawRect>();
+            ComponentKinds.Register<Move>();
+            ComponentKinds.Register<Ball>();
+            ComponentKinds.Register<DrawCollider>();
+            ComponentKinds.Register<NewBehaviourScript>();
             if (RenderLayers.NameToLayer(ThreeDragHandle.DropLayer) < 0) RenderLayers.Define(BuildingLayer, ThreeDragHandle.DropLayer);
         }
     }

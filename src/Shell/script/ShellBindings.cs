@@ -221,5 +221,28 @@ public static class ShellBindings
         state.Register<IElement>("IElement");
         state.Register<IDawable>("IDawable");
         state.Register(typeof(ModelAnchorName), "ModelAnchorName");
+
+        // Scene gameplay: the dented ground, regions, map render quality and the small scene components.
+        state.Register<GroundManager>("GroundManager");
+        state.Register<Hole>("Hole");
+        state.Register<AABB>("AABB");
+        state.Register<X.RegionRoot>("X.RegionRoot");
+        state.Register<X.Region>("X.Region");
+        state.Register<X.RegionType>("X.RegionType");
+        state.Register<X.RegionTrigger>("X.RegionTrigger");
+        state.Register<X.TriggerType>("X.TriggerType");
+        state.Register<X.DoAction>("X.DoAction");
+        state.Register<MapRanderModel>("MapRanderModel");
+        state.Register<Engine.Bloom>("Bloom");
+        state.Register<CameraViewCheck>("CameraViewCheck");
+        state.Register<ViewDir>("ViewDir");
+        state.Register<RotateCtrol>("RotateCtrol");
+        state.Register<SkillDistanceEffect>("SkillDistanceEffect");
+        state.Register<SkillEffectType>("SkillEffectType");
+        state.Register<LevelSpriteRender>("LevelSpriteRender");
+        state.Register<CarDriveUI>("CarDriveUI");
+        state.Register<DrawRect>("DrawRect");
+        state.Register<RectToDrawInfo>("RectToDrawInfo");
+        state.Register<BattlePlay>("BattlePlay");
     }
 }

@@ -36,6 +36,7 @@ public static class ComponentKinds
         Register<MeshFilter>();
         Register<MeshRenderer>();
         Register<Light>();
+        Register<Bloom>();
         Register<ParticleSystem>();
         Register<ParticleSystemRenderer>();
         Register<LineRenderer>();
