@@ -44,6 +44,39 @@ public static class ShellBindings
         state.Register<Engine.UI.TextureImage>("TextureImage");
         state.Register(typeof(Engine.RenderLayers), "RenderLayers");
 
+        // Effects and animation: particle systems and their settings, lines and trails, clips and the three players.
+        state.Register<Engine.ParticleSystem>("ParticleSystem");
+        state.Register<Engine.ParticleSystemRenderer>("ParticleSystemRenderer");
+        state.Register<Engine.ParticleMainSettings>("ParticleMainSettings");
+        state.Register<Engine.ParticleEmission>("ParticleEmission");
+        state.Register<Engine.ParticleBurst>("ParticleBurst");
+        state.Register<Engine.ParticleShape>("ParticleShape");
+        state.Register<Engine.ParticleColorOverLifetime>("ParticleColorOverLifetime");
+        state.Register<Engine.ParticleSizeOverLifetime>("ParticleSizeOverLifetime");
+        state.Register<Engine.ParticleVelocityOverLifetime>("ParticleVelocityOverLifetime");
+        state.Register<Engine.ParticleRotationOverLifetime>("ParticleRotationOverLifetime");
+        state.Register<Engine.ParticleTextureSheet>("ParticleTextureSheet");
+        state.Register<Engine.ParticleShapeType>("ParticleShapeType");
+        state.Register<Engine.ParticleSpace>("ParticleSpace");
+        state.Register<Engine.ParticleStopBehavior>("ParticleStopBehavior");
+        state.Register<Engine.ParticleRenderMode>("ParticleRenderMode");
+        state.Register<Engine.ValueRange>("ValueRange");
+        state.Register<Engine.ColorRange>("ColorRange");
+        state.Register<Engine.Curve>("Curve");
+        state.Register<Engine.Gradient>("Gradient");
+        state.Register<Engine.LineRenderer>("LineRenderer");
+        state.Register<Engine.TrailRenderer>("TrailRenderer");
+        state.Register<Engine.AnimationClip>("AnimationClip");
+        state.Register<Engine.ClipWrap>("ClipWrap");
+        state.Register<Engine.Animation>("Animation");
+        state.Register<Engine.AnimationState>("AnimationState");
+        state.Register<Engine.Animator>("Animator");
+        state.Register<Engine.StateInfo>("StateInfo");
+        state.Register<Engine.StateMachine>("StateMachine");
+        state.Register<Engine.SkeletonPlayer>("SkeletonPlayer");
+        state.Register<Engine.SkeletonTrack>("SkeletonTrack");
+        state.Register<Engine.SkinnedMeshRenderer>("SkinnedMeshRenderer");
+
         // Physics: rigid bodies, colliders, their materials and ray casts (Physics.Raycast, Physics.RaycastAll).
         state.Register(typeof(Engine.Physics.Physics), "Physics");
         state.Register<Engine.Physics.Rigidbody>("Rigidbody");
