@@ -150,9 +150,6 @@ public static class ShellBindings
         state.Register<LocalizationImage>("LocalizationImage");
         state.Register<LocalizationComponnentSearch>("LocalizationComponnentSearch");
 
-        // Effects: the UI effect manager with the table's chip stacks (PlayClipBet, ClearClips, GetClips, ...).
-        state.Register<UIEffectManager>("UIEffectManager");
-
         // UI: the manager with its layers, the modules, the event listener, tips and the message box.
         state.Register<UIManager>("UIManager");
         state.Register<UILayer>("UILayer");
@@ -254,7 +251,6 @@ public static class ShellBindings
         state.Register<IElement>("IElement");
         state.Register<IDawable>("IDawable");
         state.Register(typeof(ModelAnchorName), "ModelAnchorName");
-
         // Scene gameplay: the dented ground, regions, map render quality and the small scene components.
         state.Register<GroundManager>("GroundManager");
         state.Register<Hole>("Hole");
@@ -277,5 +273,26 @@ public static class ShellBindings
         state.Register<DrawRect>("DrawRect");
         state.Register<RectToDrawInfo>("RectToDrawInfo");
         state.Register<BattlePlay>("BattlePlay");
+        state.Register<LineRChainLightning>("LineRChainLightning");
+        state.Register<LineRCircle>("LineRCircle");
+        state.Register<LineTargetSet>("LineTargetSet");
+
+        // Effects: playback in the scene (EffectPlayMgr.Instance), UI effects and the table's chip stacks
+        // (UIEffectManager.Instance: PlayUIEffect, PlayClipBet, ...), and the colour and material components scripts switch on.
+        state.Register<EffectPlayMgr>("EffectPlayMgr");
+        state.Register<EffectItem>("EffectItem");
+        state.Register<EffectConfig>("EffectConfig");
+        state.Register<EffectAnchor>("EffectAnchor");
+        state.Register<HurtTip>("HurtTip");
+        state.Register<EffectSetting>("EffectSetting");
+        state.Register<UIEffectManager>("UIEffectManager");
+        state.Register<UIEffectHelper>("UIEffectHelper");
+        state.Register<UIEffectCallbackInfo>("UIEffectCallbackInfo");
+        state.Register<UIEffect>("UIEffect");
+        state.Register<RoleModelLoader>("RoleModelLoader");
+        state.Register<GhostController>("GhostController");
+        state.Register<AllSetColor>("AllSetColor");
+        state.Register<AllSetColor.State>("AllSetColor.State");
+        state.Register<GradientController>("GradientController");
     }
 }
