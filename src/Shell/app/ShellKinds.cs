@@ -103,6 +103,22 @@ public static class ShellKinds
             ComponentKinds.Register<AniTranPosY>();
             ComponentKinds.Register<AnimationEventCall>();
             ComponentKinds.Register<UIGaussianBlurLayer>();
+            // Effects: playback and UI effect components, colour and material components, line effects.
+            ComponentKinds.Register<HurtTip>();
+            ComponentKinds.Register<EffectSetting>();
+            ComponentKinds.Register<EffectRenderModel>();
+            ComponentKinds.Register<UIEffect>();
+            ComponentKinds.Register<UIEffectLayer>();
+            ComponentKinds.Register<UIEffectHelper>();
+            ComponentKinds.Register<SetMatColor>();
+            ComponentKinds.Register<AllObjDepthSet>();
+            ComponentKinds.Register<AlphaFollow>();
+            ComponentKinds.Register<GradientController>();
+            ComponentKinds.Register<GhostController>();
+            ComponentKinds.Register<AllSetColor>();
+            ComponentKinds.Register<LineRChainLightning>();
+            ComponentKinds.Register<LineRCircle>();
+            ComponentKinds.Register<LineTargetSet>();
             // Scene gameplay.
             ComponentKinds.Register<GroundManager>();
             ComponentKinds.Register<X.RegionRoot>("RegionRoot");

@@ -41,6 +41,9 @@ public static class ComponentKinds
         Register<ParticleSystemRenderer>();
         Register<LineRenderer>();
         Register<TrailRenderer>();
+        Register<Animation>();
+        Register<Animator>();
+        Register<SkeletonPlayer>();
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
         Register<Physics.CylinderCollider>();
