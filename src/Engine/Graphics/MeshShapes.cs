@@ -116,18 +116,26 @@ public static class MeshShapes
             }
         }
 
-        var tris = new int[rings * segments * 6];
+        // Next to a pole one of each cell's two triangles would have no area; it is left out.
+        var tris = new int[(rings - 1) * segments * 6];
         var t = 0;
         for (var i = 0; i < rings; i++)
         for (var k = 0; k < segments; k++)
         {
             int lo = i * ring + k, up = lo + ring;
-            tris[t++] = lo;
-            tris[t++] = up;
-            tris[t++] = up + 1;
-            tris[t++] = lo;
-            tris[t++] = up + 1;
-            tris[t++] = lo + 1;
+            if (i > 0)
+            {
+                tris[t++] = lo;
+                tris[t++] = up + 1;
+                tris[t++] = lo + 1;
+            }
+
+            if (i < rings - 1)
+            {
+                tris[t++] = lo;
+                tris[t++] = up;
+                tris[t++] = up + 1;
+            }
         }
 
         return Build(name, pos, normals, uv, [tris]);

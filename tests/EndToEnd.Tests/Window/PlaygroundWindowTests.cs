@@ -63,6 +63,13 @@ public sealed class PlaygroundWindowTests() : WindowTestBase("playground-window-
         Assert.False(Near(low, tower, 1, Tower), "the tower past the far clip is drawn at low quality");
         Assert.True(Brightness(low, flat, 10) < Brightness(high, flat, 10) - 0.1f, "the ground is not darker without the light");
         Assert.False(Same(shots["medium"], high, 5000), "medium draws as high");
+
+        // The glow (on at high only) lights the ground just beside the bright rune more than it lights ground far from it.
+        var edge = (Vector2)facts["runeEdge"]!;
+        var medium = shots["medium"];
+        var nearGain = Brightness(high, edge, 2) - Brightness(medium, edge, 2);
+        var farGain = Brightness(high, flat, 2) - Brightness(medium, flat, 2);
+        Assert.True(nearGain > farGain + 0.02f, $"glow beside the rune {nearGain}, far from it {farGain}");
     });
 
     private IEnumerator<string> Script(ShellHost shell, DesktopHost host, XTestPointer pointer, Dictionary<string, Texture2D> shots,
@@ -133,6 +140,9 @@ public sealed class PlaygroundWindowTests() : WindowTestBase("playground-window-
             facts["pondRim"] = Screen(new Vector3(-2.4f, 0.03f, 3.4f - 1.3f));
             facts["tree"] = Screen(new Vector3(-0.9f, 1.55f, 11.2f));
             facts["tower"] = Screen(new Vector3(22, 4, 157));
+            // Just off the rune's near long edge (the rune: 3 x 1.6 at (2.6, 7.2), turned by 0.45 rad).
+            var (sin, cos) = MathF.SinCos(0.45f);
+            facts["runeEdge"] = Screen(new Vector3(2.6f, 0.03f, 7.2f) - new Vector3(sin, 0, cos) * 0.95f);
             foreach (var s in Shot("high")) yield return s;
 
             Lua().DoString("Playground.SetQuality(X.RenderModel.LOW)");

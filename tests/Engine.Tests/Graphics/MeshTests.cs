@@ -108,8 +108,11 @@ public sealed class MeshTests : CoreTestBase
             var given = mesh.Normals;
             mesh.RecalculateNormals();
             var made = mesh.Normals;
+            // A vertex no triangle uses (the sphere's seam at a pole) gets the up axis; it is not drawn.
+            var used = mesh.Triangles.ToHashSet();
             for (var i = 0; i < given.Length; i++)
-                Assert.True(Vector3.Dot(given[i], made[i]) > 0.9f, $"{mesh.Name} vertex {i}: {given[i]} against {made[i]}");
+                if (used.Contains(i))
+                    Assert.True(Vector3.Dot(given[i], made[i]) > 0.9f, $"{mesh.Name} vertex {i}: {given[i]} against {made[i]}");
         }
     }
 
