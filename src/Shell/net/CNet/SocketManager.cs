@@ -209,13 +209,12 @@ public sealed class SocketManager
             return;
         }
 
-        if (!link.Attach(socket) || !IsCurrent(link))
+        if (!IsCurrent(link) || !link.Attach(socket) || !IsCurrent(link))
         {
             socket.Dispose();
             return;
         }
 
-        link.Record?.Opened();
         OnSocketConnectSuccess?.Invoke(link.Id);
         var sending = SendLoopAsync(link);
         await ReceiveLoopAsync(link).ConfigureAwait(false);
@@ -409,12 +408,16 @@ public sealed class SocketManager
 
         public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
-        /// <summary>Keeps the connected socket unless the link was closed meanwhile (then the caller disposes it).</summary>
+        /// <summary>
+        /// Keeps the connected socket unless the link was closed meanwhile (then the caller disposes it). The
+        /// recording hears of the opening first: from the moment the socket is kept, frames can be sent on it.
+        /// </summary>
         public bool Attach(Socket socket)
         {
             lock (_gate)
             {
                 if (IsClosed) return false;
+                Record?.Opened();
                 _socket = socket;
                 return true;
             }
