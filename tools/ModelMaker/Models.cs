@@ -10,6 +10,9 @@ public static class Models
     public const float ChipRadius = 0.2f;
     public const float ChipThickness = 0.05f;
 
+    /// <summary>Depth of the stack plane's collider below its surface.</summary>
+    public const float PlaneColliderDepth = 0.3f;
+
     /// <summary>
     /// A casino chip: sub-mesh 0 is both faces with the face picture (the slot a chip kind's picture goes
     /// into), sub-mesh 1 the edge with its stripes.
@@ -56,6 +59,11 @@ public static class Models
             (faces, file.Material("ChipFace", Vector4.One, facePng)),
             (edge, file.Material("ChipEdge", Vector4.One, edgePng)));
         file.Node("Chip", null, Vector3.Zero, mesh);
+        // The chip falls and piles up by physics: a light flat cylinder, swept so that a fast fall cannot pass
+        // through the chip below. Copies start hanging (kinematic, no gravity) until a stack lets them go.
+        file.Scene.Extras = Components(
+            Component("Rigidbody", ("mass", 0.01f), ("isKinematic", true), ("useGravity", false), ("continuousCollision", true)),
+            Component("CylinderCollider", ("radius", ChipRadius), ("height", ChipThickness)));
         return file;
     }
 
@@ -73,6 +81,9 @@ public static class Models
         var file = new GltfFile("ClipPlane");
         var mesh = file.Mesh("ClipPlane", (quad, file.Material("StackShadow", Vector4.One, shadowPng, AlphaMode.BLEND, unlit: true, TextureWrapMode.CLAMP_TO_EDGE)));
         file.Node("ClipPlane", null, Vector3.Zero, mesh);
+        // What the chips land on: a box under the surface, thick enough that a falling chip never tunnels through.
+        file.Scene.Extras = Components(
+            Component("BoxCollider", ("size", new[] { 2 * half, PlaneColliderDepth, 2 * half }), ("center", new[] { 0f, -PlaneColliderDepth / 2, 0f })));
         return file;
     }
 
@@ -206,5 +217,16 @@ public static class Models
             Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
         file.Node("Marker", ball, new Vector3(0, 1, 0));
         return file;
+    }
+
+    /// <summary>The extras that give a model's root components, in the view templates' form.</summary>
+    private static System.Text.Json.Nodes.JsonObject Components(params System.Text.Json.Nodes.JsonObject[] components) =>
+        new() { ["components"] = new System.Text.Json.Nodes.JsonArray(components) };
+
+    private static System.Text.Json.Nodes.JsonObject Component(string type, params (string Name, object Value)[] fields)
+    {
+        var f = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (name, value) in fields) f[name] = System.Text.Json.JsonSerializer.SerializeToNode(value);
+        return new System.Text.Json.Nodes.JsonObject { ["type"] = type, ["fields"] = f };
     }
 }

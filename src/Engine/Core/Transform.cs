@@ -319,6 +319,30 @@ public class Transform : Component
         CopyLocalFrom(old);
     }
 
+    /// <summary>
+    /// The rotation that turns +z along <paramref name="forward"/> and +y as near to <paramref name="up"/> as it
+    /// can; null when <paramref name="forward"/> is zero, not a number, or along <paramref name="up"/>.
+    /// </summary>
+    public static Quaternion? LookRotation(Vector3 forward, Vector3 up)
+    {
+        var len = forward.Length();
+        if (!(len > 1e-6f) || !float.IsFinite(len)) return null;
+        var z = forward / len;
+        var x = Vector3.Cross(up, z);
+        var xl = x.Length();
+        if (!(xl > 1e-6f)) return null;
+        x /= xl;
+        var y = Vector3.Cross(z, x);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>Turns this object so its +z points at <paramref name="target"/> (world), its +y kept towards <paramref name="up"/> (world up by default).</summary>
+    public void LookAt(Vector3 target, Vector3? up = null)
+    {
+        if (LookRotation(target - Position, up ?? Vector3.UnitY) is { } q) Rotation = q;
+    }
+
     /// <summary>The rotation of Euler angles in degrees, applied z, then x, then y.</summary>
     public static Quaternion FromEuler(Vector3 deg)
     {

@@ -46,7 +46,7 @@ public sealed class Shader
     public IReadOnlyList<string> Properties { get; }
 
     /// <summary>Whether the drawing path needs the scene's lights.</summary>
-    public bool IsLit => Path is ShaderPath.Diffuse or ShaderPath.Cutout;
+    public bool IsLit => Path is ShaderPath.Diffuse or ShaderPath.Cutout or ShaderPath.Ghost;
 
     /// <summary>Whether materials of this shader draw in the transparent part of the frame by default.</summary>
     public bool IsTransparent => RenderQueue > LastOpaqueQueue;

@@ -17,6 +17,8 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<DrawGroup> _groups = [];
     private readonly Dictionary<Canvas, DrawGroup> _groupOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawGroup> _spareGroups = [];
+    private int[] _cuts = new int[16];
+    private int[] _slicePasses = new int[17];
     private bool _groupsStale = true;
     private bool _inPrepare;
 
@@ -131,17 +133,53 @@ public sealed class UiSystem : IFrameSystem
                 continue;
             }
 
-            if (scene != null) list.AddScenePass(scene.DrawCamera(cam));
+            // The camera's transparent renderers draw between its canvases by sorting order.
+            var cutCount = CanvasOrders(cam);
+            if (scene != null) list.AddScenePass(scene.DrawCamera(cam, _cuts.AsSpan(0, cutCount), _slicePasses.AsSpan(0, cutCount + 1)));
             quads += Sprites.Draw(list, cam);
+            var slice = 0;
             for (var i = 0; i < _groups.Count; i++)
-                if (_groups[i].Camera == cam)
-                    quads += _groups[i].EmitTo(list);
+            {
+                var g = _groups[i];
+                if (g.Camera != cam) continue;
+                var order = g.Canvas.EffectiveSortingOrder;
+                while (scene != null && slice < cutCount && _cuts[slice] < order) AddSlice(list, ++slice);
+                quads += g.EmitTo(list);
+            }
+
+            while (scene != null && slice < cutCount) AddSlice(list, ++slice);
         }
 
         for (var i = 0; i < _groups.Count; i++)
             if (_groups[i].Camera == null)
                 quads += _groups[i].EmitTo(list);
         DrawnQuadCount = quads;
+    }
+
+    /// <summary>The distinct sorting orders of the canvases <paramref name="cam"/> draws, ascending, into <see cref="_cuts"/>.</summary>
+    private int CanvasOrders(Camera cam)
+    {
+        var n = 0;
+        for (var i = 0; i < _groups.Count; i++)
+        {
+            if (_groups[i].Camera != cam) continue;
+            var order = _groups[i].Canvas.EffectiveSortingOrder;
+            if (n > 0 && _cuts[n - 1] >= order) continue; // groups come in ascending order
+            if (n == _cuts.Length)
+            {
+                Array.Resize(ref _cuts, n * 2);
+                Array.Resize(ref _slicePasses, n * 2 + 1);
+            }
+
+            _cuts[n++] = order;
+        }
+
+        return n;
+    }
+
+    private void AddSlice(DrawList list, int slice)
+    {
+        if (_slicePasses[slice] >= 0) list.AddScenePass(_slicePasses[slice]);
     }
 
     /// <summary>

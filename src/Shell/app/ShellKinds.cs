@@ -98,6 +98,42 @@ public static class ShellKinds
             ComponentKinds.Register<AniTranPosY>();
             ComponentKinds.Register<AnimationEventCall>();
             ComponentKinds.Register<UIGaussianBlurLayer>();
+            // Effects: playback and UI effect components, colour and material components, line effects.
+            ComponentKinds.Register<HurtTip>();
+            ComponentKinds.Register<EffectSetting>();
+            ComponentKinds.Register<EffectRenderModel>();
+            ComponentKinds.Register<UIEffect>();
+            ComponentKinds.Register<UIEffectLayer>();
+            ComponentKinds.Register<UIEffectHelper>();
+            ComponentKinds.Register<SetMatColor>();
+            ComponentKinds.Register<AllObjDepthSet>();
+            ComponentKinds.Register<AlphaFollow>();
+            ComponentKinds.Register<GradientController>();
+            ComponentKinds.Register<GhostController>();
+            ComponentKinds.Register<AllSetColor>();
+            ComponentKinds.Register<LineRChainLightning>();
+            ComponentKinds.Register<LineRCircle>();
+            ComponentKinds.Register<LineTargetSet>();
+            // Scene gameplay.
+            ComponentKinds.Register<GroundManager>();
+            ComponentKinds.Register<X.RegionRoot>("RegionRoot");
+            ComponentKinds.Register<X.Region>("Region");
+            ComponentKinds.Register<MapRanderModel>();
+            ComponentKinds.Register<CameraViewCheck>();
+            ComponentKinds.Register<RotateCtrol>();
+            ComponentKinds.Register<Rotate>();
+            ComponentKinds.Register<LookAtMainCamera>();
+            ComponentKinds.Register<SamePointToTarget>();
+            ComponentKinds.Register<DontDestroyComponent>();
+            ComponentKinds.Register<YSLianYiMoKuai>();
+            ComponentKinds.Register<SkillDistanceEffect>();
+            ComponentKinds.Register<LevelSpriteRender>();
+            ComponentKinds.Register<CarDriveUI>();
+            ComponentKinds.Register<DrawRect>();
+            ComponentKinds.Register<Move>();
+            ComponentKinds.Register<Ball>();
+            ComponentKinds.Register<DrawCollider>();
+            ComponentKinds.Register<NewBehaviourScript>();
             if (RenderLayers.NameToLayer(ThreeDragHandle.DropLayer) < 0) RenderLayers.Define(BuildingLayer, ThreeDragHandle.DropLayer);
         }
     }

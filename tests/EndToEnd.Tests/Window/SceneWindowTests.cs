@@ -93,14 +93,11 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
             var chip = Model(templates, "model/clips/clips.ab", "model/clips/Clips.model", null, stack);
             chip.Transform.Position = StackAt + new Vector3(0.01f * (i % 3), 0.15f + ChipHeight * i, 0.008f * (i % 2));
             chip.Transform.LocalEulerAngles = new Vector3(0, 37 * i, 0);
-            var shape = chip.AddComponent<CylinderCollider>();
-            shape.Radius = ChipRadius;
-            shape.Height = ChipHeight;
-            var body = chip.AddComponent<Rigidbody>();
-            body.Mass = 0.01f;
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            body.ContinuousCollision = true;
+            // The chip model brings its body and collider: a light flat cylinder, swept, hanging until let go.
+            var body = Assert.IsType<Rigidbody>(chip.GetComponent<Rigidbody>());
+            var shape = Assert.IsType<CylinderCollider>(chip.GetComponent<CylinderCollider>());
+            Assert.Equal((ChipRadius, ChipHeight), (shape.Radius, shape.Height));
+            Assert.True(body.IsKinematic && !body.UseGravity && body.ContinuousCollision);
             t.Chips.Add(body);
         }
 

@@ -34,8 +34,12 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.True(built.Report.Ok, string.Join("; ", built.Report.Problems));
         Assert.Equal(
             [
-                "atlas/atlasconfig.ab", "atlas/common.ab", "font/dejavusans.ab", "font/droidsansfallback.ab", "imgs/clips/chip1.ab",
-                "imgs/clips/chip100.ab", "imgs/clips/chip25.ab", "imgs/clips/chip5.ab", "imgs/clips/chip500.ab", "language/language.ab",
+                "atlas/atlasconfig.ab", "atlas/cards.ab", "atlas/common.ab", "atlas/table.ab", "effect/chiptrail.ab", "effect/coinburst.ab",
+                "effect/lightning.ab", "effect/smokepuff.ab", "effect/tex/beam.ab", "effect/tex/coin.ab", "effect/tex/glow.ab", "effect/tex/smoke.ab",
+                "effect/tex/spark.ab", "effect/winsparkle.ab", "font/dejavusans.ab", "font/droidsansfallback.ab",
+                "imgs/clips/chip1.ab", "imgs/clips/chip100.ab", "imgs/clips/chip1000.ab", "imgs/clips/chip25.ab", "imgs/clips/chip25000.ab",
+                "imgs/clips/chip5.ab", "imgs/clips/chip500.ab", "imgs/clips/chip5000.ab", "language/language.ab",
+                "misc/animation/badge.ab", "misc/animation/fadeout.ab", "misc/animation/pop.ab", "misc/animation/pulse.ab", "misc/animation/spin.ab",
                 "model/clips/clipplane.ab", "model/clips/clips.ab", "model/figure/figure.ab", "model/figure/walker.ab", "model/table/pokertable.ab", "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demolistview.ab", "ui/demopagerview.ab",
                 "ui/demorichtextview.ab", "ui/demotweenview.ab", "ui/demoview.ab", "ui/gameloadingview.ab", "ui/lobbyview.ab", "ui/loginview.ab",
                 "ui/uitexture/welcome.ab",
@@ -51,7 +55,11 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
             Open(built, "script.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal(["ui/uitexture/welcome.ab"], built.Report.Bundles["ui/demoview.ab"]);
         Assert.Equal(["setting/gameconfig.txt", "setting/preload.txt", "setting/sprotoS2C.txt", "setting/text_filter.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
-        Assert.Equal("btn_ok:common\nbtn_ok_chinese:common\nicon_chip:common\n", TextOf(built, "atlas/atlasconfig.ab", "atlasconfig"));
+        var atlases = TextOf(built, "atlas/atlasconfig.ab", "atlasconfig").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(':')).GroupBy(p => p[1], p => p[0]).ToDictionary(g => g.Key, g => g.ToHashSet());
+        Assert.Equal(["btn_ok", "btn_ok_chinese", "icon_chip"], atlases["common"].Order(StringComparer.Ordinal));
+        Assert.Equal(Enumerable.Range(0, 52).Select(c => "card_" + c).Append("card_back").ToHashSet(), atlases["cards"]);
+        Assert.Contains("avatar_7", atlases["table"]);
         // The fonts come from the machine's font packages, byte for byte.
         var dejaVu = Assert.IsType<FontData>(Open(built, "font/dejavusans.ab").LoadAsset("DejaVuSans"));
         Assert.Equal(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"), dejaVu.Bytes);
@@ -250,6 +258,61 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
             Assert.NotNull(notice.Transform.Find(label)?.SceneObject.GetComponent<Label>());
         foreach (var button2 in new[] { "AnchorC/Btns/Certain", "AnchorC/Btns/Cancel" })
             Assert.NotNull(notice.Transform.Find(button2)?.SceneObject.GetComponent<Button>());
+        Assert.Empty(Problems);
+    }
+
+    [Theory]
+    [InlineData("effect/CoinBurst", false)]
+    [InlineData("effect/WinSparkle", true)]
+    [InlineData("effect/SmokePuff", false)]
+    public void The_sample_effects_load_with_their_pictures_and_play_their_particles(string path, bool loops)
+    {
+        var manager = StartOnBuiltContent();
+        SceneObject? template = null;
+        manager.LoadAssetAsync<SceneObject>(path, t => template = t);
+        Assert.True(Pump(() => template != null));
+        var fx = SceneObject.Instantiate(template!);
+        var systems = fx.GetComponentsInChildren<ParticleSystem>();
+        Assert.NotEmpty(systems);
+        foreach (var r in fx.GetComponentsInChildren<ParticleSystemRenderer>())
+            Assert.NotNull(r.SharedMaterial?.MainTexture);
+        Driver.Frames(20);
+        Assert.All(systems, ps => Assert.True(ps.ParticleCount > 0, ps.Name));
+        Driver.Frames(240);
+        Assert.Equal(loops, systems[0].IsPlaying);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void The_sample_clips_state_machine_and_walking_figure_play()
+    {
+        var manager = StartOnBuiltContent();
+        SceneObject? sparkle = null, walker = null;
+        manager.LoadAssetAsync<SceneObject>("effect/WinSparkle", t => sparkle = t);
+        manager.LoadAssetAsync<SceneObject>("model/figure/Walker", t => walker = t);
+        Assert.True(Pump(() => sparkle != null && walker != null));
+        Assert.NotNull(GameTools.LoadAnimation("Pulse"));
+
+        var badge = SceneObject.Instantiate(sparkle!).Transform.Find("Badge")!.SceneObject.GetComponent<Animator>()!;
+        Driver.Frames(10);
+        Assert.True(badge.GetCurrentStateInfo(0).IsName("Pop"));
+        Driver.Frames(30);
+        Assert.True(badge.GetCurrentStateInfo(0).IsName("Idle"));
+        badge.SetTrigger("Win");
+        Driver.Frame();
+        Assert.True(badge.GetCurrentStateInfo(0).IsName("Pop"));
+
+        var figure = SceneObject.Instantiate(walker!);
+        GameTools.SkeletonPlay(figure, "Walk", true, 1f);
+        var foot = figure.Transform.Find("Walker/Hips/LegLeft/ShinLeft/BODY_LEFT_FOOT")!;
+        var seen = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            Driver.Frame();
+            seen.Add(foot.Position.Z);
+        }
+
+        Assert.True(seen.Max() - seen.Min() > 0.3f, "the foot swings back and forth");
         Assert.Empty(Problems);
     }
 }

@@ -209,7 +209,9 @@ public sealed class SocketManager
             return;
         }
 
-        if (!IsCurrent(link) || !link.Attach(socket) || !IsCurrent(link))
+        // Written before the socket is handed out: a send made as soon as the link is connected comes after it.
+        link.Record?.Opened();
+        if (!link.Attach(socket) || !IsCurrent(link))
         {
             socket.Dispose();
             return;
@@ -408,16 +410,12 @@ public sealed class SocketManager
 
         public bool IsClosed => Volatile.Read(ref _closed) != 0;
 
-        /// <summary>
-        /// Keeps the connected socket unless the link was closed meanwhile (then the caller disposes it). The
-        /// recording hears of the opening first: from the moment the socket is kept, frames can be sent on it.
-        /// </summary>
+        /// <summary>Keeps the connected socket unless the link was closed meanwhile (then the caller disposes it).</summary>
         public bool Attach(Socket socket)
         {
             lock (_gate)
             {
                 if (IsClosed) return false;
-                Record?.Opened();
                 _socket = socket;
                 return true;
             }
