@@ -12,7 +12,9 @@ namespace Engine.Desktop;
 /// Draws a frame's <see cref="DrawList"/>: first the scene passes of cameras that draw into render textures, then
 /// the screen: cleared to the list's colour, then one draw call per batch of quads through one dynamic vertex
 /// buffer, with the batch's texture (or white) and clip rectangle as scissor, and the screen cameras' scene
-/// passes (<see cref="SceneRenderer"/>) where the list places them.
+/// passes (<see cref="SceneRenderer"/>) where the list places them. Quads that show a render texture blend it as
+/// premultiplied colour: a camera that cleared to transparent black and drew additive particles leaves colour
+/// without alpha, which must add onto the UI, while what it drew opaque covers it.
 /// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
@@ -24,10 +26,11 @@ public sealed class DrawListRenderer : IDisposable
     private readonly RasterizerState _plain = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
-    // Straight alpha for colour; alpha accumulates so captured frames stay opaque over an opaque clear.
-    private readonly BlendState _blend = new()
+    private readonly BlendState _blend = BlendStates.StraightAlpha();
+
+    private readonly BlendState _premultiplied = new()
     {
-        ColorSourceBlend = Blend.SourceAlpha,
+        ColorSourceBlend = Blend.One,
         ColorDestinationBlend = Blend.InverseSourceAlpha,
         AlphaSourceBlend = Blend.One,
         AlphaDestinationBlend = Blend.InverseSourceAlpha,
@@ -97,7 +100,7 @@ public sealed class DrawListRenderer : IDisposable
 
         if (quads > 0)
         {
-            Upload(list.Vertices);
+            Upload(list);
             EnsureIndices(Math.Min(quads, MaxQuadsPerCall));
         }
 
@@ -126,6 +129,8 @@ public sealed class DrawListRenderer : IDisposable
 
             var texture = batch.Texture == null ? Textures.White : Textures.Get(batch.Texture);
             if (texture == null) continue;
+            var blend = batch.Texture is RenderTexture ? _premultiplied : _blend;
+            if (!ReferenceEquals(_device.BlendState, blend)) _device.BlendState = blend;
 
             if (batch.Clip is { } clip)
             {
@@ -196,17 +201,18 @@ public sealed class DrawListRenderer : IDisposable
         return new XnaRectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    private void Upload(ReadOnlySpan<DrawVertex> source)
+    private void Upload(DrawList list)
     {
+        var source = list.Vertices;
         if (_vertices.Length < source.Length)
             Array.Resize(ref _vertices, Math.Max(source.Length, _vertices.Length * 2));
         for (var i = 0; i < source.Length; i++)
         {
             ref readonly var v = ref source[i];
-            _vertices[i] = new VertexPositionColorTexture(
-                new XnaVector3(v.Position.X, v.Position.Y, 0),
-                new XnaColor { PackedValue = v.Color },
-                new XnaVector2(v.Uv.X, v.Uv.Y));
+            var color = new XnaColor { PackedValue = v.Color };
+            // Render textures blend premultiplied: the vertex colour is premultiplied to match.
+            if (v.Color >> 24 != 255 && list.TextureOf(i >> 2) is RenderTexture) color = XnaColor.FromNonPremultiplied(color.R, color.G, color.B, color.A);
+            _vertices[i] = new VertexPositionColorTexture(new XnaVector3(v.Position.X, v.Position.Y, 0), color, new XnaVector2(v.Uv.X, v.Uv.Y));
         }
 
         if (_vertexBuffer == null || _vertexBuffer.VertexCount < source.Length)
@@ -249,6 +255,7 @@ public sealed class DrawListRenderer : IDisposable
         _plain.Dispose();
         _scissored.Dispose();
         _blend.Dispose();
+        _premultiplied.Dispose();
         Scene.Dispose();
         Textures.Dispose();
     }

@@ -13,9 +13,11 @@ namespace Engine.Desktop;
 /// Draws the passes of a <see cref="SceneDrawList"/> with the framework's stock effects: unlit and alpha-blended,
 /// additive and UI materials through the basic effect without light, lit diffuse through the basic effect with
 /// its three directional lights (point lights become a light from their direction, dimmed by distance), and
-/// cut-out materials through the alpha-test effect with their light worked out per vertex here. One batch of the
-/// list is one draw call: a batch of several small meshes is joined into one buffer in world space; a single
-/// mesh draws from its own GPU buffers. Every buffer is reused, so a steady frame allocates nothing.
+/// cut-out materials through the alpha-test effect with their light worked out per vertex here. Ghost materials
+/// draw lit, and their see-through copy (an item of its own, set off by the scene) alpha-blended in the ghost colour;
+/// gradient materials draw like the UI with each vertex's alpha faded by its world height here, on the CPU. One
+/// batch of the list is one draw call: a batch of several small meshes is joined into one buffer in world space; a
+/// single mesh draws from its own GPU buffers. Every buffer is reused, so a steady frame allocates nothing.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -27,13 +29,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly RasterizerState _cullNone = new() { CullMode = CullMode.None };
     private readonly RasterizerState _clearScissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
-    private readonly BlendState _alphaBlend = new()
-    {
-        ColorSourceBlend = Blend.SourceAlpha,
-        ColorDestinationBlend = Blend.InverseSourceAlpha,
-        AlphaSourceBlend = Blend.One,
-        AlphaDestinationBlend = Blend.InverseSourceAlpha,
-    };
+    private readonly BlendState _alphaBlend = BlendStates.StraightAlpha();
 
     private readonly BlendState _additive = new()
     {
@@ -48,6 +44,8 @@ public sealed class SceneRenderer : IDisposable
     private MeshVertex[] _vertices = new MeshVertex[4096];
     private int[] _indices = new int[8192];
     private RenderTarget2D? _drawingInto;
+    private BloomFilter? _bloom;
+    private XnaRectangle? _clearingInto;
 
     public SceneRenderer(GraphicsDevice device, GpuTextureCache textures)
     {
@@ -99,6 +97,10 @@ public sealed class SceneRenderer : IDisposable
         }
 
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
+        var clearsColour = pass.ClearFlags is UI.CameraClearFlags.SolidColor or UI.CameraClearFlags.Skybox;
+        var glow = pass.Bloom.Enabled && (_bloom ??= new BloomFilter(_device)).Begin(viewport, clearsColour);
+        if (glow) viewport = new XnaRectangle(0, 0, viewport.Width, viewport.Height);
+        _clearingInto = glow ? viewport : null;
         _device.Viewport = new Viewport(viewport.X, viewport.Y, viewport.Width, viewport.Height);
         Clear(pass, viewport);
         var view = ToXna(pass.View);
@@ -117,7 +119,20 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        if (glow)
+        {
+            try
+            {
+                _bloom!.Finish(pass.Bloom);
+            }
+            catch (Exception e)
+            {
+                Log.Exception("the glow could not be drawn", e);
+            }
+        }
+
         _drawingInto = null;
+        _clearingInto = null;
     }
 
     private void Clear(in ScenePass pass, XnaRectangle viewport)
@@ -131,7 +146,7 @@ public sealed class SceneRenderer : IDisposable
         if (options == 0) return;
         var c = pass.ClearColor;
         var pp = _device.PresentationParameters;
-        var full = viewport.X == 0 && viewport.Y == 0 &&
+        var full = _clearingInto is { } whole ? viewport == whole : viewport.X == 0 && viewport.Y == 0 &&
                    viewport.Width == (_drawingInto?.Width ?? pp.BackBufferWidth) && viewport.Height == (_drawingInto?.Height ?? pp.BackBufferHeight);
         if (!full)
         {
@@ -146,9 +161,9 @@ public sealed class SceneRenderer : IDisposable
     {
         var items = list.ItemsOf(batch);
         if (items.Length == 0) return;
-        var state = batch.Material.DrawState;
+        var state = batch.State;
         var path = state.Path;
-        var cpu = batch.Joined || path == ShaderPath.Cutout || state.Scale != Vector2.One || state.Offset != Vector2.Zero;
+        var cpu = batch.Joined || path == ShaderPath.Cutout || state.Scale != Vector2.One || state.Offset != Vector2.Zero || state.Band != Vector4.Zero;
 
         XnaMatrix world;
         int indexCount;
@@ -177,7 +192,7 @@ public sealed class SceneRenderer : IDisposable
         _device.SamplerStates[0] = state.Texture?.Wrap == TextureWrap.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp;
         switch (path)
         {
-            case ShaderPath.AlphaBlend or ShaderPath.UI:
+            case ShaderPath.AlphaBlend or ShaderPath.UI or ShaderPath.Gradient:
                 _device.BlendState = _alphaBlend;
                 _device.DepthStencilState = DepthStencilState.DepthRead;
                 _device.RasterizerState = _cullNone;
@@ -215,8 +230,8 @@ public sealed class SceneRenderer : IDisposable
             _basic.Texture = texture;
             _basic.DiffuseColor = new XnaVector3(tint.R, tint.G, tint.B);
             _basic.Alpha = tint.A;
-            _basic.LightingEnabled = path == ShaderPath.Diffuse;
-            if (path == ShaderPath.Diffuse) SetLights(lights, ambient, items[0]);
+            _basic.LightingEnabled = path is ShaderPath.Diffuse or ShaderPath.Ghost;
+            if (_basic.LightingEnabled) SetLights(lights, ambient, items[0]);
             effect = _basic;
         }
 
@@ -238,7 +253,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Puts the items' vertices, in world space, into the joined buffers and returns the index count. Texture
     /// scale and offset are applied; when <paramref name="lit"/> (cut-out materials) each vertex's colour takes the
-    /// material's tint and the light that reaches it.
+    /// material's tint and the light that reaches it; a fade band scales each vertex's alpha by its world height.
     /// </summary>
     private int Join(ReadOnlySpan<SceneItem> items, in MaterialDrawState state, bool lit, ReadOnlySpan<SceneLight> lights, Color ambient)
     {
@@ -277,6 +292,7 @@ public sealed class SceneRenderer : IDisposable
                 var up = 1f - x.Uv.Y;
                 x.Uv = new XnaVector2(x.Uv.X * state.Scale.X + state.Offset.X, 1f - (up * state.Scale.Y + state.Offset.Y));
                 if (lit) x.Color = Light(x.Color, p, n, state.Tint, lights, ambient, layer);
+                if (state.Band != Vector4.Zero) x.Color.A = (byte)Math.Clamp((int)MathF.Round(x.Color.A * Material.BandAlpha(state.Band, p.Y)), 0, 255);
             }
 
             var idx = mesh.GetIndices(item.SubMesh);
@@ -418,5 +434,6 @@ public sealed class SceneRenderer : IDisposable
         _clearScissor.Dispose();
         _alphaBlend.Dispose();
         _additive.Dispose();
+        _bloom?.Dispose();
     }
 }

@@ -164,8 +164,9 @@ public static partial class ContentBuild
             var deps = new SortedSet<string>(StringComparer.Ordinal);
             foreach (var a in list)
             {
-                if (a.Kind != AssetKind.ViewTemplate) continue;
-                CheckTemplate(a.Path, a.Data, templateAssets, report);
+                if (a.Kind == AssetKind.ViewTemplate) CheckTemplate(a.Path, a.Data, templateAssets, report);
+                else if (a.Kind == AssetKind.StateMachine) CheckStates(a.Path, a.Data, templateAssets, report);
+                else continue;
                 deps.UnionWith(templateAssets.UsedBundles);
             }
 
@@ -517,6 +518,15 @@ public static partial class ContentBuild
         if (ContentChecks.CheckTemplate(path, bytes, assets) is { } reason) report.Problems.Add(new BuildProblem(path, reason));
     }
 
+    /// <summary>A state machine reads and keeps its rules, and every clip it names by path is a clip of the content (its bundle a dependency).</summary>
+    private static void CheckStates(string path, byte[] bytes, BuildTemplateAssets assets, BuildReport report)
+    {
+        assets.UsedBundles.Clear();
+        var problems = new List<string>();
+        AnimationJson.ReadStateMachine(TextAsset.DecodeText(bytes), path, clip => assets.FindAsset(typeof(AnimationClip), clip) as AnimationClip, problems);
+        if (problems.Count > 0) report.Problems.Add(new BuildProblem(path, string.Join("; ", problems)));
+    }
+
     /// <summary>
     /// The sprites, textures and fonts of the build, for checking templates: "Sprite/id" through the atlas
     /// configuration, any other name as an asset path (with or without extension) or a packaged resource.
@@ -562,6 +572,12 @@ public static partial class ContentBuild
         }
 
         public Texture2D? FindTexture(string name) => Use(name, AssetKind.Texture) != null ? Pixel : null;
+
+        /// <summary>Clips and state machines of the content, by path: stand-ins that say they exist.</summary>
+        public object? FindAsset(Type type, string name) =>
+            type == typeof(AnimationClip) ? Use(name, AssetKind.AnimationClip) != null ? new AnimationClip(name) : null :
+            type == typeof(StateMachine) ? Use(name, AssetKind.StateMachine) != null ? new StateMachine(name, [], []) : null :
+            null;
 
         public Font? FindFont(string name)
         {

@@ -71,6 +71,14 @@ public static class ContentChecks
         }
     }
 
+    /// <summary>A clip file reads with no problem (the reasons, joined, otherwise).</summary>
+    public static string? CheckClip(string path, byte[] bytes)
+    {
+        var problems = new List<string>();
+        Engine.AnimationJson.ReadClip(TextAsset.DecodeText(bytes), path, problems);
+        return problems.Count == 0 ? null : string.Join("; ", problems);
+    }
+
     /// <summary>
     /// The check for a file by its kind and extension; null when nothing is checked. View templates
     /// are checked later, with the assets of the whole build (<see cref="CheckTemplate"/>).
@@ -84,6 +92,7 @@ public static class ContentChecks
         {
             AssetKind.Scene => CheckJson(TextAsset.DecodeText(bytes), requireObject: true, lenient: true),
             AssetKind.Texture => CheckPicture(bytes),
+            AssetKind.AnimationClip => CheckClip(path, bytes),
             _ => null,
         };
     }

@@ -98,6 +98,102 @@ def rounded_box(w, h, radius, fill, border, border_width):
     return pixel
 
 
+def coin_sheet(frame_size, frames):
+    """Frames of a gold coin turning about its vertical axis, side by side (for a particle texture sheet)."""
+    widths = [math.cos(math.pi * i / frames) for i in range(frames)]
+
+    def pixel(x, y):
+        f = int(x // frame_size)
+        cx = f * frame_size + frame_size / 2
+        cy = frame_size / 2
+        r = frame_size * 0.44
+        w = max(0.12, abs(widths[f]))
+        dx = (x - cx) / (r * w)
+        dy = (y - cy) / r
+        d = math.hypot(dx, dy)
+        if d > 1.0:
+            return CLEAR
+        edge = min(1.0, (1.0 - d) * r * 0.8)
+        light = 0.75 + 0.25 * (-dy * 0.6 - dx * 0.3)
+        if d > 0.82:
+            base = (0.72, 0.5, 0.12)
+        elif d > 0.62 and d < 0.7:
+            base = (0.8, 0.58, 0.16)
+        else:
+            base = (0.98, 0.8, 0.28)
+        return (base[0] * light, base[1] * light, base[2] * light, edge)
+
+    return pixel
+
+
+def spark(size):
+    """A white four-pointed star with a soft glow."""
+    def pixel(x, y):
+        dx = (x - size / 2) / (size / 2)
+        dy = (y - size / 2) / (size / 2)
+        d = math.hypot(dx, dy)
+        rays = max(0.0, 1 - abs(dx) * 9) * max(0.0, 1 - abs(dy)) + max(0.0, 1 - abs(dy) * 9) * max(0.0, 1 - abs(dx))
+        glow = max(0.0, 1 - d) ** 2.5
+        a = min(1.0, rays * 0.9 + glow)
+        return (1.0, 1.0, 0.95, a)
+
+    return pixel
+
+
+def glow(size):
+    def pixel(x, y):
+        d = math.hypot(x - size / 2, y - size / 2) / (size / 2)
+        return (1.0, 1.0, 1.0, max(0.0, 1 - d) ** 2)
+
+    return pixel
+
+
+def beam(width, height):
+    """The same all along, bright in the middle and soft to both edges across: for lines and trails."""
+    def pixel(x, y):
+        d = abs(y - height / 2) / (height / 2)
+        core = max(0.0, 1 - d * 2.2)
+        return (1.0, 1.0, 1.0, min(1.0, max(0.0, 1 - d) ** 1.5 + core))
+
+    return pixel
+
+
+def smoke(size):
+    """A soft puff whose edge is broken up by a fixed noise (the same picture on every run)."""
+    def noise(x, y):
+        total = 0.0
+        for octave, amp in ((4, 0.5), (8, 0.3), (16, 0.2)):
+            fx, fy = x / size * octave, y / size * octave
+            ix, iy = int(fx), int(fy)
+            tx, ty = fx - ix, fy - iy
+
+            def h(a, b):
+                n = (a * 374761393 + b * 668265263 + octave * 1442695041) & 0xFFFFFFFF
+                n = (n ^ (n >> 13)) * 1274126177 & 0xFFFFFFFF
+                return (n & 0xFFFF) / 65535.0
+
+            top = h(ix, iy) * (1 - tx) + h(ix + 1, iy) * tx
+            bottom = h(ix, iy + 1) * (1 - tx) + h(ix + 1, iy + 1) * tx
+            total += amp * (top * (1 - ty) + bottom * ty)
+        return total
+
+    def pixel(x, y):
+        d = math.hypot(x - size / 2, y - size / 2) / (size / 2)
+        a = max(0.0, 1 - d) ** 1.2 * min(1.0, 0.45 + 0.9 * noise(x, y))
+        shade = 0.8 + 0.2 * noise(y, x)
+        return (shade, shade, shade, a)
+
+    return pixel
+
+
+def effect_pictures(root):
+    png(os.path.join(root, "effect/tex/coin.png"), 256, 64, coin_sheet(64, 4))
+    png(os.path.join(root, "effect/tex/spark.png"), 64, 64, spark(64))
+    png(os.path.join(root, "effect/tex/glow.png"), 64, 64, glow(64))
+    png(os.path.join(root, "effect/tex/beam.png"), 32, 32, beam(32, 32))
+    png(os.path.join(root, "effect/tex/smoke.png"), 128, 128, smoke(128))
+
+
 def wav(path, seconds=0.12, rate=22050, tone=1200.0):
     """A short click: a decaying sine, 16-bit mono PCM."""
     n = int(seconds * rate)
@@ -217,6 +313,7 @@ def main():
     png(os.path.join(root, "atlas/common.atlas/icon_chip.png"), 32, 32, chip(32, "2e5fb8", "f4f1ea", "2e5fb8"))
     png(os.path.join(root, "atlas/common.atlas/btn_ok.png"), 64, 32, rounded_box(64, 32, 8, "3fa34d", "256b30", 2))
     png(os.path.join(root, "atlas/common.atlas/btn_ok_chinese.png"), 64, 32, rounded_box(64, 32, 8, "d9a326", "8a6414", 2))
+    effect_pictures(root)
     wav(os.path.join(root, "sound/click.wav"))
     table_sounds(root)
     music(os.path.join(root, "sound/music.ogg"))

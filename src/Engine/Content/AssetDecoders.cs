@@ -8,7 +8,7 @@ namespace Engine.Content;
 /// <summary>The decoder of every asset kind. The UI and audio layers may replace the defaults.</summary>
 public static class AssetDecoders
 {
-    private static readonly AssetDecoder?[] Decoders = new AssetDecoder?[9];
+    private static readonly AssetDecoder?[] Decoders = new AssetDecoder?[11];
 
     static AssetDecoders()
     {
@@ -33,7 +33,29 @@ public static class AssetDecoders
                 return model;
             },
             o => o is ModelData m ? World.Current.Templates.BuildModel(m) : o);
+        Decoders[(int)AssetKind.AnimationClip] = new AssetDecoder(s =>
+        {
+            var problems = new List<string>();
+            return AnimationJson.ReadClip(TextAsset.DecodeText(s.Bytes), s.Name, problems) ?? throw Broken(s.Name, problems);
+        });
+        // A state machine names clips by asset path: it is read on the main thread, where the asset manager finds them.
+        Decoders[(int)AssetKind.StateMachine] = new AssetDecoder(
+            s => new StatesSource(s.Name, TextAsset.DecodeText(s.Bytes)),
+            o =>
+            {
+                if (o is not StatesSource src) return o;
+                var problems = new List<string>();
+                var assets = World.Current.Templates.Assets;
+                return AnimationJson.ReadStateMachine(src.Json, src.Name, path => assets?.FindAsset(typeof(AnimationClip), path) as AnimationClip, problems)
+                       ?? throw Broken(src.Name, problems);
+            });
     }
+
+    /// <summary>A state machine's file, read on the worker and made on the main thread.</summary>
+    private sealed record StatesSource(string Name, string Json);
+
+    private static InvalidDataException Broken(string name, List<string> problems) =>
+        new($"{name}: {string.Join("; ", problems.Take(5))}{(problems.Count > 5 ? $" (and {problems.Count - 5} more)" : "")}");
 
     public static AssetDecoder Get(AssetKind kind) =>
         (uint)kind < (uint)Decoders.Length && Volatile.Read(ref Decoders[(int)kind]) is { } d

@@ -29,6 +29,12 @@ public enum AssetKind
 
     /// <summary>A model in the engine's stored model format (node tree, meshes, materials, textures).</summary>
     Model = 8,
+
+    /// <summary>A JSON description of an animation clip (key-framed curves).</summary>
+    AnimationClip = 9,
+
+    /// <summary>A JSON description of a state machine of clips.</summary>
+    StateMachine = 10,
 }
 
 /// <summary>The asset kinds by file extension, as the content builder and the packaged resources use them.</summary>
@@ -49,6 +55,8 @@ public static class AssetKinds
         [".view"] = AssetKind.ViewTemplate,
         [".scene"] = AssetKind.Scene,
         [".model"] = AssetKind.Model,
+        [".clip"] = AssetKind.AnimationClip,
+        [".states"] = AssetKind.StateMachine,
     };
 
     /// <summary>The kind of a file by its extension; anything not listed is text.</summary>
@@ -85,6 +93,8 @@ public static class AssetKinds
         AssetKind.Scene => "scene",
         AssetKind.BundleIndex => "bundle-index",
         AssetKind.Model => "model",
+        AssetKind.AnimationClip => "animation-clip",
+        AssetKind.StateMachine => "state-machine",
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
@@ -101,6 +111,8 @@ public static class AssetKinds
             "scene" => AssetKind.Scene,
             "bundle-index" => AssetKind.BundleIndex,
             "model" => AssetKind.Model,
+            "animation-clip" => AssetKind.AnimationClip,
+            "state-machine" => AssetKind.StateMachine,
             _ => (AssetKind)(-1),
         };
         return (int)kind >= 0;

@@ -9,7 +9,7 @@ namespace Engine;
 /// Points are in the world, or in the object's space without <see cref="UseWorldSpace"/>; a loop joins the last
 /// point back to the first.
 /// </summary>
-public sealed class LineRenderer : Renderer
+public sealed class LineRenderer : EffectRenderer
 {
     private Vector3[] _positions = [Vector3.Zero, new(0, 0, 1)];
     [NotCopied] private CameraMeshes? _meshes;

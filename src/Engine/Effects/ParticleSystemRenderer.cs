@@ -10,7 +10,7 @@ namespace Engine;
 /// tint; a texture sheet picks each particle's frame. Transparent materials draw by the renderer's sorting
 /// layer and order.
 /// </summary>
-public sealed class ParticleSystemRenderer : Renderer
+public sealed class ParticleSystemRenderer : EffectRenderer
 {
     [NotCopied] private ParticleSystem? _system;
     [NotCopied] private CameraMeshes? _meshes;

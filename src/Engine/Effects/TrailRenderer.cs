@@ -9,7 +9,7 @@ namespace Engine;
 /// time. Width and colour run along the trail from the object (0) to its oldest point (1). Points are kept in a
 /// reused ring; recording and drawing allocate nothing once it has grown.
 /// </summary>
-public sealed class TrailRenderer : Renderer
+public sealed class TrailRenderer : EffectRenderer
 {
     [NotCopied] internal int RunnerIndex = -1;
     [NotCopied] private Vector3[] _points = new Vector3[32];

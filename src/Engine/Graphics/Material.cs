@@ -20,6 +20,27 @@ public sealed class Material
     /// <summary>Which faces are left out: 0 draws both sides of each triangle (the default leaves out the back).</summary>
     public const string Cull = "_Cull";
 
+    // The afterimage of ghost shaders.
+    public const string GhostColor = "_GhostColor";
+    public const string GhostAlpha = "_GhostAlpha";
+    public const string GhostOffset = "_Offset";
+    public const string ShakeLevel = "_ShakeLevel";
+    public const string ShakeSpeed = "_ShakeSpeed";
+    public const string ShakeDir = "_ShakeDir";
+    public const string GhostControl = "_Control";
+
+    // The fade band of gradient shaders, in world heights.
+    public const string BandTop = "_Top";
+    public const string BandBottom = "_Bottom";
+    public const string BandFullTop = "_FullShowTop";
+    public const string BandFullBottom = "_FullShowBottom";
+
+    /// <summary>World units the afterimage is set off by per unit of "_Offset".</summary>
+    public const float AfterimageOffsetUnit = 0.05f;
+
+    /// <summary>World units the afterimage shakes by per unit of "_ShakeLevel".</summary>
+    public const float AfterimageShakeUnit = 0.05f;
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
@@ -198,12 +219,16 @@ public sealed class Material
 
     // ---- what the drawing paths read ----------------------------------------------------------
 
-    /// <summary>The colour the drawing multiplies by: "_Color", else "_TintColor", else white; times "_Alpha" when set.</summary>
+    /// <summary>
+    /// The colour the drawing multiplies by: the shader's own colour when set ("_TintColor" for shaders that declare
+    /// it, else "_Color"), else the other one, else white; times "_Alpha" when set.
+    /// </summary>
     public Color DrawTint
     {
         get
         {
-            var c = _colors.TryGetValue(MainColor, out var main) ? main : _colors.TryGetValue(TintColor, out var tint) ? tint : Color.White;
+            var (first, second) = _shader.HasProperty(TintColor) ? (TintColor, MainColor) : (MainColor, TintColor);
+            var c = _colors.TryGetValue(first, out var own) ? own : _colors.TryGetValue(second, out var other) ? other : Color.White;
             if (_floats.TryGetValue(Alpha, out var a)) c.A *= Math.Clamp(a, 0f, 1f);
             return c;
         }
@@ -218,17 +243,96 @@ public sealed class Material
     private MaterialDrawState _drawState;
     private int _drawStateVersion = -1;
 
-    /// <summary>The values the drawing paths read, as one comparable value (kept until the material changes).</summary>
+    /// <summary>
+    /// The values the drawing paths read, as one comparable value (kept until the material changes). A material of
+    /// a shader the engine does not know draws unlit in <see cref="Engine.Shader.UnknownColor"/>, without its texture.
+    /// </summary>
     public MaterialDrawState DrawState
     {
         get
         {
             if (_drawStateVersion == Version) return _drawState;
-            _drawState = new MaterialDrawState(_shader.Path, MainTexture, DrawTint, MainTextureScale, MainTextureOffset,
-                _shader.Path == ShaderPath.Cutout ? AlphaCutoff : 0f, _floats.TryGetValue(Cull, out var cull) && cull == 0f);
+            var twoSided = _floats.TryGetValue(Cull, out var cull) && cull == 0f;
+            _drawState = _shader.IsKnown
+                ? new MaterialDrawState(_shader.Path, MainTexture, DrawTint, MainTextureScale, MainTextureOffset,
+                    _shader.Path == ShaderPath.Cutout ? AlphaCutoff : 0f, twoSided, FadeBand)
+                : new MaterialDrawState(ShaderPath.Unlit, null, Engine.Shader.UnknownColor, Vector2.One, Vector2.Zero, 0f, twoSided);
             _drawStateVersion = Version;
             return _drawState;
         }
+    }
+
+    // ---- the afterimage of ghost shaders -------------------------------------------------------
+
+    /// <summary>Whether the drawing adds a ghost copy: a ghost shader with "_Control" above 0.</summary>
+    public bool DrawsAfterimage => _shader.Path == ShaderPath.Ghost && GetFloat(GhostControl) > 0f;
+
+    private MaterialDrawState _afterimage;
+    private int _afterimageVersion = -1;
+
+    /// <summary>
+    /// How the ghost copy draws: alpha-blended and unlit in "_GhostColor", its alpha "_GhostAlpha" (0.5 when not
+    /// set) times "_Control".
+    /// </summary>
+    public MaterialDrawState AfterimageState
+    {
+        get
+        {
+            if (_afterimageVersion == Version) return _afterimage;
+            var c = _colors.TryGetValue(GhostColor, out var g) ? g : Color.White;
+            var alpha = _floats.TryGetValue(GhostAlpha, out var a) ? a : 0.5f;
+            c.A = Math.Clamp(c.A * alpha * Math.Clamp(GetFloat(GhostControl), 0f, 1f), 0f, 1f);
+            _afterimage = new MaterialDrawState(ShaderPath.AlphaBlend, null, c, Vector2.One, Vector2.Zero, 0f, false);
+            _afterimageVersion = Version;
+            return _afterimage;
+        }
+    }
+
+    /// <summary>
+    /// Where the ghost copy sits at <paramref name="time"/> seconds, in the object's space: along "_ShakeDir"
+    /// (forward when not set), "_Offset" × <see cref="AfterimageOffsetUnit"/> away, shaking back and forth by
+    /// sin(time × "_ShakeSpeed") × "_ShakeLevel" × <see cref="AfterimageShakeUnit"/>, all scaled by "_Control".
+    /// </summary>
+    public Vector3 AfterimageOffset(double time)
+    {
+        var d = GetVector(ShakeDir);
+        var dir = new Vector3(d.X, d.Y, d.Z);
+        var len = dir.Length();
+        dir = len > 1e-6f && float.IsFinite(len) ? dir / len : Vector3.UnitZ;
+        var control = Math.Clamp(GetFloat(GhostControl), 0f, 1f);
+        var shake = MathF.Sin((float)(time * GetFloat(ShakeSpeed) % (2 * Math.PI))) * GetFloat(ShakeLevel) * AfterimageShakeUnit;
+        var reach = (GetFloat(GhostOffset) * AfterimageOffsetUnit + shake) * control;
+        return float.IsFinite(reach) ? dir * reach : Vector3.Zero;
+    }
+
+    // ---- the fade band of gradient shaders -----------------------------------------------------
+
+    /// <summary>
+    /// The fade band of a gradient shader as ("_Top", "_FullShowTop", "_FullShowBottom", "_Bottom"); zero (no band)
+    /// for other shaders and while none of the four is set.
+    /// </summary>
+    public Vector4 FadeBand
+    {
+        get
+        {
+            if (_shader.Path != ShaderPath.Gradient) return Vector4.Zero;
+            if (!_floats.ContainsKey(BandTop) && !_floats.ContainsKey(BandBottom) && !_floats.ContainsKey(BandFullTop) && !_floats.ContainsKey(BandFullBottom))
+                return Vector4.Zero;
+            return new Vector4(GetFloat(BandTop), GetFloat(BandFullTop), GetFloat(BandFullBottom), GetFloat(BandBottom));
+        }
+    }
+
+    /// <summary>
+    /// How much of a point at world height <paramref name="y"/> a fade band shows: 1 between its full-show heights,
+    /// falling in a straight line to 0 at its top and bottom, 0 beyond; 1 everywhere for the zero band.
+    /// </summary>
+    public static float BandAlpha(in Vector4 band, float y)
+    {
+        if (band == Vector4.Zero) return 1f;
+        var (top, fullTop, fullBottom, bottom) = (band.X, band.Y, band.Z, band.W);
+        if (y > fullTop) return y >= top ? 0f : Math.Clamp((top - y) / (top - fullTop), 0f, 1f);
+        if (y < fullBottom) return y <= bottom ? 0f : Math.Clamp((y - bottom) / (fullBottom - bottom), 0f, 1f);
+        return 1f;
     }
 
     internal void AddListener(Action listener) => _listeners.Add(listener);

@@ -22,4 +22,10 @@ public struct SceneBatch
 
     /// <summary>True when the items' vertices are joined into one buffer, moved into world space.</summary>
     public bool Joined;
+
+    /// <summary>Ghost copies: drawn with the material's <see cref="Material.AfterimageState"/>.</summary>
+    public bool Afterimage;
+
+    /// <summary>How the call draws: the material's state, or its afterimage's.</summary>
+    public readonly MaterialDrawState State => Afterimage ? Material.AfterimageState : Material.DrawState;
 }

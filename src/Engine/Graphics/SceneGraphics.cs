@@ -113,7 +113,18 @@ public sealed class SceneGraphics
     }
 
     /// <summary>Adds the pass of <paramref name="camera"/> to the draw list and returns its number.</summary>
-    public int DrawCamera(Camera camera)
+    public int DrawCamera(Camera camera) => DrawCamera(camera, ReadOnlySpan<int>.Empty, Span<int>.Empty);
+
+    /// <summary>
+    /// Adds the passes of <paramref name="camera"/> cut between the canvases it draws, whose sorting orders are
+    /// <paramref name="cuts"/> (ascending): a transparent renderer draws after the canvases of lower orders and
+    /// before those of its order or higher, so effects can sit between two screens. Slice 0 holds the opaque items
+    /// and the transparent ones of orders up to <c>cuts[0]</c>, slice k those above <c>cuts[k - 1]</c> and up to
+    /// <c>cuts[k]</c>, the last slice those above every cut. <paramref name="slicePasses"/> (one more entry than
+    /// <paramref name="cuts"/>) gets each slice's pass number, -1 for an empty slice; slice 0 always has its pass,
+    /// which clears, and its number is returned. The passes of later slices clear nothing.
+    /// </summary>
+    public int DrawCamera(Camera camera, ReadOnlySpan<int> cuts, Span<int> slicePasses)
     {
         var list = DrawList;
         var index = list.PassCount;
@@ -128,6 +139,7 @@ public sealed class SceneGraphics
         pass.Projection = camera.ProjectionMatrix;
         pass.CameraPosition = camera.Transform.Position;
         pass.Ambient = AmbientLight;
+        pass.Bloom = camera.GetComponent<Bloom>() is { } bloom ? bloom.Settings : default;
         pass.FirstLight = 0;
         pass.LightCount = list.LightCount;
         pass.FirstItem = list.ItemCount;
@@ -135,8 +147,10 @@ public sealed class SceneGraphics
 
         var frustum = Frustum.FromViewProjection(pass.View * pass.Projection);
         var camPos = pass.CameraPosition;
+        var firstItem = pass.FirstItem;
         var forward = camera.Transform.TransformDirection(Vector3.UnitZ);
         var frame = DrawnFrame;
+        var time = World.Time.GameTime;
         _stateIds.Clear();
         for (var i = 0; i < _renderers.Count; i++)
         {
@@ -167,34 +181,87 @@ public sealed class SceneGraphics
             {
                 if (mesh.GetIndexCount(sub) == 0) continue;
                 var material = r.GetSharedMaterial(sub) ?? _fallback;
-                var state = material.DrawState;
-                if (!_stateIds.TryGetValue(state, out var id))
-                {
-                    id = _stateIds.Count;
-                    _stateIds[state] = id;
-                }
-
-                ref var item = ref list.AddItem();
-                item.Renderer = r;
-                item.Mesh = mesh;
-                item.SubMesh = sub;
-                item.Layer = layer;
-                item.Material = material;
-                item.World = world;
-                item.Depth = depth;
-                item.Queue = material.RenderQueue;
-                item.SortingLayer = r.SortingLayerID;
-                item.SortingOrder = r.SortingOrder;
-                item.StateId = id;
-                item.Order = list.ItemCount - 1 - pass.FirstItem;
+                var queue = material.RenderQueue;
+                AddItem(list, r, mesh, sub, layer, material, world, depth, queue, false, SliceOf(queue, r.SortingOrder, cuts), firstItem);
+                if (!material.DrawsAfterimage) continue;
+                // The ghost copy: see-through, after the opaque scene, set off in the object's space.
+                var ghostWorld = Matrix4x4.CreateTranslation(material.AfterimageOffset(time)) * world;
+                var ghostQueue = Math.Max(queue, Shader.QueueTransparent);
+                AddItem(list, r, mesh, sub, layer, material, ghostWorld, depth, ghostQueue, true, SliceOf(ghostQueue, r.SortingOrder, cuts), firstItem);
             }
         }
 
-        pass.ItemCount = list.ItemCount - pass.FirstItem;
-        var items = list.ItemSpan(pass.FirstItem, pass.ItemCount);
+        var total = list.ItemCount - firstItem;
+        var items = list.ItemSpan(firstItem, total);
         SpanSort.Sort(items, new ItemOrder());
-        MakeBatches(list, ref pass);
+
+        // One pass per slice that has items (slice 0 always): the items are sorted by slice first.
+        var at = 0;
+        for (var slice = 0; slice <= cuts.Length; slice++)
+        {
+            var n = 0;
+            while (at + n < total && items[at + n].Slice == slice) n++;
+            var passIndex = index;
+            if (slice > 0)
+            {
+                if (n == 0)
+                {
+                    if (slice < slicePasses.Length) slicePasses[slice] = -1;
+                    continue;
+                }
+
+                passIndex = list.PassCount;
+                ref var more = ref list.AddPass();
+                more = list.PassAt(index);
+                more.ClearFlags = CameraClearFlags.Nothing;
+            }
+
+            ref var p = ref list.PassAt(passIndex);
+            p.FirstItem = firstItem + at;
+            p.ItemCount = n;
+            p.FirstBatch = list.BatchCount;
+            MakeBatches(list, ref p);
+            if (slice < slicePasses.Length) slicePasses[slice] = passIndex;
+            at += n;
+        }
+
         return index;
+    }
+
+    private void AddItem(SceneDrawList list, Renderer r, Mesh mesh, int sub, int layer, Material material, in Matrix4x4 world, float depth, int queue,
+        bool afterimage, int slice, int firstItem)
+    {
+        var state = afterimage ? material.AfterimageState : material.DrawState;
+        if (!_stateIds.TryGetValue(state, out var id))
+        {
+            id = _stateIds.Count;
+            _stateIds[state] = id;
+        }
+
+        ref var item = ref list.AddItem();
+        item.Renderer = r;
+        item.Mesh = mesh;
+        item.SubMesh = sub;
+        item.Layer = layer;
+        item.Material = material;
+        item.World = world;
+        item.Depth = depth;
+        item.Queue = queue;
+        item.SortingLayer = r.SortingLayerID;
+        item.SortingOrder = r.SortingOrder;
+        item.StateId = id;
+        item.Afterimage = afterimage;
+        item.Slice = slice;
+        item.Order = list.ItemCount - 1 - firstItem;
+    }
+
+    /// <summary>The slice of an item: 0 for opaque items, else the number of cuts below its sorting order.</summary>
+    private static int SliceOf(int queue, int sortingOrder, ReadOnlySpan<int> cuts)
+    {
+        if (queue <= Shader.LastOpaqueQueue || cuts.Length == 0) return 0;
+        var k = 0;
+        while (k < cuts.Length && sortingOrder > cuts[k]) k++;
+        return k;
     }
 
     private static void MakeBatches(SceneDrawList list, ref ScenePass pass)
@@ -222,11 +289,12 @@ public sealed class SceneGraphics
             b.FirstItem = pass.FirstItem + i;
             b.ItemCount = n;
             b.Material = first.Material;
-            b.Path = first.Material.Shader.Path;
+            b.Path = first.Afterimage ? ShaderPath.AlphaBlend : first.Material.Shader.Path;
             b.Queue = first.Queue;
             b.VertexCount = vertices;
             b.IndexCount = indices;
             b.Joined = n > 1;
+            b.Afterimage = first.Afterimage;
             b.Depth = first.Depth;
             if (first.Queue <= Shader.LastOpaqueQueue) opaqueBatches++;
             i += n;
@@ -242,6 +310,7 @@ public sealed class SceneGraphics
     {
         public int Compare(SceneItem a, SceneItem b)
         {
+            if (a.Slice != b.Slice) return a.Slice.CompareTo(b.Slice);
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
             int c;
             if (a.Queue <= Shader.LastOpaqueQueue)

@@ -26,4 +26,10 @@ public struct SceneItem
 
     /// <summary>Items with the same number draw the same way and may share a draw call.</summary>
     public int StateId;
+
+    /// <summary>The ghost copy of a ghost material's sub-mesh (drawn with <see cref="Material.AfterimageState"/>).</summary>
+    public bool Afterimage;
+
+    /// <summary>Which slice of its camera's drawing the item belongs to, between the camera's canvases (0 when not sliced).</summary>
+    public int Slice;
 }

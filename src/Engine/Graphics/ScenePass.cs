@@ -23,6 +23,9 @@ public struct ScenePass
     /// <summary>The scene's ambient light for this pass.</summary>
     public Color Ambient;
 
+    /// <summary>The glow the camera's <see cref="Engine.Bloom"/> asks for (off without one, or when it is disabled).</summary>
+    public BloomSettings Bloom;
+
     public int FirstItem, ItemCount;
     public int FirstBatch, BatchCount;
     public int FirstLight, LightCount;

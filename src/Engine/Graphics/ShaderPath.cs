@@ -20,4 +20,16 @@ public enum ShaderPath
 
     /// <summary>The UI's drawing: texture times colour, alpha-blended, no light, no depth.</summary>
     UI = 5,
+
+    /// <summary>
+    /// Lit like <see cref="Diffuse"/>; while "_Control" is above 0 a see-through copy in "_GhostColor" follows the
+    /// surface, set off along "_ShakeDir" and shaking (see <see cref="Material.AfterimageState"/>).
+    /// </summary>
+    Ghost = 6,
+
+    /// <summary>
+    /// Drawn like <see cref="UI"/>, faded by world height: fully shown between "_FullShowBottom" and "_FullShowTop",
+    /// fading out to nothing at "_Bottom" and "_Top" (see <see cref="Material.FadeBand"/>).
+    /// </summary>
+    Gradient = 7,
 }

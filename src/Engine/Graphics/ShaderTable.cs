@@ -13,6 +13,8 @@ public static class ShaderTable
     public const string Additive = "Engine/Additive";
     public const string Cutout = "Legacy Shaders/Transparent/Cutout/Diffuse";
     public const string UiDefault = "Engine/UI";
+    public const string Ghost = "Engine/Ghost";
+    public const string Gradient = "Engine/Gradient";
 
     public readonly record struct Entry(ShaderPath Path, int Queue, IReadOnlyList<string> Properties);
 
@@ -20,9 +22,9 @@ public static class ShaderTable
     private static readonly string[] Tinted = [Material.TintColor, Material.MainTex];
     private static readonly string[] Cut = [Material.MainColor, Material.MainTex, Material.Cutoff];
     private static readonly string[] Ui = [Material.MainColor, Material.MainTex, Material.Alpha];
-    private static readonly string[] Ghost =
+    private static readonly string[] GhostValues =
         [Material.MainColor, Material.MainTex, "_GhostColor", "_Offset", "_GhostAlpha", "_ShakeLevel", "_ShakeSpeed", "_ShakeDir", "_Control"];
-    private static readonly string[] Gradient = [Material.MainColor, Material.MainTex, "_Top", "_Bottom", "_FullShowTop", "_FullShowBottom"];
+    private static readonly string[] GradientValues = [Material.MainColor, Material.MainTex, "_Top", "_Bottom", "_FullShowTop", "_FullShowBottom"];
 
     private static readonly Dictionary<string, Entry> Rows = new(StringComparer.Ordinal)
     {
@@ -33,8 +35,8 @@ public static class ShaderTable
         [Additive] = new(ShaderPath.Additive, Shader.QueueTransparent, Tinted),
         ["Engine/Cutout"] = new(ShaderPath.Cutout, Shader.QueueAlphaTest, Cut),
         [UiDefault] = new(ShaderPath.UI, Shader.QueueTransparent, Ui),
-        ["Engine/Ghost"] = new(ShaderPath.Diffuse, Shader.QueueGeometry, Ghost),
-        ["Engine/Gradient"] = new(ShaderPath.UI, Shader.QueueTransparent, Gradient),
+        [Ghost] = new(ShaderPath.Ghost, Shader.QueueGeometry, GhostValues),
+        [Gradient] = new(ShaderPath.Gradient, Shader.QueueTransparent, GradientValues),
 
         // Map scenes: ground, blend, runes, water, drops, grass and their cheaper versions.
         [Diffuse] = new(ShaderPath.Diffuse, Shader.QueueGeometry, Base),

@@ -68,50 +68,151 @@ internal sealed class DrawGroup
             var m = graphic.Transform.LocalToWorld;
             var verts = vb.Vertices;
             var tint = graphic.TintPacked;
+            var band = graphic.Material?.FadeBand ?? Vector4.Zero;
             var currentKey = -1;
+            Span<DrawVertex> quad = stackalloc DrawVertex[4];
+            Span<float> heights = stackalloc float[4];
             for (var q = 0; q < n; q++)
             {
-                EnsureStage(_stageQuads + 1);
-                var b = _stageQuads * 4;
-                var min = new Vector2(float.MaxValue);
-                var max = new Vector2(float.MinValue);
-                uint alpha = 0;
-                for (var k = 0; k < 4; k++)
-                {
-                    var v = verts[q * 4 + k];
-                    var w = Vector3.Transform(new Vector3(v.Position, 0), m);
-                    var p = cam == null ? new Vector2(w.X, w.Y) : Flat(cam.WorldToScreenPoint(w));
-                    v.Position = p;
-                    if (tint != 0xFFFFFFFFu) v.Color = Multiply(v.Color, tint);
-                    _stage[b + k] = v;
-                    min = Vector2.Min(min, p);
-                    max = Vector2.Max(max, p);
-                    alpha |= v.Color >> 24;
-                }
-
-                if (alpha == 0) continue;
-                var bounds = Rect.MinMax(min.X, min.Y, max.X, max.Y);
-                if (clip.Clipped && !bounds.Overlaps(clip.Rect)) continue;
-                if (!bounds.Overlaps(_screen)) continue;
                 var key = KeyOf(vb.TextureOf(q), clip);
-                if (key == currentKey && _itemCount > firstItem)
+                if (band == Vector4.Zero)
                 {
-                    ref var it = ref _items[_itemCount - 1];
-                    it.QuadCount++;
-                    it.Bounds = Union(it.Bounds, bounds);
-                }
-                else
-                {
-                    EnsureItems(_itemCount + 1);
-                    _items[_itemCount++] = new Item { FirstQuad = _stageQuads, QuadCount = 1, Key = key, Bounds = bounds };
-                    currentKey = key;
+                    verts.Slice(q * 4, 4).CopyTo(quad);
+                    Stage(quad, null, m, tint, band, clip, cam, key, firstItem, ref currentKey);
+                    continue;
                 }
 
-                _stageQuads++;
+                // A gradient material fades by world height: the quad is cut at the band's edges so the fade is
+                // exact on upright quads, and each vertex's alpha is scaled by the band.
+                for (var k = 0; k < 4; k++) heights[k] = Vector3.Transform(new Vector3(verts[q * 4 + k].Position, 0), m).Y;
+                CutAtBand(verts.Slice(q * 4, 4), heights, band, m, tint, clip, cam, key, firstItem, ref currentKey);
             }
         }
 
         Entries.Add(new GroupEntry(graphic, clip, raycaster, firstItem, _itemCount - firstItem));
+    }
+
+    /// <summary>Stages one quad (local vertices): to screen pixels, tinted, faded by <paramref name="band"/>, culled, joined to the run of its key.</summary>
+    private void Stage(ReadOnlySpan<DrawVertex> local, ReadOnlySpan<float> heights, in Matrix4x4 m, uint tint, in Vector4 band, ClipState clip, Camera? cam,
+        int key, int firstItem, ref int currentKey)
+    {
+        EnsureStage(_stageQuads + 1);
+        var b = _stageQuads * 4;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        uint alpha = 0;
+        for (var k = 0; k < 4; k++)
+        {
+            var v = local[k];
+            var w = Vector3.Transform(new Vector3(v.Position, 0), m);
+            var p = cam == null ? new Vector2(w.X, w.Y) : Flat(cam.WorldToScreenPoint(w));
+            v.Position = p;
+            if (tint != 0xFFFFFFFFu) v.Color = Multiply(v.Color, tint);
+            if (band != Vector4.Zero)
+            {
+                var a = (int)MathF.Round((v.Color >> 24) * Material.BandAlpha(band, heights.IsEmpty ? w.Y : heights[k]));
+                v.Color = (v.Color & 0x00FFFFFFu) | ((uint)Math.Clamp(a, 0, 255) << 24);
+            }
+
+            _stage[b + k] = v;
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+            alpha |= v.Color >> 24;
+        }
+
+        if (alpha == 0) return;
+        var bounds = Rect.MinMax(min.X, min.Y, max.X, max.Y);
+        if (clip.Clipped && !bounds.Overlaps(clip.Rect)) return;
+        if (!bounds.Overlaps(_screen)) return;
+        if (key == currentKey && _itemCount > firstItem)
+        {
+            ref var it = ref _items[_itemCount - 1];
+            it.QuadCount++;
+            it.Bounds = Union(it.Bounds, bounds);
+        }
+        else
+        {
+            EnsureItems(_itemCount + 1);
+            _items[_itemCount++] = new Item { FirstQuad = _stageQuads, QuadCount = 1, Key = key, Bounds = bounds };
+            currentKey = key;
+        }
+
+        _stageQuads++;
+    }
+
+    /// <summary>
+    /// Stages a quad (bottom-left, top-left, top-right, bottom-right) in strips cut where its left and right edges
+    /// cross the band's four heights, so the alpha follows the band in straight pieces.
+    /// </summary>
+    private void CutAtBand(ReadOnlySpan<DrawVertex> v, ReadOnlySpan<float> h, in Vector4 band, in Matrix4x4 m, uint tint, ClipState clip, Camera? cam,
+        int key, int firstItem, ref int currentKey)
+    {
+        Span<float> levels = stackalloc float[4];
+        levels[0] = band.W;
+        levels[1] = band.Z;
+        levels[2] = band.Y;
+        levels[3] = band.X;
+        levels.Sort();
+        Span<DrawVertex> strip = stackalloc DrawVertex[4];
+        Span<float> stripHeights = stackalloc float[4];
+        // Parameters along the left (v0 → v1) and right (v3 → v2) edges, from the bottom up.
+        float leftFrom = 0, rightFrom = 0;
+        for (var cut = 0; cut <= levels.Length; cut++)
+        {
+            float leftTo = 1, rightTo = 1;
+            if (cut < levels.Length)
+            {
+                leftTo = Crossing(h[0], h[1], levels[cut]);
+                rightTo = Crossing(h[3], h[2], levels[cut]);
+                if (leftTo <= leftFrom && rightTo <= rightFrom) continue;
+                leftTo = MathF.Max(leftTo, leftFrom);
+                rightTo = MathF.Max(rightTo, rightFrom);
+                if (leftTo >= 1f && rightTo >= 1f) leftTo = rightTo = 1f;
+            }
+
+            strip[0] = Lerp(v[0], v[1], leftFrom);
+            strip[1] = Lerp(v[0], v[1], leftTo);
+            strip[2] = Lerp(v[3], v[2], rightTo);
+            strip[3] = Lerp(v[3], v[2], rightFrom);
+            stripHeights[0] = h[0] + (h[1] - h[0]) * leftFrom;
+            stripHeights[1] = h[0] + (h[1] - h[0]) * leftTo;
+            stripHeights[2] = h[3] + (h[2] - h[3]) * rightTo;
+            stripHeights[3] = h[3] + (h[2] - h[3]) * rightFrom;
+            if (leftTo > leftFrom || rightTo > rightFrom) Stage(strip, stripHeights, m, tint, band, clip, cam, key, firstItem, ref currentKey);
+            leftFrom = leftTo;
+            rightFrom = rightTo;
+            if (leftFrom >= 1f && rightFrom >= 1f) break;
+        }
+    }
+
+    /// <summary>Where along an edge from height <paramref name="a"/> to <paramref name="b"/> the height <paramref name="level"/> is met (0..1; 0 or 1 when it is not).</summary>
+    private static float Crossing(float a, float b, float level)
+    {
+        if (MathF.Abs(b - a) < 1e-6f) return level <= a ? 0f : 1f;
+        var t = (level - a) / (b - a);
+        if (b < a) return 0f; // an edge that runs downwards is not cut
+        return Math.Clamp(t, 0f, 1f);
+    }
+
+    private static DrawVertex Lerp(in DrawVertex a, in DrawVertex b, float t)
+    {
+        if (t <= 0f) return a;
+        if (t >= 1f) return b;
+        return new DrawVertex(Vector2.Lerp(a.Position, b.Position, t), Vector2.Lerp(a.Uv, b.Uv, t), LerpColor(a.Color, b.Color, t));
+    }
+
+    private static uint LerpColor(uint a, uint b, float t)
+    {
+        if (a == b) return a;
+        uint r = 0;
+        for (var shift = 0; shift < 32; shift += 8)
+        {
+            var x = (a >> shift) & 0xFF;
+            var y = (b >> shift) & 0xFF;
+            r |= (uint)Math.Clamp((int)MathF.Round(x + (y - (float)x) * t), 0, 255) << shift;
+        }
+
+        return r;
     }
 
     /// <summary>Orders the staged quads for batching and keeps them as the group's output.</summary>

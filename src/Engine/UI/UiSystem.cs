@@ -17,6 +17,8 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<DrawGroup> _groups = [];
     private readonly Dictionary<Canvas, DrawGroup> _groupOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<DrawGroup> _spareGroups = [];
+    private int[] _cuts = new int[16];
+    private int[] _slicePasses = new int[17];
     private bool _groupsStale = true;
     private bool _inPrepare;
 
@@ -131,17 +133,53 @@ public sealed class UiSystem : IFrameSystem
                 continue;
             }
 
-            if (scene != null) list.AddScenePass(scene.DrawCamera(cam));
+            // The camera's transparent renderers draw between its canvases by sorting order.
+            var cutCount = CanvasOrders(cam);
+            if (scene != null) list.AddScenePass(scene.DrawCamera(cam, _cuts.AsSpan(0, cutCount), _slicePasses.AsSpan(0, cutCount + 1)));
             quads += Sprites.Draw(list, cam);
+            var slice = 0;
             for (var i = 0; i < _groups.Count; i++)
-                if (_groups[i].Camera == cam)
-                    quads += _groups[i].EmitTo(list);
+            {
+                var g = _groups[i];
+                if (g.Camera != cam) continue;
+                var order = g.Canvas.EffectiveSortingOrder;
+                while (scene != null && slice < cutCount && _cuts[slice] < order) AddSlice(list, ++slice);
+                quads += g.EmitTo(list);
+            }
+
+            while (scene != null && slice < cutCount) AddSlice(list, ++slice);
         }
 
         for (var i = 0; i < _groups.Count; i++)
             if (_groups[i].Camera == null)
                 quads += _groups[i].EmitTo(list);
         DrawnQuadCount = quads;
+    }
+
+    /// <summary>The distinct sorting orders of the canvases <paramref name="cam"/> draws, ascending, into <see cref="_cuts"/>.</summary>
+    private int CanvasOrders(Camera cam)
+    {
+        var n = 0;
+        for (var i = 0; i < _groups.Count; i++)
+        {
+            if (_groups[i].Camera != cam) continue;
+            var order = _groups[i].Canvas.EffectiveSortingOrder;
+            if (n > 0 && _cuts[n - 1] >= order) continue; // groups come in ascending order
+            if (n == _cuts.Length)
+            {
+                Array.Resize(ref _cuts, n * 2);
+                Array.Resize(ref _slicePasses, n * 2 + 1);
+            }
+
+            _cuts[n++] = order;
+        }
+
+        return n;
+    }
+
+    private void AddSlice(DrawList list, int slice)
+    {
+        if (_slicePasses[slice] >= 0) list.AddScenePass(_slicePasses[slice]);
     }
 
     /// <summary>
@@ -458,7 +496,7 @@ public sealed class UiSystem : IFrameSystem
         var rc = FindRaycaster(canvas);
         try
         {
-            Walk(canvas.Transform, g, ClipState.None, rc, cam, true);
+            Walk(canvas.Transform, g, ClipState.None, rc, cam, true, InheritedLayer(canvas.Transform));
         }
         catch (Exception e)
         {
@@ -479,9 +517,24 @@ public sealed class UiSystem : IFrameSystem
         return null;
     }
 
-    private void Walk(Transform t, DrawGroup g, ClipState clip, CanvasRaycaster? rc, Camera? cam, bool isGroupRoot)
+    /// <summary>
+    /// The layer a graphic counts as for the camera's culling mask: its object's own, or, on "Default", the layer of
+    /// the nearest object above it that is on another one. Views and widgets made from templates stay on "Default",
+    /// so they draw as the UI layer of the canvas they are in, and the UI camera need not see "Default" (where the
+    /// scene's objects are).
+    /// </summary>
+    private static int InheritedLayer(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p.OwnerObject is { } o && o.Layer != RenderLayers.Default)
+                return o.Layer;
+        return RenderLayers.Default;
+    }
+
+    private void Walk(Transform t, DrawGroup g, ClipState clip, CanvasRaycaster? rc, Camera? cam, bool isGroupRoot, int layer)
     {
         if (t.OwnerObject is not { IsDestroyed: false, ActiveInHierarchy: true } o) return;
+        if (o.Layer != RenderLayers.Default) layer = o.Layer;
         var comps = o.ComponentList;
         if (!isGroupRoot)
         {
@@ -504,13 +557,13 @@ public sealed class UiSystem : IFrameSystem
             }
         }
 
-        var visible = cam == null || cam.SeesLayer(o.Layer);
+        var visible = cam == null || cam.SeesLayer(layer);
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && gr.IsActiveAndEnabled && visible)
                 g.Add(gr, clip, rc, cam);
 
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], g, clip, rc, cam, false);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], g, clip, rc, cam, false, layer);
     }
 
     /// <summary>Screen-space bounds of a layout rectangle, through a camera or the overlay.</summary>

@@ -224,7 +224,7 @@ public partial class GameApp
         host.UI.CreateUIRoots();
         host.UI.Init(Transform);
         host.Scenes.Init(Transform);
-        if (host.EffectPlayback is { } effects) AddUpdate(effects);
+        AddUpdate(host.Effects);
         // The message schema, so that the server's answers decode into the scripts' tables.
         StartRoutine(host.Decoder.Load());
         host.Facade.SendNotification("Login", "SHOW_VIEW", null);

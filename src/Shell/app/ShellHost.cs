@@ -28,6 +28,7 @@ public sealed class ShellHost : IDisposable
     private TweenerManager? _tweenerManager;
     private UIEffectManager? _uiEffects;
     private IWebPageLoader? _webPages;
+    private EffectPlayMgr? _effects;
     private GameTraffic? _traffic;
 
     public ShellHost(World world, ShellHostOptions? options = null)
@@ -119,8 +120,17 @@ public sealed class ShellHost : IDisposable
     /// <summary>The UI modules: each module's view template and mediator.</summary>
     public ModuleRegistry Modules { get; }
 
-    /// <summary>The effect playback manager the start registers in the update list; none until effects exist.</summary>
-    public IEffectPlaybackManager? EffectPlayback { get; set; }
+    /// <summary>The effect playback manager (<c>EffectPlayMgr.Instance</c>), which the start puts in the update list; made on first use.</summary>
+    public EffectPlayMgr Effects
+    {
+        get
+        {
+            if (_effects != null) return _effects;
+            _effects = new EffectPlayMgr(this);
+            _effects.Init();
+            return _effects;
+        }
+    }
 
     /// <summary>Analytics events and non-fatal reports; logged until the platform services attach theirs.</summary>
     public IPlatformEvents PlatformEvents { get; set; } = LoggedPlatformEvents.Instance;
@@ -155,6 +165,12 @@ public sealed class ShellHost : IDisposable
 
     /// <summary>The scripts' log switch (<c>Debuger.EnableLog</c>): off, their Debuger lines are not written.</summary>
     public bool ScriptLogEnabled { get; set; } = true;
+
+    /// <summary>The development aids on screen (the hot reload's errors, the overlay, the console), once made.</summary>
+    public DevTools? DevTools => Singleton<DevTools>();
+
+    /// <summary>The watch of the content sources (the client's --watch), when there is one; stopped with the host.</summary>
+    public HotReload? HotReload { get; set; }
 
     /// <summary>The loading view of the start, while it exists (<see cref="X.GameUpdaterLoading.Create"/> makes it).</summary>
     public X.GameUpdaterLoading? Loading => Singleton<X.GameUpdaterLoading>();
@@ -333,6 +349,7 @@ public sealed class ShellHost : IDisposable
         {
             foreach (var request in Configuration.Discovery.waitingReqList) request.Dispose();
             Configuration.Discovery.waitingReqList.Clear();
+            HotReload?.Dispose();
             _webSocket?.Shutdown();
             _socket?.Shutdown();
             (_traffic ?? (Options.RecordTraffic != null ? Traffic : null))?.Dispose();

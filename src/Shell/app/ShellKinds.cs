@@ -10,6 +10,11 @@ public static class ShellKinds
     /// <summary>The layer of the scene objects a 3D drag can drop on.</summary>
     public const int BuildingLayer = 8;
 
+    /// <summary>The layer of map scenes (grounds, regions, elements): drawn by the main camera, not by the UI camera.</summary>
+    public const int SceneLayer = 20;
+
+    public const string SceneLayerName = "Scene";
+
     private static readonly object Gate = new();
     private static bool _done;
 
@@ -98,7 +103,45 @@ public static class ShellKinds
             ComponentKinds.Register<AniTranPosY>();
             ComponentKinds.Register<AnimationEventCall>();
             ComponentKinds.Register<UIGaussianBlurLayer>();
+            // Effects: playback and UI effect components, colour and material components, line effects.
+            ComponentKinds.Register<HurtTip>();
+            ComponentKinds.Register<EffectSetting>();
+            ComponentKinds.Register<EffectRenderModel>();
+            ComponentKinds.Register<UIEffect>();
+            ComponentKinds.Register<UIEffectLayer>();
+            ComponentKinds.Register<UIEffectHelper>();
+            ComponentKinds.Register<SetMatColor>();
+            ComponentKinds.Register<AllObjDepthSet>();
+            ComponentKinds.Register<AlphaFollow>();
+            ComponentKinds.Register<GradientController>();
+            ComponentKinds.Register<GhostController>();
+            ComponentKinds.Register<AllSetColor>();
+            ComponentKinds.Register<LineRChainLightning>();
+            ComponentKinds.Register<LineRCircle>();
+            ComponentKinds.Register<LineTargetSet>();
+            // Scene gameplay.
+            ComponentKinds.Register<GroundManager>();
+            ComponentKinds.Register<X.RegionRoot>("RegionRoot");
+            ComponentKinds.Register<X.Region>("Region");
+            ComponentKinds.Register<X.RegionOutline>("RegionOutline");
+            ComponentKinds.Register<MapRanderModel>();
+            ComponentKinds.Register<CameraViewCheck>();
+            ComponentKinds.Register<RotateCtrol>();
+            ComponentKinds.Register<Rotate>();
+            ComponentKinds.Register<LookAtMainCamera>();
+            ComponentKinds.Register<SamePointToTarget>();
+            ComponentKinds.Register<DontDestroyComponent>();
+            ComponentKinds.Register<YSLianYiMoKuai>();
+            ComponentKinds.Register<SkillDistanceEffect>();
+            ComponentKinds.Register<LevelSpriteRender>();
+            ComponentKinds.Register<CarDriveUI>();
+            ComponentKinds.Register<DrawRect>();
+            ComponentKinds.Register<Move>();
+            ComponentKinds.Register<Ball>();
+            ComponentKinds.Register<DrawCollider>();
+            ComponentKinds.Register<NewBehaviourScript>();
             if (RenderLayers.NameToLayer(ThreeDragHandle.DropLayer) < 0) RenderLayers.Define(BuildingLayer, ThreeDragHandle.DropLayer);
+            if (RenderLayers.NameToLayer(SceneLayerName) < 0) RenderLayers.Define(SceneLayer, SceneLayerName);
         }
     }
 }

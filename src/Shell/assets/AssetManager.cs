@@ -135,13 +135,16 @@ public sealed class AssetManager : SingletonComponent<AssetManager>
     /// Starts an asynchronous load. A path beginning with "Sprite" names a sprite of an atlas
     /// ("Sprite/id"); any other an asset. <paramref name="onFinished"/> may be null: wait on the result.
     /// </summary>
-    public AsyncOperation LoadAssetAsync<T>(string path, Action<T?>? onFinished) where T : class
+    public AsyncOperation LoadAssetAsync<T>(string path, Action<T?>? onFinished) where T : class => LoadAssetAsync(path, onFinished, null);
+
+    /// <summary>As <see cref="LoadAssetAsync{T}(string, Action{T})"/>; <paramref name="onMissing"/> runs instead when nothing could be loaded.</summary>
+    public AsyncOperation LoadAssetAsync<T>(string path, Action<T?>? onFinished, Action? onMissing) where T : class
     {
         if (string.IsNullOrEmpty(path)) Log.Error("加载路径不能为空");
         path ??= "";
         AsyncOperation request = path.StartsWith("Sprite", StringComparison.Ordinal)
-            ? new AssetSpriteRequest<T>(this, path, onFinished)
-            : new AssetRequest<T>(this, path, onFinished);
+            ? new AssetSpriteRequest<T>(this, path, onFinished, onMissing)
+            : new AssetRequest<T>(this, path, onFinished, onMissing);
         Requests.AddLast(request);
         return request;
     }

@@ -4,7 +4,7 @@ using Engine.UI;
 namespace X;
 
 /// <summary>
-/// Resolves the sprite, texture and font names of view templates built from content: "Sprite/id"
+/// Resolves the sprite, texture, font, clip and state-machine names of view templates built from content: "Sprite/id"
 /// through the atlas registry, any other name as an asset path through the asset manager. The bundles
 /// a template uses are its dependencies, so they are loaded when it is built.
 /// </summary>
@@ -30,6 +30,15 @@ public sealed class AssetTemplateAssets(ShellHost host) : ITemplateAssets
     public Texture2D? FindTexture(string name) => host.Assets is { } m && !string.IsNullOrEmpty(name) ? Quiet(() => m.LoadAsset<Texture2D>(name)) : null;
 
     public Font? FindFont(string name) => host.Assets is { } m && !string.IsNullOrEmpty(name) ? Quiet(() => m.LoadAsset<Font>(name)) : null;
+
+    /// <summary>Animation clips and state machines by asset path.</summary>
+    public object? FindAsset(Type type, string name)
+    {
+        if (host.Assets is not { } m || string.IsNullOrEmpty(name)) return null;
+        if (type == typeof(AnimationClip)) return Quiet(() => m.LoadAsset<AnimationClip>(name));
+        if (type == typeof(StateMachine)) return Quiet(() => m.LoadAsset<StateMachine>(name));
+        return null;
+    }
 
     private static UGUIAtlas? Atlas(AssetManager manager, string atlasName)
     {

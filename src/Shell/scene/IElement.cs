@@ -8,7 +8,7 @@ using Engine.UI;
 /// named anchors on the model, and a placement from the logical position and the movement direction after
 /// every frame's update pass.
 /// </summary>
-public class IElement : IDispose, IUpdate
+public class IElement : IDispose, IUpdate, IEffectOwner
 {
     /// <summary>How far the holder turns towards the movement direction each frame (spherical interpolation).</summary>
     public const float TurnFactor = 0.6f;
@@ -186,6 +186,9 @@ public class IElement : IDispose, IUpdate
         _AchorDic[AchorName] = found;
         return found;
     }
+
+    /// <summary>The owner id its effects are grouped by: its configuration id.</summary>
+    int IEffectOwner.OwnerId => ElementConfig.id;
 
     /// <summary>The anchor of an anchor id (<see cref="SwitchUtil.AnchorID2String"/>).</summary>
     public Transform? GetAnchorByID(int AchorId) => AddAchor(SwitchUtil.AnchorID2String(AchorId));

@@ -127,7 +127,7 @@ public static partial class GameTools
     {
         if (!obj.IsAlive()) return;
         foreach (var c in obj!.GetComponentsInChildren<Component>(includeInactive: true))
-            if (c is Graphic or SceneSprite)
+            if (c is Graphic or SceneSprite or Renderer)
                 c.SceneObject.Layer = layer;
     }
 

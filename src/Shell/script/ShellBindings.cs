@@ -44,6 +44,39 @@ public static class ShellBindings
         state.Register<Engine.UI.TextureImage>("TextureImage");
         state.Register(typeof(Engine.RenderLayers), "RenderLayers");
 
+        // Effects and animation: particle systems and their settings, lines and trails, clips and the three players.
+        state.Register<Engine.ParticleSystem>("ParticleSystem");
+        state.Register<Engine.ParticleSystemRenderer>("ParticleSystemRenderer");
+        state.Register<Engine.ParticleMainSettings>("ParticleMainSettings");
+        state.Register<Engine.ParticleEmission>("ParticleEmission");
+        state.Register<Engine.ParticleBurst>("ParticleBurst");
+        state.Register<Engine.ParticleShape>("ParticleShape");
+        state.Register<Engine.ParticleColorOverLifetime>("ParticleColorOverLifetime");
+        state.Register<Engine.ParticleSizeOverLifetime>("ParticleSizeOverLifetime");
+        state.Register<Engine.ParticleVelocityOverLifetime>("ParticleVelocityOverLifetime");
+        state.Register<Engine.ParticleRotationOverLifetime>("ParticleRotationOverLifetime");
+        state.Register<Engine.ParticleTextureSheet>("ParticleTextureSheet");
+        state.Register<Engine.ParticleShapeType>("ParticleShapeType");
+        state.Register<Engine.ParticleSpace>("ParticleSpace");
+        state.Register<Engine.ParticleStopBehavior>("ParticleStopBehavior");
+        state.Register<Engine.ParticleRenderMode>("ParticleRenderMode");
+        state.Register<Engine.ValueRange>("ValueRange");
+        state.Register<Engine.ColorRange>("ColorRange");
+        state.Register<Engine.Curve>("Curve");
+        state.Register<Engine.Gradient>("Gradient");
+        state.Register<Engine.LineRenderer>("LineRenderer");
+        state.Register<Engine.TrailRenderer>("TrailRenderer");
+        state.Register<Engine.AnimationClip>("AnimationClip");
+        state.Register<Engine.ClipWrap>("ClipWrap");
+        state.Register<Engine.Animation>("Animation");
+        state.Register<Engine.AnimationState>("AnimationState");
+        state.Register<Engine.Animator>("Animator");
+        state.Register<Engine.StateInfo>("StateInfo");
+        state.Register<Engine.StateMachine>("StateMachine");
+        state.Register<Engine.SkeletonPlayer>("SkeletonPlayer");
+        state.Register<Engine.SkeletonTrack>("SkeletonTrack");
+        state.Register<Engine.SkinnedMeshRenderer>("SkinnedMeshRenderer");
+
         // Physics: rigid bodies, colliders, their materials and ray casts (Physics.Raycast, Physics.RaycastAll).
         state.Register(typeof(Engine.Physics.Physics), "Physics");
         state.Register<Engine.Physics.Rigidbody>("Rigidbody");
@@ -116,9 +149,6 @@ public static class ShellBindings
         state.Register<LocalizationFont>("LocalizationFont");
         state.Register<LocalizationImage>("LocalizationImage");
         state.Register<LocalizationComponnentSearch>("LocalizationComponnentSearch");
-
-        // Effects: the UI effect manager with the table's chip stacks (PlayClipBet, ClearClips, GetClips, ...).
-        state.Register<UIEffectManager>("UIEffectManager");
 
         // UI: the manager with its layers, the modules, the event listener, tips and the message box.
         state.Register<UIManager>("UIManager");
@@ -221,5 +251,51 @@ public static class ShellBindings
         state.Register<IElement>("IElement");
         state.Register<IDawable>("IDawable");
         state.Register(typeof(ModelAnchorName), "ModelAnchorName");
+        // Scene gameplay: the dented ground, regions, map render quality and the small scene components.
+        state.Register<GroundManager>("GroundManager");
+        state.Register<Hole>("Hole");
+        state.Register<AABB>("AABB");
+        state.Register<X.RegionRoot>("X.RegionRoot");
+        state.Register<X.Region>("X.Region");
+        state.Register<X.RegionType>("X.RegionType");
+        state.Register<X.RegionTrigger>("X.RegionTrigger");
+        state.Register<X.TriggerType>("X.TriggerType");
+        state.Register<X.DoAction>("X.DoAction");
+        state.Register<MapRanderModel>("MapRanderModel");
+        state.Register(typeof(GlobalConfig), "GlobalConfig");
+        state.Register<X.RegionOutline>("X.RegionOutline");
+        state.Register<Engine.Bloom>("Bloom");
+        state.Register<Engine.SceneGraphics>("SceneGraphics");
+        state.Register<CameraViewCheck>("CameraViewCheck");
+        state.Register<ViewDir>("ViewDir");
+        state.Register<RotateCtrol>("RotateCtrol");
+        state.Register<SkillDistanceEffect>("SkillDistanceEffect");
+        state.Register<SkillEffectType>("SkillEffectType");
+        state.Register<LevelSpriteRender>("LevelSpriteRender");
+        state.Register<CarDriveUI>("CarDriveUI");
+        state.Register<DrawRect>("DrawRect");
+        state.Register<RectToDrawInfo>("RectToDrawInfo");
+        state.Register<BattlePlay>("BattlePlay");
+        state.Register<LineRChainLightning>("LineRChainLightning");
+        state.Register<LineRCircle>("LineRCircle");
+        state.Register<LineTargetSet>("LineTargetSet");
+
+        // Effects: playback in the scene (EffectPlayMgr.Instance), UI effects and the table's chip stacks
+        // (UIEffectManager.Instance: PlayUIEffect, PlayClipBet, ...), and the colour and material components scripts switch on.
+        state.Register<EffectPlayMgr>("EffectPlayMgr");
+        state.Register<EffectItem>("EffectItem");
+        state.Register<EffectConfig>("EffectConfig");
+        state.Register<EffectAnchor>("EffectAnchor");
+        state.Register<HurtTip>("HurtTip");
+        state.Register<EffectSetting>("EffectSetting");
+        state.Register<UIEffectManager>("UIEffectManager");
+        state.Register<UIEffectHelper>("UIEffectHelper");
+        state.Register<UIEffectCallbackInfo>("UIEffectCallbackInfo");
+        state.Register<UIEffect>("UIEffect");
+        state.Register<RoleModelLoader>("RoleModelLoader");
+        state.Register<GhostController>("GhostController");
+        state.Register<AllSetColor>("AllSetColor");
+        state.Register<AllSetColor.State>("AllSetColor.State");
+        state.Register<GradientController>("GradientController");
     }
 }

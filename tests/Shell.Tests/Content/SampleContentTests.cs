@@ -34,22 +34,24 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.True(built.Report.Ok, string.Join("; ", built.Report.Problems));
         Assert.Equal(
             [
-                "atlas/atlasconfig.ab", "atlas/cards.ab", "atlas/common.ab", "atlas/table.ab", "font/dejavusans.ab", "font/droidsansfallback.ab",
+                "atlas/atlasconfig.ab", "atlas/cards.ab", "atlas/common.ab", "atlas/table.ab", "effect/chiptrail.ab", "effect/coinburst.ab",
+                "effect/lightning.ab", "effect/playground/orbit.ab", "effect/playground/spark.ab", "effect/smokepuff.ab", "effect/tex/beam.ab", "effect/tex/coin.ab", "effect/tex/glow.ab", "effect/tex/smoke.ab",
+                "effect/tex/spark.ab", "effect/winsparkle.ab", "font/dejavusans.ab", "font/droidsansfallback.ab",
                 "imgs/clips/chip1.ab", "imgs/clips/chip100.ab", "imgs/clips/chip1000.ab", "imgs/clips/chip25.ab", "imgs/clips/chip25000.ab",
                 "imgs/clips/chip5.ab", "imgs/clips/chip500.ab", "imgs/clips/chip5000.ab", "language/language.ab",
-                "model/clips/clipplane.ab", "model/clips/clips.ab", "model/figure/figure.ab", "model/figure/walker.ab", "model/table/pokertable.ab", "script.ab", "setting.ab",
+                "misc/animation/badge.ab", "misc/animation/fadeout.ab", "misc/animation/pop.ab", "misc/animation/pulse.ab", "misc/animation/spin.ab",
+                "model/clips/clipplane.ab", "model/clips/clips.ab", "model/figure/figure.ab", "model/figure/walker.ab", "model/table/pokertable.ab", "scene/playground/regions.ab", "script.ab", "setting.ab",
                 "sound/allin.ab", "sound/check.ab", "sound/chip.ab", "sound/click.ab", "sound/deal.ab", "sound/music.ab", "sound/turn.ab", "sound/win.ab",
                 "ui/demoaskview.ab", "ui/demolistview.ab", "ui/demopagerview.ab",
                 "ui/demorichtextview.ab", "ui/demotweenview.ab", "ui/demoview.ab", "ui/gameloadingview.ab", "ui/lobbyview.ab", "ui/loginview.ab",
-                "ui/settingsview.ab", "ui/tablescene.ab", "ui/tableview.ab",
-                "ui/uitexture/welcome.ab",
+                "ui/playgroundview.ab", "ui/settingsview.ab", "ui/tablescene.ab", "ui/tableview.ab", "ui/uitexture/welcome.ab",
             ],
             built.Report.Bundles.Keys);
         var resources = Directory.EnumerateFiles(Path.Combine(built.Packaged, "resources"), "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Path.Combine(built.Packaged, "resources"), f).Replace('\\', '/')).Order(StringComparer.Ordinal);
-        Assert.Equal(["UI/GameData.view", "ip/ipConfig.json", "local/UI/GameUpdaterLoading.view", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "local/UI/UIRoots.view", "manifest.json", "version.json"], resources);
+        Assert.Equal(["UI/GameData.view", "ip/ipConfig.json", "local/Region/Marker.view", "local/UI/GameUpdaterLoading.view", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "local/UI/UIRoots.view", "manifest.json", "version.json"], resources);
 
-        string[] modules = ["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login", "Settings", "Table"];
+        string[] modules = ["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login", "Playground", "Settings", "Table"];
         // Scripts the modules load with require: the lobby's and table's shared helpers, the table's scene and view.
         modules = [.. modules.SelectMany(m => (string[])[$"script/{m}/{m}", $"script/{m}/{m}Data"]), "script/Poker", "script/Table/TableScene", "script/Table/TableView"];
         Assert.Equal(LuaScriptManager.StartScripts.Concat(modules).Select(s => s + ".lua").Order(StringComparer.Ordinal),
@@ -201,8 +203,8 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("Global_GetTable", out var table));
         Assert.IsAssignableFrom<LuaTable>(table[0]);
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("UIModule_RegisterAll", out var registered));
-        Assert.Equal(11.0, registered[0]);
-        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login", "Settings", "Table"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(12.0, registered[0]);
+        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login", "Playground", "Settings", "Table"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
 
         GameData.Instance.SetLuaExcel(Load<TextAsset>(manager, "setting/gameconfig"));
         GameData.Instance.ParseLuaExcelData();
@@ -259,6 +261,61 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
             Assert.NotNull(notice.Transform.Find(label)?.SceneObject.GetComponent<Label>());
         foreach (var button2 in new[] { "AnchorC/Btns/Certain", "AnchorC/Btns/Cancel" })
             Assert.NotNull(notice.Transform.Find(button2)?.SceneObject.GetComponent<Button>());
+        Assert.Empty(Problems);
+    }
+
+    [Theory]
+    [InlineData("effect/CoinBurst", false)]
+    [InlineData("effect/WinSparkle", true)]
+    [InlineData("effect/SmokePuff", false)]
+    public void The_sample_effects_load_with_their_pictures_and_play_their_particles(string path, bool loops)
+    {
+        var manager = StartOnBuiltContent();
+        SceneObject? template = null;
+        manager.LoadAssetAsync<SceneObject>(path, t => template = t);
+        Assert.True(Pump(() => template != null));
+        var fx = SceneObject.Instantiate(template!);
+        var systems = fx.GetComponentsInChildren<ParticleSystem>();
+        Assert.NotEmpty(systems);
+        foreach (var r in fx.GetComponentsInChildren<ParticleSystemRenderer>())
+            Assert.NotNull(r.SharedMaterial?.MainTexture);
+        Driver.Frames(20);
+        Assert.All(systems, ps => Assert.True(ps.ParticleCount > 0, ps.Name));
+        Driver.Frames(240);
+        Assert.Equal(loops, systems[0].IsPlaying);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void The_sample_clips_state_machine_and_walking_figure_play()
+    {
+        var manager = StartOnBuiltContent();
+        SceneObject? sparkle = null, walker = null;
+        manager.LoadAssetAsync<SceneObject>("effect/WinSparkle", t => sparkle = t);
+        manager.LoadAssetAsync<SceneObject>("model/figure/Walker", t => walker = t);
+        Assert.True(Pump(() => sparkle != null && walker != null));
+        Assert.NotNull(GameTools.LoadAnimation("Pulse"));
+
+        var badge = SceneObject.Instantiate(sparkle!).Transform.Find("Badge")!.SceneObject.GetComponent<Animator>()!;
+        Driver.Frames(10);
+        Assert.True(badge.GetCurrentStateInfo(0).IsName("Pop"));
+        Driver.Frames(30);
+        Assert.True(badge.GetCurrentStateInfo(0).IsName("Idle"));
+        badge.SetTrigger("Win");
+        Driver.Frame();
+        Assert.True(badge.GetCurrentStateInfo(0).IsName("Pop"));
+
+        var figure = SceneObject.Instantiate(walker!);
+        GameTools.SkeletonPlay(figure, "Walk", true, 1f);
+        var foot = figure.Transform.Find("Walker/Hips/LegLeft/ShinLeft/BODY_LEFT_FOOT")!;
+        var seen = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            Driver.Frame();
+            seen.Add(foot.Position.Z);
+        }
+
+        Assert.True(seen.Max() - seen.Min() > 0.3f, "the foot swings back and forth");
         Assert.Empty(Problems);
     }
 }

@@ -144,34 +144,89 @@ public sealed class GameToolsUiLuaTests : ScriptUtilTestBase
     }
 
     [Fact]
-    public void Animation_and_particle_helpers_drive_the_players_under_the_object()
+    public void SetAnimation_plays_a_clip_of_the_first_clip_player_at_the_frame_rate_asked_and_GetAnimationState_reads_it()
     {
-        var first = SceneObject.Create<LayoutRect>("First", _panel).AddComponent<RecordingPlayer>();
-        var second = SceneObject.Create<LayoutRect>("Second", _panel).AddComponent<RecordingPlayer>();
+        var clip = new AnimationClip("deal") { FrameRate = 30 };
+        clip.SetCurve("", ClipProperty.PositionX, Curve.Line(0, 0, 1, 10));
+        var first = SceneObject.Create<LayoutRect>("First", _panel).AddComponent<Engine.Animation>();
+        first.PlayAutomatically = false;
+        first.Clips = [clip];
+        var second = SceneObject.Create<LayoutRect>("Second", _panel).AddComponent<Engine.Animation>();
+        second.Clips = [clip];
         State["FIRST"] = first;
-        Run("GameTools.SetAnimation(PANEL, 'deal', true, 24) GameTools.ResetParticleSystem(PANEL)");
-        Assert.Equal(["play deal loop 24", "clear", "rewind"], first.Calls);
-        Assert.Equal(["clear", "rewind"], second.Calls);
-        Assert.Equal("state of deal", Eval("GameTools.GetAnimationState(FIRST, 'deal')"));
-        Assert.Equal(true, Eval("GameTools.IsAnimatorName(FIRST, 'Idle')"));
-        Assert.Equal(true, Eval("GameTools.IsAnimatorName(FIRST.SceneObject, 'Idle')"));
-        Assert.Equal(false, Eval("GameTools.IsAnimatorName(FIRST, 'Run')"));
+        Run("GameTools.SetAnimation(PANEL, 'deal', true, 60)");
+        Assert.True(first.IsPlaying);
+        Assert.False(second.IsPlayingClip("deal"));
+        Assert.Equal(2.0, Eval("GameTools.GetAnimationState(FIRST, 'deal').Speed"));
+        Assert.Equal(true, Eval("GameTools.GetAnimationState(FIRST.SceneObject, 'deal').WrapMode == ClipWrap.Loop"));
+        Driver.Frames(15); // a quarter second at double speed
+        Assert.Equal(0.5, (double)Eval("GameTools.GetAnimationState(FIRST, 'deal').NormalizedTime")!, 2);
+        Assert.Equal(5f, first.Transform.LocalPosition.X, 1);
+        Run("GameTools.SetAnimation(PANEL, 'deal', false, 0)");
+        Assert.Equal(ClipWrap.Once, first["deal"]!.WrapMode);
+        Assert.Equal(1f, first["deal"]!.Speed);
+        Run("GameTools.SetAnimation(PANEL, 'fold', true, 30)");
+        Assert.Contains(Logged, e => e.Kind == LogKind.Warning && e.Message.Contains("has no clip 'fold'"));
+        Assert.Null(Eval("GameTools.GetAnimationState(FIRST, 'fold')"));
     }
 
-    /// <summary>Stands for the clip, state and particle players the engine does not have yet; records what it is asked.</summary>
-    private sealed class RecordingPlayer : Component, IClipAnimation, IStateAnimator, IParticleEffect
+    [Fact]
+    public void IsAnimatorName_reads_the_current_state_of_layer_0_and_the_state_info_counts_passes_in_its_normalised_time()
     {
-        public List<string> Calls { get; } = [];
+        var loop = new AnimationClip("idle") { WrapMode = ClipWrap.Loop };
+        loop.SetCurve("", ClipProperty.ScaleX, Curve.Line(0, 1, 1, 1));
+        var machine = new StateMachine("m", [new StateParameter("Win", StateParameterType.Trigger)],
+        [
+            new StateMachineLayer
+            {
+                Name = "Base",
+                States = [new MachineState { Name = "Idle", Clip = loop }, new MachineState { Name = "Win", Clip = loop }],
+                Transitions = [new StateTransition { From = "Idle", To = "Win", Conditions = [new TransitionCondition("Win", ConditionMode.If)], Duration = 0 }],
+            },
+        ]);
+        var animator = SceneObject.Create<LayoutRect>("Badge", _panel).AddComponent<Animator>();
+        animator.Controller = machine;
+        State["ANIM"] = animator;
+        Driver.Frames(30);
+        Assert.Equal(true, Eval("GameTools.IsAnimatorName(ANIM, 'Idle')"));
+        Assert.Equal(true, Eval("GameTools.IsAnimatorName(ANIM.SceneObject, 'Base.Idle')"));
+        Assert.Equal(false, Eval("GameTools.IsAnimatorName(ANIM, 'Win')"));
+        // The first pass of a state is below 1; a looping state goes past it.
+        Assert.True((double)Eval("ANIM:GetCurrentStateInfo(0).NormalizedTime")! is > 0.4 and < 1);
+        Driver.Frames(45);
+        Assert.True((double)Eval("ANIM:GetCurrentStateInfo(0).NormalizedTime")! > 1);
+        Run("ANIM:SetTrigger('Win')");
+        Driver.Frame();
+        Assert.Equal(true, Eval("GameTools.IsAnimatorName(ANIM, 'Win')"));
+        Assert.Equal(false, Eval("ANIM:GetNextStateInfo(0):IsName('Win')"));
+    }
 
-        public void Play(string clip, bool loop, float fps) => Calls.Add($"play {clip} {(loop ? "loop" : "once")} {fps}");
+    [Fact]
+    public void ResetParticleSystem_empties_every_system_under_the_object_and_SkeletonPlay_sets_track_0_and_the_time_scale()
+    {
+        var a = SceneObject.Create<LayoutRect>("A", _panel).AddComponent<ParticleSystem>();
+        var b = SceneObject.Create<LayoutRect>("B", a.Transform).AddComponent<ParticleSystem>();
+        a.Emission.RateOverTime = b.Emission.RateOverTime = 50f;
+        Driver.Frames(20);
+        b.SceneObject.SetActive(false);
+        Assert.True(a.ParticleCount > 0 && b.ParticleCount > 0);
+        Run("GameTools.ResetParticleSystem(PANEL)");
+        Assert.Equal((0, 0), (a.ParticleCount, b.ParticleCount));
+        Assert.Equal((0f, 0f), (a.Time, b.Time));
+        Assert.True(a.IsPlaying);
 
-        public object? StateOf(string clip) => "state of " + clip;
-
-        public bool IsCurrentState(int layer, string name) => layer == 0 && name == "Idle";
-
-        public void Clear() => Calls.Add("clear");
-
-        public void Rewind() => Calls.Add("rewind");
+        var walk = new AnimationClip("Walk");
+        walk.SetCurve("", ClipProperty.PositionY, Curve.Line(0, 0, 1, 1));
+        var skeleton = SceneObject.Create<LayoutRect>("Figure", _panel).AddComponent<SkeletonPlayer>();
+        skeleton.Clips = [walk];
+        State["FIGURE"] = skeleton.SceneObject;
+        Run("GameTools.SkeletonPlay(FIGURE, 'Walk', true, 1.5)");
+        Assert.Equal("Walk", skeleton.Track(0)!.ClipName);
+        Assert.True(skeleton.Track(0)!.Loop);
+        Assert.Equal(1.5f, skeleton.TimeScale);
+        Run("GameTools.SkeletonPlay(nil, 'Walk', true, 1) GameTools.SkeletonPlay(PANEL, 'Run', false, 2)");
+        Assert.Contains(Logged, e => e.Kind == LogKind.Warning && e.Message.Contains("no clip 'Run'"));
+        Assert.Empty(Problems);
     }
 
     private sealed class ToggleImage : Image

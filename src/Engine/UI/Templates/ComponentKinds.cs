@@ -36,10 +36,14 @@ public static class ComponentKinds
         Register<MeshFilter>();
         Register<MeshRenderer>();
         Register<Light>();
+        Register<Bloom>();
         Register<ParticleSystem>();
         Register<ParticleSystemRenderer>();
         Register<LineRenderer>();
         Register<TrailRenderer>();
+        Register<Animation>();
+        Register<Animator>();
+        Register<SkeletonPlayer>();
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();
         Register<Physics.CylinderCollider>();

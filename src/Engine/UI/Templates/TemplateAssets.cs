@@ -7,6 +7,9 @@ public sealed class TemplateAssets : ITemplateAssets
     public Dictionary<string, Texture2D> Textures { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, Font> Fonts { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Other assets (animation clips, state machines) by name.</summary>
+    public Dictionary<string, object> Others { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Adds every sprite of an atlas as "atlas/sprite" and, when unambiguous, as "sprite".</summary>
     public void AddAtlas(SpriteAtlas atlas)
     {
@@ -20,4 +23,6 @@ public sealed class TemplateAssets : ITemplateAssets
     public Sprite? FindSprite(string name) => Sprites.GetValueOrDefault(name);
     public Texture2D? FindTexture(string name) => Textures.GetValueOrDefault(name);
     public Font? FindFont(string name) => Fonts.GetValueOrDefault(name);
+
+    public object? FindAsset(Type type, string name) => Others.TryGetValue(name, out var o) && type.IsInstanceOfType(o) ? o : null;
 }

@@ -42,6 +42,8 @@ public static class TemplateObjects
             v = r;
             return ok;
         });
+        Register(typeof(Material), TemplateGraphics.TryReadMaterial);
+        Register(typeof(Mesh), TemplateGraphics.TryReadMesh);
         RegisterSettings(typeof(ParticleMainSettings));
         RegisterSettings(typeof(ParticleEmission));
         RegisterSettings(typeof(ParticleBurst));

@@ -19,16 +19,20 @@ internal static class TemplateValues
         return t == typeof(bool) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(string) ||
                t.IsEnum || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Color) || t == typeof(Rect) ||
                t == typeof(Padding) || t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Texture) || t == typeof(Font) || t == typeof(Shader) ||
-               IsReference(t) || TemplateObjects.IsKnown(t);
+               IsReference(t) || TemplateObjects.IsKnown(t) || IsOtherAsset(t);
     }
 
     public static bool IsReference(Type t) => t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t);
 
-    public static bool IsAsset(Type t) => t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Texture) || t == typeof(Font);
+    public static bool IsAsset(Type t) => t == typeof(Sprite) || t == typeof(Texture2D) || t == typeof(Texture) || t == typeof(Font) || IsOtherAsset(t);
+
+    /// <summary>Assets templates name that the asset finder gives by type: animation clips and state machines.</summary>
+    public static bool IsOtherAsset(Type t) => t == typeof(AnimationClip) || t == typeof(StateMachine);
 
     /// <summary>The sprite, texture or font <paramref name="name"/> from <paramref name="assets"/>, or null.</summary>
     public static object? FindAsset(ITemplateAssets? assets, Type type, string name) =>
-        type == typeof(Sprite) ? assets?.FindSprite(name) : type == typeof(Texture2D) || type == typeof(Texture) ? assets?.FindTexture(name) : assets?.FindFont(name);
+        type == typeof(Sprite) ? assets?.FindSprite(name) : type == typeof(Texture2D) || type == typeof(Texture) ? assets?.FindTexture(name) :
+        IsOtherAsset(type) ? assets?.FindAsset(type, name) : assets?.FindFont(name);
 
     /// <summary>
     /// Converts a JSON value to a constant of type <paramref name="t"/> (not a reference, asset or list);

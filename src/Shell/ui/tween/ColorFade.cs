@@ -2,8 +2,9 @@ using Engine;
 using Engine.UI;
 
 /// <summary>
-/// A colour sweep along a filled progress bar: the bar (and the effect graphics under <see cref="AdditionParticles"/>)
-/// take the blend of the two colours of the list whose stretch of the bar the fill is in.
+/// A colour sweep along a filled progress bar: the bar, the particle systems under <see cref="AdditionParticles"/>
+/// (their start colour) and its trail (start and end colours) take the blend of the two colours of the list whose
+/// stretch of the bar the fill is in.
 /// </summary>
 public sealed class ColorFade : Component
 {
@@ -11,11 +12,11 @@ public sealed class ColorFade : Component
     public Image? Target;
     public SceneObject? AdditionParticles;
 
-    /// <summary>The graphics under <see cref="AdditionParticles"/>: the effect that follows the sweep (the engine has no particle systems).</summary>
-    [NotCopied] public List<Graphic>? Particles;
+    /// <summary>The particle systems under <see cref="AdditionParticles"/>, found on the first start.</summary>
+    [NotCopied] public List<ParticleSystem>? Particles;
 
-    /// <summary>A trail; the engine has none, so it stays empty.</summary>
-    [NotCopied] public Graphic? Trail;
+    /// <summary>The first trail under <see cref="AdditionParticles"/>, found on the first start.</summary>
+    [NotCopied] public TrailRenderer? Trail;
 
     [NotCopied] public int curColorIndex;
     [NotCopied] public int num;
@@ -30,7 +31,8 @@ public sealed class ColorFade : Component
         {
             _found = true;
             Target ??= GetComponent<Image>();
-            Particles = AdditionParticles?.GetComponentsInChildren<Graphic>(includeInactive: true) ?? [];
+            Particles = AdditionParticles?.GetComponentsInChildren<ParticleSystem>(includeInactive: true) ?? [];
+            Trail = AdditionParticles?.GetComponentInChildren<TrailRenderer>(includeInactive: true);
             num = ColorList.Count;
             slice = num == 0 ? 0 : 100 / num;
         }
@@ -58,15 +60,16 @@ public sealed class ColorFade : Component
     {
         if (Target is { IsDestroyed: false }) Target.Color = color;
         if (Particles != null)
-            foreach (var g in Particles)
-                if (!g.IsDestroyed)
-                    g.Color = color;
-        if (Trail is { IsDestroyed: false }) Trail.Color = color;
+            foreach (var ps in Particles)
+                if (!ps.IsDestroyed)
+                    ps.Main.StartColor = color;
+        if (Trail is { IsDestroyed: false } && (Trail.StartColor != color || Trail.EndColor != color)) Trail.ColorGradient = Gradient.Solid(color);
     }
 
     public void EndColor()
     {
         IsStart = false;
+        if (Trail is { IsDestroyed: false }) Trail.Clear();
         AdditionParticles?.SetActive(false);
     }
 }

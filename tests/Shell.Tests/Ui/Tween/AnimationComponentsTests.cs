@@ -90,6 +90,8 @@ public sealed class AnimationComponentsTests : WidgetTestBase
         image.Type = ImageType.Filled;
         var glow = Effect("Glow");
         glow.Transform.SetParent(bar.Transform, false);
+        var sparks = glow.AddComponent<ParticleSystem>();
+        var trail = glow.AddComponent<TrailRenderer>();
         bar.SetActive(false);
         var fade = bar.AddComponent<ColorFade>();
         fade.ColorList = [Color.Red, Color.Green, Color.Blue, Color.White];
@@ -106,14 +108,19 @@ public sealed class AnimationComponentsTests : WidgetTestBase
         Driver.Frame();
         var expected = Color.Lerp(Color.Blue, Color.White, 0.4f);
         Assert.Equal(expected, image.Color);
-        Assert.Equal(expected, glow.GetComponent<Image>()!.Color);
+        Assert.Equal(expected, sparks.Main.StartColor.Color);
+        Assert.Equal((expected, expected), (trail.StartColor, trail.EndColor));
         image.FillAmount = 0.8f;
         Driver.Frame();
         Assert.Equal(3, fade.curColorIndex);
         Driver.Frames(3);
         Assert.Equal(expected, image.Color);
+        glow.Transform.Position = new System.Numerics.Vector3(5, 0, 0);
+        Driver.Frame();
+        Assert.True(trail.PositionCount > 0);
         fade.EndColor();
         Assert.False(glow.ActiveSelf);
+        Assert.Equal(0, trail.PositionCount);
     }
 
     [Fact]

@@ -1,0 +1,4 @@
+using Engine;
+
+/// <summary>A marker component with no behaviour.</summary>
+public sealed class Ball : Component;
