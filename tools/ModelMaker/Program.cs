@@ -61,8 +61,6 @@ for (var look = 0; look < 8; look++) Write($"atlas/table.atlas/avatar_{look}.png
 Write("atlas/table.atlas/seat_panel.png", TablePictures.SeatPanel().Png());
 Write("atlas/table.atlas/clock_ring.png", TablePictures.ClockRing().Png());
 Write("atlas/table.atlas/dealer_button.png", TablePictures.DealerButton(bold).Png());
-Write("atlas/table.atlas/glow.png", TablePictures.Glow().Png());
-Write("atlas/table.atlas/sparkle.png", TablePictures.Sparkle().Png());
 Write("atlas/table.atlas/card_slot.png", TablePictures.CardSlot().Png());
 Write("atlas/table.atlas/button.png", TablePictures.Box(200, 72, 16).Png());
 Write("atlas/table.atlas/button_small.png", TablePictures.Box(96, 48, 12).Png());

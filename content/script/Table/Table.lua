@@ -623,11 +623,11 @@ function Table.CountShown()
     return n
 end
 
--- Seats whose win glow is on.
-function Table.CountGlows()
+-- Seats showing what they won.
+function Table.CountWins()
     local n = 0
     for _, s in pairs(TableData.SeatWidgets) do
-        if s.Glow.ActiveSelf then n = n + 1 end
+        if s.Win.ActiveSelf then n = n + 1 end
     end
     return n
 end

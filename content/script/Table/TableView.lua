@@ -139,7 +139,7 @@ function TableView.Seat(pos)
     go.Name = "Seat" .. pos
     s = {
         Object = go,
-        Glow = child(go, "Glow"), Ring = child(go, "Ring"), Avatar = child(go, "Avatar"),
+        Ring = child(go, "Ring"), Avatar = child(go, "Avatar"),
         Cards = child(go, "Cards"), Dealer = child(go, "Dealer"),
         Name = label_of(child(go, "Panel/Name")), Stack = label_of(child(go, "Panel/Stack")),
         Action = child(go, "Action"), HandName = child(go, "HandName"), Win = child(go, "Win"),
@@ -445,33 +445,30 @@ function TableView.ShowBanner(shown)
     if w.Banner then w.Banner:SetActive(shown) end
 end
 
--- The win effect on a seat: the glow behind the avatar swells and pulses, the amount rises above it.
+-- The win effect on a seat: the sample effect "effect/WinSparkle" (sparkles round the avatar, a glow, a badge)
+-- where the seat is seen, and the amount over the avatar, for two seconds.
+TableView.WinEffect = "effect/WinSparkle"
+TableView.WinSeconds = 2
+
 function TableView.Win(pos, amount)
     if TableData.Widgets.Root == nil then return end
     local s = TableView.Seat(pos)
-    s.Glow:SetActive(true)
     s.Win:SetActive(true)
     s.WinText.Text = "+" .. Poker.Format(amount)
-    local glow, win = s.Glow, s.Win
-    local base = win.Transform.LocalPosition
-    TableView.Animate(1.8, function(t)
-        local pulse = 0.9 + 0.2 * math.sin(t * math.pi * 5)
-        local grow = math.min(1, t * 4)
-        glow.Transform.LocalScale = Vector3(pulse * grow, pulse * grow, 1)
-        GameTools.SetGraphicAlpha(glow, 1 - t * 0.35)
-        win.Transform.LocalPosition = Vector3(base.X, base.Y + 10 * t, base.Z)
-    end, function()
-        glow:SetActive(false)
-        win:SetActive(false)
-        win.Transform.LocalPosition = base
-    end)
+    local at = s.Avatar.Transform.Position
+    local world = UIManager.Instance:UIPositionTo3DWorldPosition(at.X, at.Y, 0)
+    EffectPlayMgr.Instance:PlayEffectAt(TableView.WinEffect, world, TableView.WinSeconds)
+    s.WinSerial = (s.WinSerial or 0) + 1
+    local serial = s.WinSerial
+    X.Timer.Instance:AddTask(TableView.WinSeconds, 1, 1, function()
+        if s.WinSerial == serial and not s.Win.IsDestroyed then s.Win:SetActive(false) end
+    end, "TableWin")
 end
 
 -- Everything that belongs to one hand goes: glows, hand names, shown cards.
 function TableView.ClearHand()
     if TableData.Widgets.Root == nil then return end
     for pos, s in pairs(TableData.SeatWidgets) do
-        s.Glow:SetActive(false)
         s.Win:SetActive(false)
         s.HandName:SetActive(false)
     end

@@ -139,7 +139,7 @@ public sealed class TableWindowTests() : WindowTestBase("table-window-")
                     flopStacks = BetStacksOnScreen(shell);
                     Take("flop", frame, "showdown");
                     break;
-                case "showdown" when True("TableData.Visible and TableData.HandOver and Table.CountShown() >= 2 and Table.CountGlows() >= 1"):
+                case "showdown" when True("TableData.Visible and TableData.HandOver and Table.CountShown() >= 2 and Table.CountWins() >= 1"):
                     Next("showdown shown", frame);
                     break;
                 case "showdown shown" when frame - s.Since == 20:

@@ -75,6 +75,34 @@ public sealed class PokerScriptTests(BuiltContent built) : SampleContentTestBase
     }
 
     [Fact]
+    public void The_settings_keep_the_volumes_as_audio_categories_and_put_them_on_the_audio_channels()
+    {
+        var audio = new Engine.SceneObject("AudioManager").AddComponent<global::Audio.AudioManager>();
+        Start("english");
+        Host.AudioPlay.Init();
+        State.DoString("Settings.SetVolumes(0.25, 0.6)");
+        Assert.Equal(0.25f, Host.AudioPlay.GetChannelVolume(ChannelType.Other), 3);
+        Assert.Equal(0.6f, Host.AudioPlay.GetChannelVolume(ChannelType.BackGround), 3);
+        Assert.Equal("0.25", Engine.AppInfo.Settings.GetString("AUDIO_VOLUMEOther", ""));
+        Assert.Equal(0.25f, global::Audio.AudioManager.GetCustomVolume("CHANNEL_SKILL"), 3);
+        Assert.Equal(0.25f, global::Audio.AudioManager.GetCustomVolume("CHANNEL_UI"), 3);
+        Assert.Equal(0.6f, global::Audio.AudioManager.GetCustomVolume("CHANNEL_BACKGROUND"), 3);
+
+        // A category switched off is silent on its channels; louder than full is kept at full.
+        Host.AudioPlay.SetChannelState(ChannelType.BackGround, false);
+        State.DoString("Settings.SetVolumes(3, 0.6)");
+        Assert.Equal(1f, global::Audio.AudioManager.GetCustomVolume("CHANNEL_SKILL"), 3);
+        Assert.Equal(0f, global::Audio.AudioManager.GetCustomVolume("CHANNEL_BACKGROUND"), 3);
+
+        // The language is kept for the next start and every text follows.
+        State.DoString("Settings.SetLanguage('chinese')");
+        Assert.True(Pump(() => Host.Localization.language == "chinese"));
+        Assert.Equal("chinese", Engine.AppInfo.Settings.GetString("Language", ""));
+        Assert.Equal("弃牌", Eval("Poker.Text('TableFold')"));
+        Assert.NotNull(audio);
+    }
+
+    [Fact]
     public void Amounts_and_texts_are_written_out()
     {
         Start("english");
