@@ -114,6 +114,7 @@ step = function()
         elseif TableData.Stage > 0 then
             P.Rebought = false
         end
+        if mine and mine.state == 4 and not TableData.SitBackSent and Table.SitBack() then log("back from sitting out") end
         if TableData.MyTurn and not TableData.Sent then
             P.TurnSince = P.TurnSince or UITools.getCurTime()
             if UITools.getCurTime() - P.TurnSince >= P.Think then

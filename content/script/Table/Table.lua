@@ -220,6 +220,8 @@ function Table.OnState(body)
         print("Table restored hand " .. TableData.HandNo)
     end
     TableData.Redraws = TableData.Redraws + 1
+    local mine = TableData.Seats[TableData.YourSeat]
+    if mine == nil or mine.state ~= 4 then TableData.SitBackSent = false end
     -- A new hand's first full table: the cards go round.
     if TableData.Stage == 1 and not TableData.Dealt and TableData.HandNo > 0 then
         TableData.Dealt = true
@@ -449,6 +451,11 @@ end
 function Table.OnRefused(body)
     print("Table refused " .. tostring(body.request) .. " code " .. tostring(body.code) .. ": " .. tostring(body.text))
     Poker.ShowTip(TableData.Widgets.Tip, Poker.Text("TableRefused", body.text or ""))
+    -- A refused "I'm back" leaves the player sitting out: the button comes back.
+    if body.request == C.TABLE_REQ_SITOUT then
+        TableData.SitBackSent = false
+        TableView.DrawWaiting()
+    end
     -- The turn is still the player's: the bar comes back.
     if TableData.MyTurn then
         TableData.Sent = false
@@ -532,6 +539,22 @@ function Table.OnRaise(self, button) Table.RaiseTo(Table.RaiseAmount()) end
 function Table.OnHalfPot(self, button) Table.SetRaise(Table.PotRaise(0.5)) end
 function Table.OnPot(self, button) Table.SetRaise(Table.PotRaise(1)) end
 function Table.OnAllIn(self, button) Table.SetRaise(TableData.MaxRaiseTo) end
+
+-- "I'm back" after sitting out (the clock ran out, or the player stepped away): dealt in again at the big blind.
+function Table.OnSitBack(self, button)
+    Poker.Sound("click")
+    Table.SitBack()
+end
+
+function Table.SitBack()
+    local mine = TableData.Seats[TableData.YourSeat]
+    if mine == nil or mine.state ~= 4 or TableData.TableId == nil then return false end
+    TableData.SitBackSent = true
+    UIManager.Instance:RequestFromServer(tostring(C.TABLE_REQ_SITOUT), "ib", { TableData.TableId, 0 }, 0)
+    TableView.DrawWaiting()
+    print("Table sit back hand " .. TableData.HandNo)
+    return true
+end
 
 function Table.OnHistory(self, button)
     local h = TableData.Widgets.History

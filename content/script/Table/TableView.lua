@@ -96,6 +96,7 @@ function TableView.Init(view)
     w.Slider = child(w.RaisePanel, "Slider"):GetComponent("Slider")
     w.Amount = label_of(child(w.RaisePanel, "Amount"))
     w.Waiting = child(root, "Waiting")
+    w.SitBack = child(root, "SitBack")
     w.Banner = child(root, "Banner")
     w.Tip = child(root, "Tip")
     TableData.Widgets = w
@@ -110,6 +111,7 @@ function TableView.Init(view)
     L.AddEventListener(child(root, "Leave"), UIEventType.CLICK, Table.OnLeave, Table)
     L.AddEventListener(child(root, "Settings"), UIEventType.CLICK, Table.OnSettings, Table)
     L.AddEventListener(child(root, "HistoryBtn"), UIEventType.CLICK, Table.OnHistory, Table)
+    L.AddEventListener(w.SitBack, UIEventType.CLICK, Table.OnSitBack, Table)
 
     for c = 0, 51 do TableView.LoadSprite(TableData.CardSprites, c, "Sprite/card_" .. c) end
     TableView.LoadSprite(TableData.CardSprites, -1, "Sprite/card_back")
@@ -425,9 +427,12 @@ function TableView.DrawWaiting()
     local w = TableData.Widgets
     local text = nil
     local mine = TableData.Seats[TableData.YourSeat]
+    local out = mine ~= nil and mine.state == 4
     if TableData.YourSeat == 255 then text = Poker.Text("TableWatching")
+    elseif out then text = Poker.Text("TableYouSitOut")
     elseif mine and (mine.state == 5 or (mine.state == 0 and TableData.Stage > 0)) then text = Poker.Text("TableWaitNextHand") end
     w.Waiting:SetActive(text ~= nil)
+    w.SitBack:SetActive(out and not TableData.SitBackSent)
     if text then w.Waiting:GetComponent("Label").Text = text end
 end
 

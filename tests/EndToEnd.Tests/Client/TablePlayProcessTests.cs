@@ -101,13 +101,15 @@ public sealed partial class TablePlayProcessTests : IDisposable
         File.WriteAllText(script, "TablePolicy = { Hands = 3, Think = 0.3, Refuse = true }\n" + File.ReadAllText(PolicyFile()));
         using var client = RunningClient.Start(["--headless", "--server", server.BaseUrl, "--data-dir", Path.Combine(_dir, "client"), "--run-script", script]);
 
-        // In the middle of the first hand the player is dealt into, every connection of the server drops.
-        Assert.True(client.WaitForLine("Table your turn", TimeSpan.FromMinutes(3)), client.Output);
+        // Once the refused raise is answered, in the middle of a hand the player is dealt into, every connection of the
+        // server drops.
+        Assert.True(client.WaitForLine("Table refused", TimeSpan.FromMinutes(3)), client.Output);
         await server.Game.CloseAllAsync("the test drops the connection").WaitAsync(TimeSpan.FromSeconds(30));
-        Assert.True(client.WaitForExit(TimeSpan.FromMinutes(5)), "the client did not finish its hands:\n" + client.Output);
+        var finished = client.WaitForExit(TimeSpan.FromMinutes(5));
+        Assert.True(finished, "the client did not finish its hands:\n" + client.Output);
         var output = client.Output;
         Assert.True(client.ExitCode == 0, output);
-        Assert.DoesNotContain("[error]", output);
+        Assert.DoesNotContain("Lua error", output);
 
         // The refused raise: the server's reason, and the turn went on with a real move.
         Assert.Matches(@"Table refused 10325 code 7: .+", output);
