@@ -121,14 +121,14 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
         Announce(server, "1.2.5");
         StartUpdater();
         Assert.Null(RunUpdate());
-        Assert.Equal("1.2.5", KnownGoodContent.CurrentVersion());
+        Assert.Equal("1.2.5", KnownGoodContent.CurrentVersion(Host.Paths));
         Assert.True(Updater.KnownGood.StartFailed("script/global:1: x"));
 
         // The next start: 1.2.4 again, byte for byte, and what 1.2.5 added is gone.
         Restart();
         Announce(server, "1.2.5");
         StartUpdater();
-        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion());
+        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion(Host.Paths));
         AssertContentIs(good);
         Assert.Equal(good.Bundles.Keys.Order(), ReadManifest(CacheFile("manifest.json")).Bundles.Keys.Order());
         Assert.DoesNotContain("c.ab", CacheBundleFiles());
@@ -141,7 +141,7 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
         Assert.Null(RunUpdate());
         Assert.Equal(fetched, Fetched("1.2.5").Count);
         Assert.Contains(Warnings, w => w.Message == "content 1.2.5 is known not to start here; staying on 1.2.4");
-        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion());
+        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion(Host.Paths));
     }
 
     [Theory]
@@ -163,7 +163,7 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
             Announce(server, "1.2.3");
             StartUpdater();
             var rolledBack = start > (failed ? 1 : KnownGoodContent.MaxTrialStarts);
-            Assert.Equal(rolledBack ? Local : "1.2.4", KnownGoodContent.CurrentVersion());
+            Assert.Equal(rolledBack ? Local : "1.2.4", KnownGoodContent.CurrentVersion(Host.Paths));
         }
 
         AssertContentIs(_packaged);
