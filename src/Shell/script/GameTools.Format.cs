@@ -13,7 +13,7 @@ public static partial class GameTools
 
     private static readonly Regex PlainTextPattern = new(@"^[\u4E00-\u9FA5A-Za-z0-9\s]+$", RegexOptions.CultureInvariant, PatternTimeout);
 
-    /// <summary>The one builder behind <see cref="CreateStringBuilder"/>, shared by every host of the process (held while in use).</summary>
+    /// <summary>The one builder behind <see cref="CreateStringBuilder"/>.</summary>
     public static readonly StringBuilder sBuilder = new();
 
     // ---- durations ---------------------------------------------------------------------------------
