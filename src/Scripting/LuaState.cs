@@ -140,9 +140,11 @@ public sealed unsafe class LuaState : IDisposable
           seen[key] = true
           h(name, o, k, where(), write)
         end
+        -- Not a tail call: LuaJIT would drop the handler's frame, and the traceback would start past the failing line.
         S.handler = function(e)
           if type(e) ~= "string" then e = tostring(e) end
-          return traceback(e, 2)
+          local t = traceback(e, 2)
+          return t
         end
         S.get = function(t, k) return t[k] end
         S.set = function(t, k, v) t[k] = v end
