@@ -189,6 +189,10 @@ public sealed class HotReload : IFrameSystem, IDisposable
                 continue;
             }
 
+            // A new save clears the banner; what goes wrong from here on (the build, the files as they run, the
+            // module's hooks as its view opens again) shows in it.
+            _host.DevTools?.ClearError();
+
             if (SourceBundles.BundleOf(relative, out var reason) is not { } bundle)
             {
                 if (IsAtlasPicture(relative, out var atlas, out var sprite)) Report(relative, null, RedrawAtlasPicture(relative, atlas, sprite), null);
@@ -514,7 +518,6 @@ public sealed class HotReload : IFrameSystem, IDisposable
         {
             var timing = saveToScreen is { } t ? $", on screen {t.TotalMilliseconds:0} ms after the save" : "";
             Log.Info($"hot reload: {file} taken{(module != null ? ", module " + module + " reloaded" : "")}{timing}");
-            tools?.ClearError();
         }
 
         try

@@ -127,6 +127,22 @@ public sealed class HotReloadTests : SampleContentTestBase, IDisposable
     }
 
     [Fact]
+    public void A_hook_that_fails_as_the_reloaded_view_opens_shows_its_error_until_the_next_save()
+    {
+        var (watch, _) = StartWithLogin();
+        const string breakage = "\n    local missing = nil; LoginData.Broken = missing.field";
+        Edit("script/Login/Login.lua", s => s.Replace("function Login_OnShowView()", "function Login_OnShowView()" + breakage));
+
+        // The file runs, so it is taken; its OnShowView fails when the view opens again.
+        Assert.True(Take(watch, "script/Login/Login.lua").Ok);
+        Assert.StartsWith("Lua error in Login_OnShowView of module Login: script/Login/Login:26: attempt to index local 'missing'", Host.DevTools!.BannerText);
+
+        Edit("script/Login/Login.lua", s => s.Replace(breakage, ""));
+        Assert.True(Take(watch, "script/Login/Login.lua").Ok);
+        Assert.Null(Host.DevTools.BannerText);
+    }
+
+    [Fact]
     public void A_changed_view_template_reopens_the_module_with_the_new_view_and_a_broken_one_is_refused()
     {
         var (watch, oldView) = StartWithLogin();
