@@ -52,6 +52,8 @@ public sealed class HotReload : IFrameSystem, IDisposable
     private FileSystemWatcher? _watcher;
     private LuaFunction? _saveGlobals;
     private Dictionary<string, (DateTime, long)>? _polled;
+    // The source files seen to exist (relative), so that a file made and moved away within one save says nothing.
+    private readonly HashSet<string> _known = new(StringComparer.Ordinal);
     private double _nextPoll;
     private bool _started;
 
@@ -99,6 +101,7 @@ public sealed class HotReload : IFrameSystem, IDisposable
                 _watcher.Changed += (_, e) => Heard(e.FullPath);
                 _watcher.Created += (_, e) => Heard(e.FullPath);
                 _watcher.Renamed += (_, e) => Heard(e.FullPath);
+                _watcher.Deleted += (_, e) => Heard(e.FullPath);
                 _watcher.Error += (_, e) => _host.World.Post(() => Log.Warning("hot reload: the watch of " + Folder + " missed changes: " + e.GetException().Message));
                 _watcher.EnableRaisingEvents = true;
             }
@@ -111,7 +114,9 @@ public sealed class HotReload : IFrameSystem, IDisposable
             }
         }
 
-        if (poll) _polled = Snapshot();
+        var present = Snapshot();
+        foreach (var file in present.Keys) _known.Add(Path.GetRelativePath(Folder, file).Replace('\\', '/'));
+        if (poll) _polled = present;
         _host.World.AddSystem(this);
         Log.Info("hot reload: watching " + Folder);
     }
@@ -142,6 +147,9 @@ public sealed class HotReload : IFrameSystem, IDisposable
         var seen = Snapshot();
         foreach (var (file, stamp) in seen)
             if (!_polled.TryGetValue(file, out var before) || before != stamp)
+                _events.Enqueue(file);
+        foreach (var file in _polled.Keys)
+            if (!seen.ContainsKey(file))
                 _events.Enqueue(file);
         _polled = seen;
     }
@@ -185,9 +193,11 @@ public sealed class HotReload : IFrameSystem, IDisposable
             if (IsEditorTemporary(relative)) continue;
             if (!File.Exists(Path.Combine(Folder, relative)))
             {
-                Log.Info($"hot reload: {relative} is gone; the loaded version stays until the next content build");
+                if (_known.Remove(relative)) Log.Info($"hot reload: {relative} is gone; the loaded version stays until the next content build");
                 continue;
             }
+
+            _known.Add(relative);
 
             // A new save clears the banner; what goes wrong from here on (the build, the files as they run, the
             // module's hooks as its view opens again) shows in it.

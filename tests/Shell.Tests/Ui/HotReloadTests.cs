@@ -204,4 +204,23 @@ public sealed class HotReloadTests : SampleContentTestBase, IDisposable
         Assert.Equal(("script/Login/LoginData.lua", "Login"), (watch.Results[0].File, watch.Results[0].Module));
         Assert.Equal(true, Host.Scripts.LuaState!.DoString("return LoginData.Watched")[0]);
     }
+
+    [Fact]
+    public void A_save_through_a_temporary_file_is_taken_without_a_word_about_the_temporary()
+    {
+        var (watch, _) = StartWithLogin();
+        watch.Start();
+        // As "sed -i" and some editors save: a new file of a made-up name, moved over the old one.
+        var temporary = Source("script/Login/sedX4kQ9z");
+        File.WriteAllText(temporary, File.ReadAllText(Source("script/Login/LoginData.lua")) + "\nLoginData.Watched = true\n");
+        File.Move(temporary, Source("script/Login/LoginData.lua"), overwrite: true);
+        Assert.True(Pump(() => watch.Results.Count > 0, seconds: 20), "the change was not seen");
+        Assert.True(watch.Results[0].Ok, watch.Results[0].Error);
+        Assert.Equal(true, Host.Scripts.LuaState!.DoString("return LoginData.Watched")[0]);
+        Assert.DoesNotContain(Logged, e => e.Message.Contains("sedX4kQ9z", StringComparison.Ordinal));
+
+        // A source file that goes is told of.
+        File.Delete(Source("script/Login/Login.lua"));
+        Assert.True(Pump(() => Logged.Any(e => e.Message.StartsWith("hot reload: script/Login/Login.lua is gone", StringComparison.Ordinal)), seconds: 20));
+    }
 }
