@@ -67,6 +67,20 @@ public sealed class ScriptReferenceTests
     }
 
     [Fact]
+    public void A_function_type_shows_how_it_is_called_without_the_members_every_delegate_has()
+    {
+        using var state = new LuaState();
+        state.Register<Probe>("Tables.Probe");
+        state.Register<Probe.Folded>("Tables.Probe.Folded");
+        var text = ScriptReference.Render(state.DescribeBindings(), DocComments.FromFolder(AppContext.BaseDirectory));
+        var section = text[text.IndexOf("### `Tables.Probe.Folded`", StringComparison.Ordinal)..];
+        Assert.Contains("*function type: a Lua function will do wherever one is taken*", section);
+        Assert.Contains("| `obj:Invoke(seat: number)` → `boolean` |", section);
+        foreach (var noise in (string[])["BeginInvoke", "CreateDelegate", "Combine", "GetInvocationList", "DynamicInvoke", "obj.Method", "GetHashCode"])
+            Assert.DoesNotContain(noise, section);
+    }
+
+    [Fact]
     public void Splicing_replaces_only_the_text_between_the_markers()
     {
         var doc = $"# Guide\n\nprose\n\n{ScriptReference.Begin}\n\nold\n\n{ScriptReference.End}\n\nafter\n";
@@ -84,5 +98,7 @@ public sealed class ScriptReferenceTests
         public double Pot { get; private set; }
 
         public bool Fold(int seat, string reason = "timeout") => seat > 0 && reason.Length > 0;
+
+        public delegate bool Folded(int seat);
     }
 }
