@@ -96,9 +96,14 @@ public sealed class HotReload : IFrameSystem, IDisposable
                 _watcher = new FileSystemWatcher(Folder)
                 {
                     IncludeSubdirectories = true,
-                    NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size,
+                    NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
                 };
-                _watcher.Changed += (_, e) => Heard(e.FullPath);
+                // A folder that appears (a module's folder copied in) is taken file by file: its files may have been
+                // written before the watch reached into it.
+                _watcher.Changed += (_, e) =>
+                {
+                    if (!Directory.Exists(e.FullPath)) Heard(e.FullPath);
+                };
                 _watcher.Created += (_, e) => Heard(e.FullPath);
                 _watcher.Renamed += (_, e) => Heard(e.FullPath);
                 _watcher.Deleted += (_, e) => Heard(e.FullPath);
@@ -156,7 +161,19 @@ public sealed class HotReload : IFrameSystem, IDisposable
 
     private void Heard(string fullPath) => _events.Enqueue(fullPath);
 
-    /// <summary>Takes a change of <paramref name="relative"/> as if the watch had seen it (tests, tools).</summary>
+    private static IEnumerable<string> FilesBelow(string folder)
+    {
+        try
+        {
+            return Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>Takes a change of <paramref name="relative"/> as if the watch had seen it (tests, tools); a folder stands for every file in it.</summary>
     public void Changed(string relative) => _events.Enqueue(Path.Combine(Folder, relative));
 
     void IFrameSystem.BeforeUpdate() => Step();
@@ -169,7 +186,13 @@ public sealed class HotReload : IFrameSystem, IDisposable
         while (_events.TryDequeue(out var full))
         {
             var relative = Path.GetRelativePath(Folder, full).Replace('\\', '/');
-            if (relative.StartsWith("..", StringComparison.Ordinal) || Directory.Exists(full)) continue;
+            if (relative.StartsWith("..", StringComparison.Ordinal)) continue;
+            if (Directory.Exists(full))
+            {
+                foreach (var file in FilesBelow(full)) _pending[Path.GetRelativePath(Folder, file).Replace('\\', '/')] = now;
+                continue;
+            }
+
             _pending[relative] = now;
         }
 
@@ -271,7 +294,13 @@ public sealed class HotReload : IFrameSystem, IDisposable
         var modules = ModulesOfScript(file);
         if (modules.Count == 0)
         {
-            Log.Info($"hot reload: {file} swapped in; it is not a module's file, so it runs again at the next start");
+            if (UnregisteredModuleOf(file) is { } m)
+            {
+                var view = File.Exists(Path.Combine(Folder, "ui", m + "View.view")) ? m + "View" : "its view";
+                Log.Info($"hot reload: {file} swapped in; no module {m} is registered yet: register it in the console (F2) with ModulesLib.RegisterModule(\"{m}\", \"{view}\"), or run ./run.sh again");
+            }
+            else
+                Log.Info($"hot reload: {file} swapped in; it is not a module's file, so it runs again at the next start");
             Report(file, null, null, null);
             return true;
         }
@@ -430,6 +459,15 @@ public sealed class HotReload : IFrameSystem, IDisposable
     }
 
     // ---- modules --------------------------------------------------------------------------------------
+
+    // "script/M/M.lua" or "script/M/MData.lua" of a module not registered: M.
+    private string? UnregisteredModuleOf(string file)
+    {
+        var segments = WithoutExtension(file).Split('/');
+        if (segments.Length != 3 || segments[0] != "script") return null;
+        var m = segments[1];
+        return (segments[2] == m || segments[2] == m + BaseMediator.LuaDataSuffix) && _host.Modules.MediatorOf(m) == null ? m : null;
+    }
 
     private List<string> ModulesOfScript(string file)
     {

@@ -206,6 +206,37 @@ public sealed class HotReloadTests : SampleContentTestBase, IDisposable
     }
 
     [Fact]
+    public void A_module_folder_copied_in_is_taken_file_by_file_and_can_be_registered_while_running()
+    {
+        var (watch, _) = StartWithLogin();
+        Directory.CreateDirectory(Source("script/Fresh"));
+        File.WriteAllText(Source("script/Fresh/Fresh.lua"), """
+            function Fresh_RegisterAllNotification(mediator, flag) end
+            function Fresh_OnReceiveInfo(name, body) end
+            function Fresh_OnReceiveServerInfo() end
+            function Fresh_OnShowView() FreshData.Shown = true end
+            """);
+        File.WriteAllText(Source("script/Fresh/FreshData.lua"), "FreshData = {}");
+        File.WriteAllText(Source("ui/FreshView.view"), File.ReadAllText(Source("ui/LoginView.view")));
+        var before = watch.Results.Count;
+        watch.Changed("script/Fresh");
+        watch.Changed("ui/FreshView.view");
+        Assert.True(Pump(() =>
+        {
+            watch.Step();
+            return watch.Results.Count >= before + 3;
+        }), "the folder's files were not taken");
+        Assert.Equal(["script/Fresh/Fresh.lua", "script/Fresh/FreshData.lua", "ui/FreshView.view"], watch.Results.Skip(before).Select(r => r.File).Order(StringComparer.Ordinal));
+        Assert.All(watch.Results.Skip(before), r => Assert.True(r.Ok, r.Error));
+        Assert.Contains(Logged, e => e.Message.Contains("no module Fresh is registered yet: register it in the console (F2) with ModulesLib.RegisterModule(\"Fresh\", \"FreshView\")", StringComparison.Ordinal));
+
+        // The files are in the running content: the module registers and opens as the hint says.
+        Host.Scripts.LuaState!.DoString("""ModulesLib.RegisterModule("Fresh", "FreshView") UIManager.Instance:SendNotification("Fresh", "SHOW_VIEW", nil, 0)""");
+        Assert.True(Pump(() => Host.Modules.MediatorOf("Fresh")?.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
+        Assert.Equal(true, Host.Scripts.LuaState.DoString("return FreshData.Shown")[0]);
+    }
+
+    [Fact]
     public void A_save_through_a_temporary_file_is_taken_without_a_word_about_the_temporary()
     {
         var (watch, _) = StartWithLogin();
