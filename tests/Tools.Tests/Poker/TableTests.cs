@@ -228,6 +228,100 @@ public sealed class TableTests
         Assert.Equal(t.ChipsBroughtIn - t.ChipsTakenOut, t.ChipsInPlay);
     }
 
+    [Fact]
+    public void Short_all_ins_that_add_up_to_a_full_raise_reopen_the_betting_only_for_those_facing_a_full_raise()
+    {
+        var t = With(NewTable(seats: 5), (0, 10_000), (1, 320), (2, 10_000), (3, 10_000), (4, 250));
+        Start(t, 0, 1, 2);
+        Do(t, 3, ActionKind.Raise, 200);  // a full raise of 100
+        Do(t, 4, ActionKind.AllIn);       // to 250: 50 more, short
+        Do(t, 0, ActionKind.Call);        // calls 250
+        Do(t, 1, ActionKind.AllIn);       // the small blind to 320: 70 more, short again
+        Assert.Equal(420, t.Legal(2).MinTo);
+        Do(t, 2, ActionKind.Call);
+
+        // Seat 3 bet 200 and now faces 120 more: at least a full raise, so it may raise again.
+        var opener = t.Legal(3);
+        Assert.True(opener.CanRaise);
+        Assert.Equal((120L, 420L), (opener.CallAmount, opener.MinTo));
+        Do(t, 3, ActionKind.Call);
+
+        // Seat 0 called 250 and faces only 70 more: call or fold.
+        var caller = t.Legal(0);
+        Assert.False(caller.CanRaise || caller.CanAllIn);
+        Assert.Equal(TableError.IllegalAction, t.Act(0, ActionKind.Raise, 1000, 10)!.Code);
+        Do(t, 0, ActionKind.Call);
+        Assert.Equal(Stage.Flop, t.Stage);
+    }
+
+    [Fact]
+    public void A_big_blind_short_of_chips_still_sets_the_price_of_the_round_and_the_rest_makes_a_side_pot()
+    {
+        var t = With(NewTable(seats: 3), (0, 5000), (1, 5000), (2, 60));
+        Start(t, 0, 1, 2, new() { [0] = "Kc Kd", [1] = "Qc Qd", [2] = "Ac Ad" }, "2h 7s 9d 3c 4h");
+        Assert.Equal(0, t.Seats[2].Stack);
+        var first = t.Legal(0);
+        Assert.Equal((100L, 200L), (first.CallAmount, first.MinTo));
+        Do(t, 0, ActionKind.Call);
+        Do(t, 1, ActionKind.Call);
+        for (var street = 0; street < 3; street++)
+        {
+            Do(t, 1, ActionKind.Check);
+            Do(t, 0, ActionKind.Check);
+        }
+
+        var pots = t.TakeEvents().OfType<PotsAwarded>().Single().Pots;
+        Assert.Equal([(180L, 2), (80L, 0)], pots.Select(p => (p.Amount, p.Winners.Single().Seat)));
+    }
+
+    [Theory]
+    [InlineData(0, 2, 1)] // the button leaves: the last big blind takes the button and the small blind
+    [InlineData(1, 2, 0)] // the small blind leaves
+    [InlineData(2, 1, 0)] // the big blind leaves: it goes on to the next player, the other one has the button
+    public void Going_heads_up_nobody_posts_the_big_blind_twice_in_a_row(int leaves, int button, int bigBlind)
+    {
+        var t = With(NewTable(seats: 3), (0, 5000), (1, 5000), (2, 5000));
+        Start(t, 0, 1, 2);
+        Do(t, 0, ActionKind.Fold);
+        Do(t, 1, ActionKind.Fold);
+        Assert.Null(t.Stand(leaves, 20));
+        Assert.True(t.StartHand(30));
+        Assert.Equal((button, button, bigBlind), (t.Button, t.SmallBlindSeat, t.BigBlindSeat));
+        Assert.Equal(button, t.ToAct);
+    }
+
+    [Theory]
+    [InlineData(false, "1 2 3")] // checked down: the first player left of the button shows first
+    [InlineData(true, "3 1 2")]  // the river's bettor shows first, then clockwise
+    public void At_the_showdown_the_last_bettor_shows_first_else_the_first_player_left_of_the_button(bool riverBet, string order)
+    {
+        var t = With(NewTable(seats: 4), (0, 5000), (1, 5000), (2, 5000), (3, 5000));
+        Start(t, 0, 1, 2);
+        Do(t, 3, ActionKind.Call);
+        Do(t, 0, ActionKind.Fold);
+        Do(t, 1, ActionKind.Call);
+        Do(t, 2, ActionKind.Check);
+        for (var street = 0; street < 3; street++)
+        {
+            if (street == 2 && riverBet)
+            {
+                Do(t, 1, ActionKind.Check);
+                Do(t, 2, ActionKind.Check);
+                Do(t, 3, ActionKind.Bet, 100);
+                Do(t, 1, ActionKind.Call);
+                Do(t, 2, ActionKind.Call);
+                break;
+            }
+
+            Do(t, 1, ActionKind.Check);
+            Do(t, 2, ActionKind.Check);
+            Do(t, 3, ActionKind.Check);
+        }
+
+        var shown = t.TakeEvents().OfType<ShowdownShown>().Single();
+        Assert.Equal(order, string.Join(' ', shown.Hands.Select(h => h.Seat)));
+    }
+
     [Theory]
     [InlineData(5000, 95_001, TableError.BuyInRange)]
     [InlineData(50, 10, TableError.BuyInRange)]

@@ -51,6 +51,9 @@ public sealed class Seat(int index)
     internal bool Acted;
     internal bool MayRaise;
 
+    // The round's bet the seat last acted on (called, checked or raised to).
+    internal long ActedAt;
+
     internal void ClearHand()
     {
         InHand = false;
@@ -60,6 +63,7 @@ public sealed class Seat(int index)
         Hole = [];
         Acted = false;
         MayRaise = false;
+        ActedAt = 0;
     }
 
     internal void Clear()

@@ -483,6 +483,7 @@ public sealed class Table
         s.Contributed += put;
         s.Acted = true;
         s.MayRaise = false;
+        s.ActedAt = CurrentBet;
         Record(s.Index, kind, put, now, timedOut);
         _events.Add(new ActionTaken(HandNo, s.Index, kind, put, s.StreetBet, s.Stack, timedOut));
     }
@@ -501,12 +502,14 @@ public sealed class Table
         {
             if (o == s || !o.CanAct) continue;
             o.Acted = false;
-            // Only a full raise reopens the betting for those who have acted; a short all-in does not.
-            if (full) o.MayRaise = true;
+            // A full raise reopens the betting for those who have acted. A short all-in does not, unless with the
+            // short all-ins before it the player now faces at least a full raise over what they last acted on.
+            if (full || to - o.ActedAt >= LastRaise) o.MayRaise = true;
         }
 
         s.Acted = true;
         s.MayRaise = false;
+        s.ActedAt = to;
         _lastAggressor = s.Index;
         Record(s.Index, kind, put, now, false);
         _events.Add(new ActionTaken(HandNo, s.Index, kind, put, s.StreetBet, s.Stack, false));
@@ -564,6 +567,7 @@ public sealed class Table
         foreach (var s in _seats)
         {
             s.Acted = false;
+            s.ActedAt = 0;
             s.MayRaise = s.CanAct;
         }
 
