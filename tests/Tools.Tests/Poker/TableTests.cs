@@ -322,6 +322,59 @@ public sealed class TableTests
         Assert.Equal(order, string.Join(' ', shown.Hands.Select(h => h.Seat)));
     }
 
+    [Fact]
+    public void A_person_at_a_table_full_of_bots_takes_a_bots_seat_between_hands_and_bots_come_back_to_empty_seats()
+    {
+        var t = NewTable(seats: 3);
+        var runner = new TableRunner(t, TableTiming.Instant, new SeededRandomSource(2));
+        runner.AddBots(3, 0);
+        void Balanced() => Assert.Equal(t.ChipsBroughtIn - t.ChipsTakenOut, t.ChipsInPlay);
+        int Bots() => t.Seats.Count(s => s.Player is { IsBot: true });
+        t.TakeEvents();
+
+        // Between hands the bot stands up at once.
+        var ann = new Player(1, "ann", false);
+        var seat = t.SeatForNewcomer();
+        Assert.Null(t.Sit(seat, ann, 5000, 0));
+        Assert.Equal(seat, t.SeatOf(1));
+        Assert.True(t.TakeEvents().OfType<PlayerLeft>().Single().Player.IsBot);
+        Balanced();
+
+        // In a hand the bot plays it out and the newcomer sits down when it ends; a claimed seat is no one else's.
+        Assert.True(t.StartHand(10));
+        var bob = new Player(2, "bob", false);
+        var botSeat = t.SeatForNewcomer();
+        Assert.True(t.Seats[botSeat].Player!.IsBot);
+        Assert.Null(t.Sit(botSeat, bob, 3000, 10));
+        Assert.Equal((-1, botSeat), (t.SeatOf(2), t.TakingOver(2)));
+        Assert.True(t.Seats[botSeat].InHand);
+        Assert.Equal(TableError.SeatTaken, t.Sit(botSeat, new Player(3, "carl", false), 3000, 10)?.Code);
+        Assert.Equal(TableError.AlreadySeated, t.Sit(t.SeatForNewcomer(), bob, 3000, 10)?.Code);
+        Assert.Equal(TableError.SeatTaken, t.Sit(seat, new Player(3, "carl", false), 3000, 10)?.Code); // a person's seat
+        Balanced();
+        while (t.HandRunning) Do(t, t.ToAct, ActionKind.Fold);
+        Assert.Equal(botSeat, t.SeatOf(2));
+        Assert.Equal(3000, t.Seats[botSeat].Stack);
+        Assert.Equal(1, Bots());
+        Balanced();
+
+        // A claim given up takes its buy-in back.
+        Assert.True(t.StartHand(100));
+        t.TakeEvents();
+        var last = t.SeatForNewcomer();
+        Assert.Null(t.Sit(last, new Player(3, "carl", false), 2500, 100));
+        Assert.Null(t.CancelTakeOver(3));
+        Assert.Equal((3L, 2500L), t.TakeEvents().OfType<PlayerLeft>().Select(l => (l.Player.Uid, l.Chips)).Single());
+        Assert.Equal(last, t.SeatForNewcomer());
+        Balanced();
+
+        // A person who leaves makes room, and a bot takes it again between hands.
+        Assert.Null(t.Stand(seat, 110));
+        for (long now = 120; Bots() < 2; now++) runner.Step(now);
+        Assert.True(t.Seats[seat].Player!.IsBot);
+        Balanced();
+    }
+
     [Theory]
     [InlineData(5000, 95_001, TableError.BuyInRange)]
     [InlineData(50, 10, TableError.BuyInRange)]

@@ -30,6 +30,11 @@ public sealed class Seat(int index)
     /// <summary>Chips added once the hand is over.</summary>
     public long PendingRebuy { get; internal set; }
 
+    /// <summary>A player who takes this bot's seat when the hand in play is over, with their buy-in.</summary>
+    public Player? Successor { get; internal set; }
+
+    public long SuccessorBuyIn { get; internal set; }
+
     // The hand being played.
     public bool InHand { get; internal set; }
 
@@ -76,5 +81,7 @@ public sealed class Seat(int index)
         Connected = true;
         LeavingAfterHand = false;
         PendingRebuy = 0;
+        Successor = null;
+        SuccessorBuyIn = 0;
     }
 }
