@@ -242,6 +242,21 @@ public sealed class TableServerTests : DevServerTestBase
     }
 
     [Fact]
+    public async Task A_watcher_who_logs_in_and_sits_down_gets_their_own_cards()
+    {
+        var server = StartTables(bots: 1);
+        await using var dan = await TableClient.ConnectAsync(server, null);
+        await dan.SendAsync(TableRequest.Join, "i", 1);
+        await dan.NextAsync(TableMessages.State);
+        await dan.LoginAsync("dan");
+        await dan.SendAsync(Sit, "ibl", 1, 3, 5000);
+        var hole = await dan.NextAsync(TableMessages.HoleCards, ms: 30_000);
+        Assert.Equal(3, hole.Long("pos"));
+        var state = await dan.NextAsync(TableMessages.State, m => m.Long("handNo") == hole.Long("handNo"));
+        Assert.Equal(3, state.Long("yourSeat"));
+    }
+
+    [Fact]
     public async Task A_player_whose_clock_runs_out_checks_or_folds_and_sits_out()
     {
         var clock = new ManualTableClock();

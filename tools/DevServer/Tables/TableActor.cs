@@ -144,7 +144,8 @@ public sealed class TableActor
     {
         public GameConnection Connection { get; } = connection;
 
-        public long Uid { get; } = uid;
+        /// <summary>The account, which a login on the connection may change (a watcher who logs in and sits down).</summary>
+        public long Uid { get; set; } = uid;
 
         /// <summary>The names sent so far, by seat.</summary>
         public Dictionary<int, long> Named { get; } = [];
@@ -158,6 +159,14 @@ public sealed class TableActor
         {
             v = new Viewer(connection, uid);
             _viewers.Add(v);
+        }
+        else if (v.Uid != uid && uid != 0)
+        {
+            // The connection logged in (or as another account) since it began to watch: it sees as that account now.
+            var before = v.Uid;
+            v.Uid = uid;
+            if (before != 0 && Table.SeatOf(before) is >= 0 and var old && !_viewers.Any(x => x.Uid == before && !x.Connection.IsClosing))
+                Table.SetConnected(old, false);
         }
 
         var seat = uid != 0 ? Table.SeatOf(uid) : -1;
