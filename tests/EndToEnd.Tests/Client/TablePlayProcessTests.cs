@@ -40,6 +40,9 @@ public sealed partial class TablePlayProcessTests : IDisposable
     [GeneratedRegex(@"^TABLE hand (\d+) dealt (true|false) stacks ([0-9:,]*) pots ([0-9,]*)$")]
     private static partial Regex HandLine();
 
+    [GeneratedRegex(@"^\[error\] .*(WebSocket|socket|connection|heartbeat)", RegexOptions.IgnoreCase)]
+    private static partial Regex DropError();
+
     private sealed record ClientHand(long Hand, bool Dealt, Dictionary<int, long> Stacks, long[] Pots);
 
     private static List<ClientHand> ClientHands(string output) =>
@@ -109,7 +112,10 @@ public sealed partial class TablePlayProcessTests : IDisposable
         Assert.True(finished, "the client did not finish its hands:\n" + client.Output);
         var output = client.Output;
         Assert.True(client.ExitCode == 0, output);
+        Assert.DoesNotContain("[exception]", output);
         Assert.DoesNotContain("Lua error", output);
+        // The dropped link may be reported by the network layer; any other error is a fault.
+        Assert.DoesNotContain(output.Split('\n').Select(l => l.Trim()), l => l.StartsWith("[error]", StringComparison.Ordinal) && !DropError().IsMatch(l));
 
         // The refused raise: the server's reason, and the turn went on with a real move.
         Assert.Matches(@"Table refused 10325 code 7: .+", output);
