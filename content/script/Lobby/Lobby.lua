@@ -45,7 +45,8 @@ function Lobby_OnShowView()
     Lobby.ShowBalance()
     Lobby.ShowTables()
     GameLink.Watch(Lobby.OnLink)
-    Lobby.AskTables()
+    -- The login asks for the tables as it opens the lobby; a later showing asks again.
+    if LobbyData.AskedAt == nil or UITools.getCurTime() - LobbyData.AskedAt > 1 then Lobby.AskTables() end
     if LobbyData.RefreshTask == nil then
         LobbyData.RefreshTask = X.Timer.Instance:AddTask(5, 5, -1, Lobby.AskTables, "Lobby")
     end
@@ -133,7 +134,14 @@ end
 
 -- Asks the server for its tables (answered with the lobby list).
 function Lobby.AskTables()
-    if not LobbyData.Visible or not WebSocketManager.GetInstance().IsConnected then return end
+    if not LobbyData.Visible then return end
+    Lobby.RequestTables()
+end
+
+-- The request itself, also sent by the login so that the list comes while the lobby's view loads.
+function Lobby.RequestTables()
+    if not WebSocketManager.GetInstance().IsConnected then return end
+    LobbyData.AskedAt = UITools.getCurTime()
     UIManager.Instance:RequestFromServer(tostring(GameCMDS.TABLE_REQ_LOBBY), "", {}, 0)
 end
 

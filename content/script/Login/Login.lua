@@ -115,6 +115,7 @@ function Login.OnAnswer(body)
     LobbyData.Uid = tostring(body.uid or "")
     LobbyData.Chips = tonumber(body.chips) or 0
     print("Login answered: " .. LobbyData.Name)
+    if Lobby and Lobby.RequestTables then Lobby.RequestTables() end
     UIManager.Instance:SendNotification("Lobby", "SHOW_VIEW", nil, 0)
     UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0)
 end
