@@ -12,6 +12,7 @@ GameUIInfoLib = {
     DemoRichText = { view = "DemoRichTextView" },
     DemoPager = { view = "DemoPagerView" },
     DemoTween = { view = "DemoTweenView" },
+    Effects = { view = "EffectsView" },
 }
 
 -- The entry of a module, or nil.
