@@ -4,6 +4,8 @@
 # starts no server; with `--server URL` the client talks to that server instead. Other arguments go
 # to the client (see README); they are checked before anything else is built or started. The server's
 # random port is given to the client for that run only: it is not kept in the client's settings.
+# The development aids are on (--dev); `./run.sh --watch` watches content/ and swaps changes in (hot reload);
+# `--replay FILE` plays a recorded session with no server.
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
@@ -11,12 +13,27 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build src/Client -nologo -v quiet -clp:"ErrorsOnly;NoSummary"
 client=(dotnet src/Client/bin/Debug/net10.0/Client.dll)
 
+# A bare --watch is the content folder; the development aids are on unless asked already.
+args=()
+dev=1
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --watch)
+      if [ $# -lt 2 ] || [[ "$2" == --* ]]; then args+=(--watch "$PWD/content"); else args+=(--watch "$2"); shift; fi ;;
+    --dev) dev=0; args+=("$1") ;;
+    *) args+=("$1") ;;
+  esac
+  shift
+done
+[ "$dev" = 1 ] && args+=(--dev)
+set -- "${args[@]}"
+
 # The client judges the options before any server is built or started.
 "${client[@]}" --check-options "$@" || exit $?
 
 for a in "$@"; do
   case "$a" in
-    --offline|--server|--help|-h) exec "${client[@]}" "$@" ;;
+    --offline|--server|--replay|--help|-h) exec "${client[@]}" "$@" ;;
   esac
 done
 

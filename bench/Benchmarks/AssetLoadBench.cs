@@ -37,6 +37,8 @@ public class AssetLoadBench
         var data = Path.Combine(_root, "data");
         var packaged = Path.Combine(_root, "packaged");
         AppInfo.Configure(data, packaged);
+        _driver = new HeadlessDriver();
+        _ = new ShellHost(_driver.World);
         AssetPathManager.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
 
         // Noisy pictures, so the files and the decoding are of a realistic size.
@@ -68,7 +70,6 @@ public class AssetLoadBench
 
         File.WriteAllBytes(Path.Combine(AssetPathManager.LocalBundlePath, "mainbundle.ab"), BundleWriter.MainBundle(index));
 
-        _driver = new HeadlessDriver();
         var go = new SceneObject("GameApp");
         _manager = go.AddComponent<AssetManager>();
         var init = go.AddComponent<Host>().StartRoutine(_manager.Init());

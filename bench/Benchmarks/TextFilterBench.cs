@@ -56,6 +56,8 @@ public class TextFilterBench
 
     private void Use(Func<TextFilterBench, string> list)
     {
+        // The pattern lists are a shell host's.
+        _ = ShellHost.Current ?? new ShellHost(new Engine.HeadlessDriver().World);
         Make();
         TextFilter.Clear();
         TextFilter.LoadFilterFile(list(this));

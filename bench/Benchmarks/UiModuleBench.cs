@@ -35,6 +35,10 @@ public class UiModuleBench
         if (Directory.Exists(root)) Directory.Delete(root, true);
         AppInfo.Configure(Path.Combine(root, "data"), Path.Combine(root, "packaged"));
         PackagedResources.ResetRoot();
+        var scripts = Path.Combine(root, "scripts");
+        _driver = new HeadlessDriver();
+        var folder = ScriptSource.FromFolder(scripts);
+        _host = new ShellHost(_driver.World, new ShellHostOptions { ScriptReader = p => folder(p) ?? (LuaScriptManager.StartScripts.Contains(p) ? [] : null) });
         AssetPathManager.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
 
         // The packaged UI templates of the sample content, the views in bundles, the module scripts in a folder.
@@ -42,7 +46,6 @@ public class UiModuleBench
         Directory.CreateDirectory(resources);
         foreach (var f in Directory.GetFiles(Path.Combine(FindContent(), "resources", "local", "UI"), "*.view"))
             File.Copy(f, Path.Combine(resources, Path.GetFileName(f)));
-        var scripts = Path.Combine(root, "scripts");
         var index = new BundleIndex();
         var register = new StringBuilder("function UIModule_RegisterAll()\n");
         _viewModules = [.. Enumerable.Range(0, Views).Select(i => "View" + i)];
@@ -66,9 +69,6 @@ public class UiModuleBench
         File.WriteAllText(Path.Combine(scripts, "script", "UIModuleRegister.lua"), register.Append("end\n").ToString());
         File.WriteAllBytes(Path.Combine(AssetPathManager.LocalBundlePath, "mainbundle.ab"), BundleWriter.MainBundle(index));
 
-        _driver = new HeadlessDriver();
-        var folder = ScriptSource.FromFolder(scripts);
-        _host = new ShellHost(_driver.World, new ShellHostOptions { ScriptReader = p => folder(p) ?? (LuaScriptManager.StartScripts.Contains(p) ? [] : null) });
         var go = new SceneObject("GameApp");
         var manager = go.AddComponent<AssetManager>();
         var init = go.AddComponent<RoutineOwner>().StartRoutine(manager.Init());

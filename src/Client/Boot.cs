@@ -128,6 +128,23 @@ public static class Boot
         audio.AddComponent<Audio.AudioManager>();
         audio.SurvivesSceneChange = true;
         if (options.RunScript is { } file) gameApp.StartCompleted += () => gameApp.StartRoutine(RunScriptWhenShown(host, file));
+        if (host.IsDevelopment || options.Watch != null) DevTools.Create(host, keys: host.IsDevelopment);
+        if (options.Watch is { } folder) gameApp.StartCompleted += () => StartWatch(host, folder);
+    }
+
+    /// <summary>Watches the content sources once the content is loaded (a failure to watch is logged; the run goes on).</summary>
+    private static void StartWatch(ShellHost host, string folder)
+    {
+        try
+        {
+            var watch = new HotReload(host, folder);
+            watch.Start();
+            host.HotReload = watch;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        {
+            Log.Error($"--watch {folder}: {e.Message}");
+        }
     }
 
     /// <summary>Seconds the script waits for the view of "Login" before it runs anyway.</summary>

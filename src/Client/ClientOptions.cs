@@ -43,6 +43,9 @@ public sealed class ClientOptions
     /// <summary>Plays the game server's side of this recording instead of any server.</summary>
     public string? Replay { get; private set; }
 
+    /// <summary>The content source folder to watch: what changes is rebuilt and swapped in without a restart.</summary>
+    public string? Watch { get; private set; }
+
     /// <summary>The development aids on for this run (script warnings, the overlay and the console).</summary>
     public bool Dev { get; private set; }
 
@@ -80,8 +83,12 @@ public sealed class ClientOptions
           --replay FILE           play the game server's side of a recording back, with
                                   no server at all (runs offline); with --fixed-delta the
                                   run is the same every time
-          --dev                   development aids: warnings for unknown script members;
-                                  also the setting "Development": "true"
+          --watch DIR             hot reload: watch the content sources in DIR (content/);
+                                  a changed module script or view template, language
+                                  table or picture is rebuilt and swapped in at once
+          --dev                   development aids: warnings for unknown script members,
+                                  the overlay (F3) and the Lua console (F2 or `); also
+                                  the setting "Development": "true"
           --help                  show this text
         """;
 
@@ -155,6 +162,9 @@ public sealed class ClientOptions
                     case "--replay":
                         o.Replay = Value();
                         break;
+                    case "--watch":
+                        o.Watch = Value();
+                        break;
                     case "--dev":
                         o.Dev = true;
                         break;
@@ -203,6 +213,12 @@ public sealed class ClientOptions
         if (o.UpdateOnly && o.RunScript != null)
         {
             error = "--update-only runs no scripts; leave out --run-script";
+            return null;
+        }
+
+        if (o.Watch != null && !Directory.Exists(o.Watch))
+        {
+            error = $"--watch: no such folder '{o.Watch}'";
             return null;
         }
 

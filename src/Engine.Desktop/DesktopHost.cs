@@ -291,6 +291,7 @@ public sealed class DesktopHost : Game, IAppWindow
             GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
             _renderer.Render(list, w, h);
             DrawCalls = _renderer.DrawCalls;
+            DrawStats.For(Driver.World).DrawCalls = DrawCalls;
             FramesDrawn++;
             _lastDrawError = null;
         }

@@ -105,6 +105,9 @@ public class FrameDriver
         }
 
         list.BuildBatches();
+        var stats = DrawStats.For(World);
+        stats.Quads = list.QuadCount;
+        stats.Batches = list.Batches.Count;
         try
         {
             Drawn?.Invoke(list);

@@ -166,6 +166,12 @@ public sealed class ShellHost : IDisposable
     /// <summary>The scripts' log switch (<c>Debuger.EnableLog</c>): off, their Debuger lines are not written.</summary>
     public bool ScriptLogEnabled { get; set; } = true;
 
+    /// <summary>The development aids on screen (the hot reload's errors, the overlay, the console), once made.</summary>
+    public DevTools? DevTools => Singleton<DevTools>();
+
+    /// <summary>The watch of the content sources (the client's --watch), when there is one; stopped with the host.</summary>
+    public HotReload? HotReload { get; set; }
+
     /// <summary>The loading view of the start, while it exists (<see cref="X.GameUpdaterLoading.Create"/> makes it).</summary>
     public X.GameUpdaterLoading? Loading => Singleton<X.GameUpdaterLoading>();
 
@@ -343,6 +349,7 @@ public sealed class ShellHost : IDisposable
         {
             foreach (var request in Configuration.Discovery.waitingReqList) request.Dispose();
             Configuration.Discovery.waitingReqList.Clear();
+            HotReload?.Dispose();
             _webSocket?.Shutdown();
             _socket?.Shutdown();
             (_traffic ?? (Options.RecordTraffic != null ? Traffic : null))?.Dispose();

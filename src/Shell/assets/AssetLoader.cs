@@ -25,7 +25,7 @@ public sealed class BundleCache
     public int ReferenceCount = 1;
 
     /// <summary>The read in progress, if any.</summary>
-    internal IORequest? Read;
+    internal LoadBundleRequest? Read;
 
     public override string ToString() => $"{Name}, {ReferenceCount}, {State}";
 }
@@ -78,6 +78,9 @@ public sealed class AssetLoader : SingletonComponent<AssetLoader>
     public readonly LinkedList<LoadBundleRequest> LoadRequests = new();
     public readonly LinkedList<AssetBundleAssetsLoad> AssetBundleResLoadRequests = new();
     public readonly Dictionary<string, AssetBundleAssetsLoad> AssetBundleResLoadState = new(StringComparer.Ordinal);
+
+    // Bundles rebuilt during the run (the hot reload): read from these bytes instead of the files.
+    private readonly Dictionary<string, byte[]> _replaced = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Real seconds since start in this loader's world.</summary>
     private float Now => (float)SceneObject.World.Time.RealTime;
@@ -218,6 +221,14 @@ public sealed class AssetLoader : SingletonComponent<AssetLoader>
         if (!AssetConfig.IsSafeName(cache.Name))
         {
             Log.Error("refused bundle name: " + cache.Name);
+        }
+        else if (_replaced.TryGetValue(cache.Name, out var bytes))
+        {
+            var memory = new MemoryBundleRequest(cache.Name, bytes);
+            memory.OnFinished = bundle => OnBundleRead(cache, bundle);
+            cache.Read = memory;
+            LoadRequests.AddLast(memory);
+            return;
         }
         else
         {
@@ -377,6 +388,64 @@ public sealed class AssetLoader : SingletonComponent<AssetLoader>
         if (cache?.Bundle == null || cache.Bundle.IsUnloaded) throw new InvalidOperationException("bundle is not loaded: " + bundleName + ", " + asset);
         var raw = cache.Bundle.Contains(fullName) ? cache.Bundle.LoadAsset(fullName) : cache.Bundle.LoadAsset(assetName);
         return AssetConvert.As<T>(raw, fullName);
+    }
+
+    // ---- replaced bundles (development) ---------------------------------------------------------------
+
+    /// <summary>
+    /// Takes <paramref name="bytes"/> as the bundle <paramref name="bundleName"/> for the rest of the run: a loaded
+    /// copy is swapped at once (objects already made from the old one stay as they are), later loads read these
+    /// bytes, and the asset manager forgets the templates and pictures it kept from the bundle. The swap can be
+    /// taken back until it is committed. <see cref="InvalidDataException"/> when the bytes are not a bundle.
+    /// </summary>
+    public BundleSwap ReplaceBundle(string bundleName, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!AssetConfig.IsSafeName(bundleName)) throw new ArgumentException("refused bundle name: " + bundleName, nameof(bundleName));
+        var bundle = ContentBundle.Open(bytes, bundleName);
+        var cache = GetBundleCache(bundleName);
+        var swap = new BundleSwap(this, bundleName, _replaced.GetValueOrDefault(bundleName), cache?.Bundle, bundle);
+        _replaced[bundleName] = bytes;
+        if (cache is { Bundle: not null }) cache.Bundle = bundle;
+        ForgetKeptAssets(bundleName);
+        return swap;
+    }
+
+    /// <summary>The bytes a load of the bundle would read now (a replaced bundle's, else its file's), or null.</summary>
+    public byte[]? CurrentBundleBytes(string bundleName)
+    {
+        if (_replaced.TryGetValue(bundleName, out var bytes)) return bytes;
+        foreach (var file in (string?[])[Paths.TryGetCacheBundleFile(bundleName, out var c) ? c : null, Paths.TryGetLocalBundleFile(bundleName, out var l) ? l : null])
+        {
+            if (file == null || !File.Exists(file)) continue;
+            try
+            {
+                return File.ReadAllBytes(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"bundle {bundleName} cannot be read: {e.Message}");
+            }
+        }
+
+        return null;
+    }
+
+    internal void UndoSwap(BundleSwap swap)
+    {
+        if (swap.PreviousBytes != null) _replaced[swap.Name] = swap.PreviousBytes;
+        else _replaced.Remove(swap.Name);
+        if (GetBundleCache(swap.Name) is { } cache && ReferenceEquals(cache.Bundle, swap.Bundle)) cache.Bundle = swap.Previous;
+        swap.Bundle.Unload(false);
+        ForgetKeptAssets(swap.Name);
+    }
+
+    private void ForgetKeptAssets(string bundleName)
+    {
+        if (Manager is not { } manager) return;
+        foreach (var path in manager.PrimitiveLoadedRess.Keys.ToArray())
+            if (TryGetAssetKey(path, out var b, out _, out _) && string.Equals(b, bundleName, StringComparison.OrdinalIgnoreCase))
+                manager.PrimitiveLoadedRess.Remove(path);
     }
 
     // ---- release -----------------------------------------------------------------------------------

@@ -59,6 +59,29 @@ public sealed class IORequest : LoadBundleRequest
     }
 }
 
+/// <summary>A bundle held in memory (one rebuilt during the run), opened at its first update.</summary>
+public sealed class MemoryBundleRequest(string bundleName, byte[] bytes) : LoadBundleRequest
+{
+    private readonly byte[] _bytes = bytes;
+
+    public override void Update()
+    {
+        if (IsDone) return;
+        BundleName = bundleName;
+        ContentBundle? bundle = null;
+        try
+        {
+            bundle = ContentBundle.Open(_bytes, bundleName);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Warning($"bundle {bundleName} could not be read: {e.Message}");
+        }
+
+        Finish(bundle);
+    }
+}
+
 /// <summary>Reads a bundle from an address (not used by the client itself; the content updater has its own download).</summary>
 internal sealed class UrlBundleRequest : LoadBundleRequest
 {

@@ -95,6 +95,18 @@ public sealed class LocalizationManager
     }
 
     /// <summary>
+    /// Takes a new language table (the hot reload): when it parses, it replaces the table and every text, font
+    /// and picture that follows the language is told again; false (logged) when it does not parse.
+    /// </summary>
+    internal bool ReloadTable(string text)
+    {
+        if (!Parse(text, out var table)) return false;
+        LanguageConfig = table;
+        Announce(null);
+        return true;
+    }
+
+    /// <summary>
     /// Reads the table into a new dictionary; only a table that parsed is taken. Records that are not objects or
     /// have no text key are skipped with a warning; a later record with the same key replaces the earlier one.
     /// The first record decides whether the current language is in the table (else it becomes english).

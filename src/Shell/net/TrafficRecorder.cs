@@ -42,7 +42,10 @@ public sealed class TrafficRecorder : IDisposable
         var full = System.IO.Path.GetFullPath(path);
         var folder = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var file = new FileStream(full + ".part", FileMode.Create, FileAccess.Write, FileShare.Read);
+        // The frames are kept as they were sent, a login's credentials included: the file is the user's alone.
+        var open = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows()) open.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var file = new FileStream(full + ".part", open);
         try
         {
             file.Write(TrafficFile.Start(header));

@@ -58,6 +58,9 @@ public class BaseMediator : Mediator
     /// <summary>The module's scripts have run and registered their notifications.</summary>
     public bool IsInitLua { get; set; }
 
+    /// <summary>The module's two files have run already (a hot reload ran them to see that they work): registration only looks up and registers.</summary>
+    internal bool ScriptsAlreadyRun { get; init; }
+
     /// <summary>The name of the view's template below "ui/" (set by the module's record).</summary>
     public string ResName { get; internal set; } = "";
 
@@ -93,11 +96,11 @@ public class BaseMediator : Mediator
         }
 
         var m = MediatorName;
-        RunScript(state, "script/" + m + "/" + m);
+        if (!ScriptsAlreadyRun) RunScript(state, "script/" + m + "/" + m);
         OnReceiveInfo = Lookup(state, m + "_" + ReceiveInfoFun);
         RegisterAllNotification = Lookup(state, m + "_" + RegisterNotificationFun);
         OnReceiveServerInfo = Lookup(state, m + "_" + ReceiveServerInfoFun);
-        RunScript(state, "script/" + m + "/" + m + LuaDataSuffix);
+        if (!ScriptsAlreadyRun) RunScript(state, "script/" + m + "/" + m + LuaDataSuffix);
         if (RegisterAllNotification == null) Log.Error(m + "lua文件" + m + "_RegisterAllNotification方法没实现");
         if (OnReceiveInfo == null) Log.Error(m + "lua文件" + m + "_OnReceiveInfo方法没实现");
         if (RegisterAllNotification == null) return;

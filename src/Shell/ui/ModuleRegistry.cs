@@ -68,6 +68,20 @@ public sealed class ModuleRegistry
         ModuleToResourceDic[ModuleName] = record;
     }
 
+    /// <summary>
+    /// Registers a module again after its two files ran anew (the hot reload): the new mediator only looks up the
+    /// module's functions and lets it register its notifications; the earlier one leaves as in <see cref="RegisterModule"/>.
+    /// </summary>
+    internal BaseMediator ReplaceModule(string moduleName)
+    {
+        var earlier = ModuleToResourceDic.GetValueOrDefault(moduleName) ?? throw new InvalidOperationException("no module " + moduleName);
+        _host.Facade.RemoveMediator(moduleName);
+        earlier.BaseMediator.Retire();
+        var mediator = new BaseMediator(moduleName, _host) { ScriptsAlreadyRun = true };
+        ModuleToResourceDic[moduleName] = new ResData(moduleName, earlier.ResName, mediator);
+        return mediator;
+    }
+
     /// <summary>The mediator of a registered module, or null.</summary>
     public BaseMediator? MediatorOf(string moduleName) => ModuleToResourceDic.GetValueOrDefault(moduleName)?.BaseMediator;
 }

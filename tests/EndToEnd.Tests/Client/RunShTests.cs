@@ -28,9 +28,10 @@ public sealed class RunShTests
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--frames", "option --frames needs a value")]
     [InlineData("--keep-server", "--keep-server keeps the address of --server URL")]
+    [InlineData("--watch /no/such/folder", "--watch: no such folder '/no/such/folder'")]
     public void A_wrong_option_is_refused_before_any_server_is_built_or_started(string option, string message)
     {
-        var (exit, output) = RunSh(option);
+        var (exit, output) = RunSh(option.Split(' '));
         Assert.Equal(2, exit);
         Assert.Contains(message, output);
         Assert.DoesNotContain("development server", output);

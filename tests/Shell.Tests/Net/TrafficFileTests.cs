@@ -76,6 +76,8 @@ public sealed class TrafficFileTests : IDisposable
             Assert.Equal(5, recorder.Count);
         }
 
+        // The frames may hold a login's credentials: the file is its owner's alone.
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         var r = TrafficFile.Read(path).Records;
         Assert.Equal([(TrafficKind.Connect, 1, 7, -1), (TrafficKind.ClientBinary, 1, 9, 9000), (TrafficKind.ServerBinary, 1, 9, 10), (TrafficKind.ClientClose, 2, 9, -1), (TrafficKind.Closed, 1, 9, -1)],
             r.Select(x => (x.Kind, x.Connection, x.Frame, x.Code)));

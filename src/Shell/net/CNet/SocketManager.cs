@@ -209,13 +209,14 @@ public sealed class SocketManager
             return;
         }
 
+        // Written before the socket is handed out: a send made as soon as the link is connected comes after it.
+        link.Record?.Opened();
         if (!link.Attach(socket) || !IsCurrent(link))
         {
             socket.Dispose();
             return;
         }
 
-        link.Record?.Opened();
         OnSocketConnectSuccess?.Invoke(link.Id);
         var sending = SendLoopAsync(link);
         await ReceiveLoopAsync(link).ConfigureAwait(false);
