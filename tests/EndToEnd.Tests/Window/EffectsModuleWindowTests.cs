@@ -51,13 +51,17 @@ public sealed class EffectsModuleWindowTests() : WindowTestBase("effects-window-
                     Lua("""for _, n in ipairs({ "ChipBurst", "WinGlow", "Lightning", "Ring", "Number" }) do Effects.Play(n) end""");
                     Next("scene effects", frame);
                     break;
-                case "scene effects" when since == 40:
+                case "scene effects" when since >= 40 && shell.Effects.mEffects.Values.All(i => i.HasInstance):
                     Shot("scene");
                     effectsAtScene = shell.Effects.mEffects.Count;
                     Next("ghost", frame);
                     break;
-                case "ghost" when since == 230: // the scene effects are over
+                case "ghost" when since >= 230 && shell.Effects.mEffects.Count == 0: // the scene effects are over
                     Lua("Effects.Play('Ghost')");
+                    Next("ghost load", frame);
+                    break;
+                case "ghost load" when Afterimages() > 0:
+                    afterimages.Add(1);
                     Next("ghost on", frame);
                     break;
                 case "ghost on":
@@ -67,9 +71,12 @@ public sealed class EffectsModuleWindowTests() : WindowTestBase("effects-window-
                     {
                         Shot("ghost-off");
                         Lua("for _, n in ipairs({ 'Camera', 'Hero', 'NoCamera', 'Exp' }) do Effects.Play(n) end");
-                        Next("ui effects", frame);
+                        Next("ui effects load", frame);
                     }
 
+                    break;
+                case "ui effects load" when shell.UIEffects.mEffectHelperList.Count == 2:
+                    Next("ui effects", frame);
                     break;
                 case "ui effects" when since == 30:
                     Shot("ui");

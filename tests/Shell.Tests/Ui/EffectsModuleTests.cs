@@ -34,7 +34,6 @@ public sealed class EffectsModuleTests(BuiltContent built) : SampleContentTestBa
     {
         StartUiOnSampleContent();
         Host.Cache.Init(null);
-        GameApp.Instance!.AddUpdate(Host.Effects); // as the start's InitComponents does
         var state = Host.Scripts.LuaState!;
         state.DoString("""UIManager.Instance:SendNotification("Lobby", "SHOW_VIEW", nil, 0)""");
         var lobby = Host.Modules.MediatorOf("Lobby")!;
@@ -51,6 +50,7 @@ public sealed class EffectsModuleTests(BuiltContent built) : SampleContentTestBa
         foreach (var b in new[] { "ChipBurst", "WinGlow", "Lightning", "Ring", "Ghost" }) Press(b);
         var mgr = Host.Effects;
         Assert.True(Pump(() => mgr.mEffects.Values.All(i => i.HasInstance)), "the scene effects did not load");
+        GameApp.Instance!.AddUpdate(mgr); // as the start's InitComponents does; from now on their lifetimes run
         Assert.Equal(["effect#ChipBurst", "effect#GhostStack", "effect#LightningChain", "effect#Ring", "effect#WinGlow"],
             mgr.mEffects.Values.Select(i => i.mModel!.Name).Order());
         Driver.Frames(3);
@@ -63,12 +63,18 @@ public sealed class EffectsModuleTests(BuiltContent built) : SampleContentTestBa
         Assert.True(ghost.enableGhost);
 
         Press("Number");
-        Assert.True(Pump(() => Driver.World.Find("UI#HurtTip") != null));
-        foreach (var b in new[] { "Camera", "Hero", "NoCamera", "Exp" }) Press(b);
-        Assert.True(Pump(() => Host.UIEffects.mEffectHelperList.Count == 2), "the camera effects did not start");
+        Assert.True(Pump(() => Driver.World.Find("UI#HurtTip", includeInactive: true) != null));
+        // The hero first (its table and two models take longest), then the sparkle beside it.
+        Press("Hero");
+        Assert.True(Pump(() => Host.UIEffects.mEffectHelperList.Count == 1), "the hero did not show");
+        Press("Camera");
+        Assert.True(Pump(() => Host.UIEffects.mEffectHelperList.Count == 2), "the camera effect did not start");
         Assert.All(Host.UIEffects.mEffectHelperList, h => Assert.IsType<RenderTexture>(h.rawImage!.Texture));
-        Assert.True(Pump(() => Driver.World.Find("effect#ui#Confetti_Battle") is { } o && o.Transform.ChildCount == 1));
-        Assert.True(Pump(() => Driver.World.Find("effect#ui#ClipTips") != null));
+        Press("NoCamera");
+        Press("Exp");
+        // Both are short: once over they wait in the cache, so they are looked for among inactive objects too.
+        Assert.True(Pump(() => Driver.World.Find("effect#ui#Confetti_Battle", includeInactive: true) is { } o && o.Transform.ChildCount == 1));
+        Assert.True(Pump(() => Driver.World.Find("effect#ui#ClipTips", includeInactive: true) != null));
         Assert.Equal(10.0, state.DoString("return #EffectsData.Played")[0]);
 
         // Timed effects end by themselves and their instances go back to the cache; the ghost's stack stays.
