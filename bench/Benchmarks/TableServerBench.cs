@@ -45,9 +45,11 @@ public class TableServerBench
                 BotsPerTable = bots,
                 Seed = 1,
                 History = true,
+                StartingChips = 10_000_000,
                 DataFolder = _data,
                 Timing = TableTiming.Instant,
-                Config = new TableConfig { Seats = 6, ActionClockMs = 600_000 },
+                // Deep stacks: the client at table 1 folds and checks through hundreds of hands without going broke.
+                Config = new TableConfig { Seats = 6, ActionClockMs = 600_000, MaxBuyIn = 1_000_000 },
             },
         });
     }
@@ -79,7 +81,7 @@ public class TableServerBench
         var sit = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(sit, 1);
         sit[4] = 255;
-        BinaryPrimitives.WriteInt64BigEndian(sit.AsSpan(5), 5000);
+        BinaryPrimitives.WriteInt64BigEndian(sit.AsSpan(5), 1_000_000);
         Send(10323, 0, sit);
         while (_seat < 0)
         {

@@ -128,7 +128,7 @@ public sealed class DevServerOptions
     /// <summary>Parses the command line; on a mistake returns null and sets <paramref name="error"/>.</summary>
     public static DevServerOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new DevServerOptions { Log = Console.Out.WriteLine, Tables = new Tables.TableOptions { History = true } };
+        var o = new DevServerOptions { Log = Console.Out.WriteLine, Tables = new Tables.TableOptions { Tables = 4, History = true } };
         error = null;
         try
         {

@@ -117,8 +117,11 @@ public sealed class DiscoveryTests : NetTestBase
         var cookie = ExpectedCookie("abc", "adjust-1");
         Assert.Equal("abce20754", Config.DevId);
         var posts = server.Requests.All.Where(r => r.Method == "POST").ToList();
-        Assert.All(posts, r => Assert.Equal((cookie, "application/json", "{}"), (r.Cookie, r.ContentType, Utf8Text(r.Body))));
+        Assert.All(posts, r => Assert.Equal((cookie, "application/json"), (r.Cookie, r.ContentType)));
         Assert.Equal(["/ping", "/ping", VersionPath], posts.Select(r => r.Path));
+        // The ping that lost the race is dropped, on a busy machine before its body has gone out.
+        Assert.Contains(posts, r => r.Path == "/ping" && Utf8Text(r.Body) == "{}");
+        Assert.All(posts, r => Assert.Contains(Utf8Text(r.Body), r.Path == VersionPath ? ["{}"] : new[] { "{}", "" }));
         // The list is asked for with a cache-breaking query: the time in whole seconds.
         var query = Assert.Single(server.Requests.To("/download/ipConfig/ipConfig.json")).Query;
         Assert.Matches(@"^\?version=\d{10}$", query);

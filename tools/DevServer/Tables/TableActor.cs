@@ -46,7 +46,9 @@ public sealed class TableActor
     /// <summary>Raised on the table's thread when a player leaves with chips (to go back to the account).</summary>
     public event Action<PlayerLeft>? Left;
 
-    public void Start() => _loop = Task.Run(RunAsync);
+    /// <summary>Starts the table's loop on <paramref name="scheduler"/> (the thread pool when null).</summary>
+    public void Start(TaskScheduler? scheduler = null) =>
+        _loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.DenyChildAttach, scheduler ?? TaskScheduler.Default).Unwrap();
 
     /// <summary>Runs <paramref name="work"/> on the table's thread with the time.</summary>
     public void Post(Action<long> work) => _inbox.Writer.TryWrite(work);

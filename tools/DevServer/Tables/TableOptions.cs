@@ -6,8 +6,8 @@ namespace DevServer.Tables;
 /// <summary>The game server's tables: how many, their terms and pace, their bots, the seed and where hands are written.</summary>
 public sealed record TableOptions
 {
-    /// <summary>Tables opened at start (0: none).</summary>
-    public int Tables { get; init; } = 4;
+    /// <summary>Tables opened at start (0: none). The command line opens 4 unless told otherwise; servers made in code none unless asked.</summary>
+    public int Tables { get; init; }
 
     /// <summary>Bots seated at each table at start.</summary>
     public int BotsPerTable { get; init; } = 3;

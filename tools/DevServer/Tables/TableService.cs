@@ -15,6 +15,7 @@ public sealed class TableService
     private readonly ConcurrentDictionary<GameConnection, Session> _sessions = new();
     private readonly Dictionary<int, TableActor> _tables = [];
     private readonly Action<string> _log;
+    private readonly TableScheduler _scheduler;
 
     private sealed class Session(FloodGuard flood)
     {
@@ -30,6 +31,8 @@ public sealed class TableService
         if (options.Check() is { } problem) throw new ArgumentException(problem, nameof(options));
         Options = options;
         _log = log;
+        // One processor is left to the network when the tables could take them all.
+        _scheduler = new TableScheduler(Math.Clamp(Math.Min(Environment.ProcessorCount - 1, options.Tables), 1, 64));
         var run = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + Environment.ProcessId;
         HistoryFolder = Path.Combine(options.DataRoot, "hands", run);
         for (var id = 1; id <= options.Tables; id++)
@@ -62,7 +65,7 @@ public sealed class TableService
         {
             foreach (var t in _tables.Values) t.Wake();
         };
-        foreach (var t in _tables.Values) t.Start();
+        foreach (var t in _tables.Values) t.Start(_scheduler);
     }
 
     public TableOptions Options { get; }
@@ -324,5 +327,6 @@ public sealed class TableService
     public async Task StopAsync()
     {
         foreach (var t in _tables.Values) await t.StopAsync();
+        _scheduler.Dispose();
     }
 }
