@@ -41,8 +41,9 @@ end
 -- The connection to the game server that the screens share. GameLink.Open(url) connects; from then on the
 -- link is looked at once a second, and whenever a screen passes on a session notification (GameLink.Look):
 -- a session that is gone is opened again after a growing wait (1, 2, 4 s, then every 5 s) until the server
--- is back. Screens follow it with GameLink.Watch(fn): fn(state), state "connecting", "up" or "down".
-GameLink = { Url = nil, State = nil, Delay = 0, NextTry = 0, Task = nil, Watchers = {}, Tries = 0 }
+-- is back. Each wait starts when the last try has failed, however long that try took, and ends on time (a
+-- timer of its own). Screens follow it with GameLink.Watch(fn): fn(state), state "connecting", "up" or "down".
+GameLink = { Url = nil, State = nil, Delay = 0, WaitId = nil, Task = nil, Watchers = {}, Tries = 0, Trying = false }
 GameLink.FirstDelay = 1
 GameLink.MaxDelay = 5
 
@@ -96,9 +97,10 @@ end
 function GameLink.Look()
     if GameLink.Url == nil then return end
     local session = WebSocketManager.GetInstance()
-    local now = UITools.getCurTime()
     if session.IsConnected then
         GameLink.Delay = 0
+        GameLink.Trying = false
+        GameLink.StopWait()
         link_set("up")
         return
     end
@@ -108,14 +110,37 @@ function GameLink.Look()
     end
     if GameLink.State ~= "down" then
         -- Just lost (or never reached): the first wait starts now.
-        GameLink.Delay = GameLink.FirstDelay
-        GameLink.NextTry = now + GameLink.Delay
+        GameLink.Trying = false
+        GameLink.Wait(GameLink.FirstDelay)
         link_set("down")
         return
     end
-    if now < GameLink.NextTry then return end
-    GameLink.Delay = math.min(GameLink.Delay * 2, GameLink.MaxDelay)
-    GameLink.NextTry = now + GameLink.Delay
+    if GameLink.Trying then
+        -- The last try has failed: a longer wait starts now.
+        GameLink.Trying = false
+        GameLink.Wait(math.min(GameLink.Delay * 2, GameLink.MaxDelay))
+        return
+    end
+    if GameLink.WaitId ~= nil then return end
+    GameLink.Trying = true
     GameLink.Tries = GameLink.Tries + 1
     session:Connect(true, GameLink.Url)
+end
+
+-- Waits seconds before the next try: the wait is over when its timer runs, and the link looks again then.
+function GameLink.Wait(seconds)
+    GameLink.StopWait()
+    GameLink.Delay = seconds
+    GameLink.WaitId = X.Timer.Instance:AddTask(seconds, 1, 1, GameLink.WaitOver, "GameLinkWait")
+end
+
+function GameLink.WaitOver()
+    GameLink.WaitId = nil
+    GameLink.Look()
+end
+
+function GameLink.StopWait()
+    if GameLink.WaitId == nil then return end
+    X.Timer.Instance:DeleteTask(GameLink.WaitId)
+    GameLink.WaitId = nil
 end

@@ -151,14 +151,16 @@ public sealed class BuilderCommand
 
     private static string Version(string option, string value)
     {
+        // Only the plain form: "01.0.0" or "1.0.0.1" would be a second folder for what a client reads as 1.0.0.
         try
         {
-            VersionBase.ParseExact(value);
-            return value;
+            var (major, minor, patch) = VersionBase.ParseExact(value);
+            if (value == FormattableString.Invariant($"{major}.{minor}.{patch}")) return value;
         }
         catch (FormatException)
         {
-            throw new FormatException($"{option} takes a version of three numbers, as in 1.0.1, not '{value}'");
         }
+
+        throw new FormatException($"{option} takes a version of three numbers, as in 1.0.1, not '{value}'");
     }
 }

@@ -7,6 +7,8 @@ namespace DevServer;
 /// The game server's TCP port on 127.0.0.1. While the fault switch "refuse" is on it does not listen, so that
 /// connection attempts are refused; while "stall" is on its port is held by a listener whose short accept queue
 /// is kept full, so that attempts hang. It listens normally on the same port again when the switches go off.
+/// The port stays the server's throughout: a socket bound without listening holds it while nothing listens and
+/// while one listener gives way to the next (the sockets share the port), so no other program can take it.
 /// </summary>
 public sealed class GameTcpListener : IAsyncDisposable
 {
@@ -15,6 +17,7 @@ public sealed class GameTcpListener : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _running = [];
     private TcpListener? _listener;
+    private Socket? _held;
     private Socket? _stalled;
     private Socket[] _fillers = [];
 
@@ -42,6 +45,7 @@ public sealed class GameTcpListener : IAsyncDisposable
         {
             if (_stop.IsCancellationRequested) return;
             var mode = faults.Refuse ? "refuse" : faults.Stall ? "stall" : "listen";
+            if (Port != 0) Hold();
             if (mode != "listen" && _listener != null)
             {
                 _listener.Stop();
@@ -51,6 +55,7 @@ public sealed class GameTcpListener : IAsyncDisposable
             if (mode != "stall") Unstall();
             if (mode == "listen" && _listener == null) Listen();
             else if (mode == "stall" && _stalled == null) Stall();
+            if (mode != "refuse") LetGo();
             if (mode != "listen") _game.Log($"TCP port {Port} {(mode == "refuse" ? "refusing" : "stalling")} connections (fault switch)");
         }
     }
@@ -58,7 +63,7 @@ public sealed class GameTcpListener : IAsyncDisposable
     private void Listen()
     {
         var listener = new TcpListener(IPAddress.Loopback, Port);
-        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        SharePort(listener.Server);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         _listener = listener;
@@ -69,7 +74,7 @@ public sealed class GameTcpListener : IAsyncDisposable
     private void Stall()
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        SharePort(s);
         s.Bind(new IPEndPoint(IPAddress.Loopback, Port));
         s.Listen(1);
         _stalled = s;
@@ -91,6 +96,31 @@ public sealed class GameTcpListener : IAsyncDisposable
         }
 
         _fillers = [.. fillers];
+    }
+
+    // Binds the port without listening (connection attempts are refused, as on a port nobody holds).
+    private void Hold()
+    {
+        if (_held != null) return;
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        SharePort(s);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, Port));
+        _held = s;
+    }
+
+    private void LetGo()
+    {
+        _held?.Dispose();
+        _held = null;
+    }
+
+    // Every socket of the port may be bound to it beside the others (SO_REUSEPORT where the system has it; only
+    // sockets of the same user that ask for it share a port).
+    private static void SharePort(Socket s)
+    {
+        s.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        if (OperatingSystem.IsLinux()) s.SetRawSocketOption(1, 15, BitConverter.GetBytes(1));
+        else if (OperatingSystem.IsMacOS() || OperatingSystem.IsFreeBSD()) s.SetRawSocketOption(0xffff, 0x200, BitConverter.GetBytes(1));
     }
 
     private void Unstall()
@@ -133,6 +163,7 @@ public sealed class GameTcpListener : IAsyncDisposable
             _listener?.Stop();
             _listener = null;
             Unstall();
+            LetGo();
             running = [.. _running];
         }
 

@@ -238,6 +238,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
             {
                 Stage("request");
                 using var message = BuildMessage(hop);
+                using var keepBody = new BodyKeeper(message, Content);
                 if (BodyFile != null && ResumeFrom > 0) message.Headers.Range = new RangeHeaderValue(ResumeFrom, null);
                 using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                 Arm();
@@ -537,6 +538,18 @@ public sealed class WebRequest : IAsyncWait, IDisposable
 
         _done = true; // last: everything above is visible to whoever sees IsDone
         _completion.TrySetResult();
+    }
+
+    /// <summary>
+    /// Takes the caller's body off a hop's message before the message is disposed: a message disposes its content,
+    /// and a 307 or 308 sends the same body again with the next hop (the request lets go of it when it ends).
+    /// </summary>
+    private readonly struct BodyKeeper(HttpRequestMessage message, HttpContent? body) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (body != null && ReferenceEquals(message.Content, body)) message.Content = null;
+        }
     }
 
     private sealed class ResponseTooLargeException(long limit) : Exception($"response larger than {limit} bytes");

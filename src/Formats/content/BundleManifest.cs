@@ -31,6 +31,8 @@ public class BundleManifest : VersionBase
         public override readonly string ToString() => $"{Hash} ({Size} bytes)";
     }
 
+    /// <summary>Every bundle by name; a manifest without the list is not read (a damaged file is not an empty version).</summary>
+    [System.Text.Json.Serialization.JsonRequired]
     public Dictionary<string, Bundle> Bundles = new(StringComparer.Ordinal);
 
     public BundleManifest()

@@ -67,6 +67,19 @@ public sealed class WebRequestRedirectTests : IDisposable
         Assert.Equal(seen, request.Text);
     }
 
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_form_redirected_with_307_or_308_is_sent_again_whole(int status)
+    {
+        using var server = new RedirectServer();
+        var form = new MultipartFormDataContent("boundary") { { new StringContent("value"), "field" } };
+        var length = form.Headers.ContentLength;
+        using var request = Done(new WebRequest("POST", server.Url($"/code/{status}?/ok")) { Content = form }.Send());
+        Assert.False(request.Failed, request.Error);
+        Assert.Equal($"POST /ok {length}", request.Text);
+    }
+
     [Fact]
     public void Cookies_stay_behind_when_a_redirect_leaves_the_origin()
     {

@@ -101,6 +101,21 @@ public abstract class SessionTestBase : NetTestBase
     {
         Session.Init(url ?? Server.GameUrl);
         Assert.True(Pump(() => Session.IsConnected), "not connected: " + string.Join("; ", Problems.Select(p => p.Message)));
+        if (url == null) ServerHolds("WS");
+    }
+
+    /// <summary>
+    /// Waits (in real time, no frames) until the server holds a connection of <paramref name="transport"/>: it takes
+    /// one on a moment after the client sees it open, and what the server sends or closes before reaches nobody.
+    /// </summary>
+    protected void ServerHolds(string transport)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (!Server.Game.Connections.Any(c => c.Transport == transport))
+        {
+            Assert.True(DateTime.UtcNow < end, $"the server holds no {transport} connection");
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Waits (in real time, no frames) until the session has received something.</summary>

@@ -23,6 +23,7 @@ public sealed class TcpSessionTests : SessionTestBase
         Tcp.Init();
         Tcp.Connet("127.0.0.1", Port);
         Assert.True(Pump(() => Tcp.State == SocketManager.StateAnnounced), $"state {Tcp.State}: " + string.Join("; ", Logged.Select(e => e.Message)));
+        ServerHolds("TCP");
     }
 
     [Fact]

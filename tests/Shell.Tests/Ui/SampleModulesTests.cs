@@ -121,9 +121,10 @@ public sealed class SampleModulesTests(BuiltContent built) : SampleContentTestBa
     }
 
     /// <summary>The sample content up to the shown Login screen, its game server at <paramref name="serverUrl"/>.</summary>
-    private Scripting.LuaState ShowLogin(string serverUrl)
+    private Scripting.LuaState ShowLogin(string serverUrl, Action? beforeShow = null)
     {
         StartOnBuiltContent();
+        beforeShow?.Invoke();
         var state = Host.Scripts.LuaState!;
         Host.Platform.Init(GameApp.Instance!.SceneObject);
         var schema = GameApp.Instance.StartRoutine(Host.Decoder.Load());
@@ -166,22 +167,68 @@ public sealed class SampleModulesTests(BuiltContent built) : SampleContentTestBa
             Click(Centre(Host.Modules.MediatorOf("Login")!.ViewManager!.SceneObject.Transform.Find("GuestBtn")!.SceneObject));
             Assert.Equal("The game server could not be reached; you join as soon as it is back", status.Text);
 
-            // The tries come further apart, up to a few seconds.
-            var tries = new List<double>();
+            // The waits between a failed try and the next grow up to a few seconds, however long the tries take
+            // (here the game's clock runs ahead of the network's).
+            var waits = new List<double>();
+            double? failedAt = null;
+            var tried = -1;
             Assert.True(Pump(() =>
             {
+                var now = Driver.World.Time.GameTime;
                 var n = int.Parse(Lua(state, "GameLink.Tries"), System.Globalization.CultureInfo.InvariantCulture);
-                if (n > tries.Count) tries.Add(Driver.World.Time.GameTime);
-                return tries.Count >= 7;
-            }, 30));
-            var gaps = tries.Skip(2).Zip(tries.Skip(3), (a, b) => b - a).ToList();
-            Assert.True(gaps.Zip(gaps.Skip(1)).All(g => g.Second >= g.First - 0.1), string.Join(", ", gaps));
-            Assert.InRange(gaps[^1], 4, 6.1);
+                if (n != tried)
+                {
+                    if (failedAt is { } f && tried >= 0) waits.Add(now - f);
+                    (tried, failedAt) = (n, null);
+                }
+
+                if (failedAt == null && !Host.WebSocket.HasClient) failedAt = now;
+                return waits.Count >= 5;
+            }, 60));
+            var measured = waits.Skip(1).ToList(); // the first wait was already under way
+            Assert.True(measured.Zip(measured.Skip(1)).All(w => w.Second >= w.First - 0.05), string.Join(", ", measured));
+            Assert.True(measured[^1] is >= 4.95 and <= 5.1, string.Join(", ", measured));
             Assert.Equal("LoginGuestWaits", Lua(state, "LoginData.StatusKey"));
 
             server.Game.Faults = DevServer.GameFaults.None;
             Assert.True(Pump(() => Host.Modules.MediatorOf("Lobby")!.ViewManager is { IsShow: true }, 30));
             Assert.Equal("1", Lua(state, "LoginData.Sent"));
+        }
+        finally
+        {
+            X.Config.mInstance = null;
+        }
+    }
+
+    [Fact]
+    public void A_try_that_takes_longer_than_the_wait_is_still_followed_by_the_whole_wait()
+    {
+        // The server takes the connections but never answers their opening, so each try lasts its time limit.
+        using var server = DevServer.DevServerHost.Start(new DevServer.DevServerOptions { Port = 0, Log = null });
+        server.Game.Faults = new DevServer.GameFaults { Stall = true };
+        try
+        {
+            var state = ShowLogin(server.BaseUrl, () => Host.WebSocket.ConnectTimeout = 0.5f);
+            var waits = new List<double>();
+            double? endedAt = null;
+            var tried = -1;
+            Assert.True(Pump(() =>
+            {
+                var now = Driver.World.Time.GameTime;
+                var n = int.Parse(Lua(state, "GameLink.Tries"), System.Globalization.CultureInfo.InvariantCulture);
+                if (n != tried)
+                {
+                    if (endedAt is { } e && tried >= 0) waits.Add(now - e);
+                    (tried, endedAt) = (n, null);
+                }
+
+                if (endedAt == null && !Host.WebSocket.HasClient) endedAt = now;
+                return waits.Count >= 5;
+            }, 60), "waits so far: " + string.Join(", ", waits));
+            // 1, 2, 4, then 5 s, each to within a few frames; the first one seen may be any of them.
+            static bool Near(double a, double b) => Math.Abs(a - b) < 0.05;
+            Assert.True(new[] { 1.0, 2, 4, 5 }.Any(w => Near(waits[0], w)), string.Join(", ", waits));
+            Assert.True(waits.Zip(waits.Skip(1)).All(w => Near(w.Second, Math.Min(Math.Round(w.First) * 2, 5))), string.Join(", ", waits));
         }
         finally
         {

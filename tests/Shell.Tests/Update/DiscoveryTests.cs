@@ -118,8 +118,11 @@ public sealed class DiscoveryTests : NetTestBase
         Assert.Equal("abce20754", Config.DevId);
         var posts = server.Requests.All.Where(r => r.Method == "POST").ToList();
         Assert.All(posts, r => Assert.Equal((cookie, "application/json"), (r.Cookie, r.ContentType)));
-        Assert.Equal(["/ping", "/ping", VersionPath], posts.Select(r => r.Path));
-        // The ping that lost the race is dropped, on a busy machine before its body has gone out.
+        // The first answered ping wins and the other is dropped: on a busy machine before its body has gone out,
+        // or before the server has seen it at all.
+        Assert.Equal("/ping", posts[0].Path);
+        Assert.Single(posts, r => r.Path == VersionPath);
+        Assert.InRange(posts.Count(r => r.Path == "/ping"), 1, 2);
         Assert.Contains(posts, r => r.Path == "/ping" && Utf8Text(r.Body) == "{}");
         Assert.All(posts, r => Assert.Contains(Utf8Text(r.Body), r.Path == VersionPath ? ["{}"] : new[] { "{}", "" }));
         // The list is asked for with a cache-breaking query: the time in whole seconds.

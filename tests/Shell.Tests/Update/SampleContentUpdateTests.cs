@@ -167,6 +167,7 @@ public sealed partial class SampleContentUpdateTests(SampleUpdateContent content
         { "cut short", "failed to translate manifest json!" },
         { "a bundle without hash", "failed to translate manifest json!" },
         { "a bundle of size 0", "failed to translate manifest json!" },
+        { "no bundle list", "failed to translate manifest json!" },
         { "../outside.ab", Unsafe("../outside.ab") },
         { "/rooted.ab", Unsafe("/rooted.ab") },
         { "C:/drive.ab", Unsafe("C:/drive.ab") },
@@ -192,6 +193,7 @@ public sealed partial class SampleContentUpdateTests(SampleUpdateContent content
             "cut short" => text[..(text.Length / 2)],
             "a bundle without hash" => text.Replace(picture.Hash, ""),
             "a bundle of size 0" => text.Replace($"\"Size\": {picture.Size}", "\"Size\": 0"),
+            "no bundle list" => text.Replace("\"Bundles\"", "\"Bundlas\""),
             _ => text.Replace("\"script.ab\"", System.Text.Json.JsonSerializer.Serialize(fault)),
         };
         Assert.NotEqual(text, spoiled);

@@ -180,6 +180,26 @@ public sealed class GameServerTests : DevServerTestBase
         Assert.Equal(0, GameClient.Parse(await b.FrameAsync()).Code);
     }
 
+    [Theory]
+    [InlineData("refuse")]
+    [InlineData("stall")]
+    public async Task The_TCP_port_stays_the_servers_through_refuse_and_stall(string fault)
+    {
+        var server = StartGame();
+        var port = server.TcpPort!.Value;
+        foreach (var faults in new[] { fault == "refuse" ? new GameFaults { Refuse = true } : new GameFaults { Stall = true }, GameFaults.None })
+        {
+            server.Game.Faults = faults;
+            // Nothing else on the machine gets the port meanwhile: the system hands out, for a client of another
+            // program say, only ports that a socket without reuse options could bind.
+            Assert.False(PlainSocketBinds(port), $"port {port} was free for others with the switch {faults}");
+        }
+
+        await using var client = await Connect(server, "TCP");
+        await client.SendAsync(GameClient.Request(0, 4, 0));
+        Assert.Equal(4, GameClient.Parse(await client.FrameAsync()).Id);
+    }
+
     [Fact]
     public async Task Stall_leaves_connection_attempts_hanging_until_it_is_switched_off()
     {
@@ -260,5 +280,36 @@ public sealed class GameServerTests : DevServerTestBase
         Assert.Contains("garbage must be one of", error);
         Assert.Null(DevServerOptions.Parse(["--content", Content, "--game-fault", "close-after:0"], out error));
         Assert.Null(DevServerOptions.Parse(["--content", Content, "--tcp-port", "70000"], out error));
+    }
+    // A socket as the system's own port allocation sees one: no reuse options (the runtime's sockets always ask for one).
+    private static bool PlainSocketBinds(int port)
+    {
+        var fd = NativeSocket.socket(2, 1, 0);
+        Assert.True(fd >= 0);
+        try
+        {
+            var address = new byte[16];
+            address[0] = 2; // AF_INET, in the machine's byte order (little-endian here)
+            address[2] = (byte)(port >> 8);
+            address[3] = (byte)port;
+            (address[4], address[5], address[6], address[7]) = (127, 0, 0, 1);
+            return NativeSocket.bind(fd, address, address.Length) == 0;
+        }
+        finally
+        {
+            NativeSocket.close(fd);
+        }
+    }
+
+    private static class NativeSocket
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int socket(int domain, int type, int protocol);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int bind(int fd, byte[] address, int length);
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        public static extern int close(int fd);
     }
 }
