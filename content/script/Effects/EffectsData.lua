@@ -8,7 +8,6 @@ EffectsData = {
     -- Where things are on the table (world positions), once the table is there.
     Pot = nil, Seats = {},
     Seat = 0, Played = {}, Waiting = {}, Shown = 0,
-    -- The stage stands away from the world's origin: the UI camera (which also sees the layer "Default") looks at
-    -- the origin, and must not draw the table and its effects a second time.
-    Origin = GameTools.CreateVector3(-100, 0, 0),
+    -- Where the stage stands.
+    Origin = GameTools.CreateVector3(0, 0, 0),
 }
