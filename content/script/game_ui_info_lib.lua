@@ -13,6 +13,7 @@ GameUIInfoLib = {
     DemoPager = { view = "DemoPagerView" },
     DemoTween = { view = "DemoTweenView" },
     Effects = { view = "EffectsView" },
+    Playground = { view = "PlaygroundView" },
 }
 
 -- The entry of a module, or nil.
