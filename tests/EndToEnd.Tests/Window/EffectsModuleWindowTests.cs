@@ -70,10 +70,15 @@ public sealed class EffectsModuleWindowTests() : WindowTestBase("effects-window-
                     if (since == 150) // 1.5 s of ghost and a while more
                     {
                         Shot("ghost-off");
-                        Lua("for _, n in ipairs({ 'Camera', 'Hero', 'NoCamera', 'Exp' }) do Effects.Play(n) end");
-                        Next("ui effects load", frame);
+                        // The hero first: its table and two models take longest to come.
+                        Lua("Effects.Play('Hero')");
+                        Next("hero load", frame);
                     }
 
+                    break;
+                case "hero load" when shell.UIEffects.mEffectHelperList.Count == 1:
+                    Lua("for _, n in ipairs({ 'Camera', 'NoCamera', 'Exp' }) do Effects.Play(n) end");
+                    Next("ui effects load", frame);
                     break;
                 case "ui effects load" when shell.UIEffects.mEffectHelperList.Count == 2:
                     Next("ui effects", frame);

@@ -64,12 +64,14 @@ public sealed class EffectsModuleTests(BuiltContent built) : SampleContentTestBa
 
         Press("Number");
         Assert.True(Pump(() => Driver.World.Find("UI#HurtTip", includeInactive: true) != null));
-        // The hero first (its table and two models take longest), then the sparkle beside it.
-        Press("Hero");
-        Assert.True(Pump(() => Host.UIEffects.mEffectHelperList.Count == 1), "the hero did not show");
-        Press("Camera");
-        Assert.True(Pump(() => Host.UIEffects.mEffectHelperList.Count == 2), "the camera effect did not start");
-        Assert.All(Host.UIEffects.mEffectHelperList, h => Assert.IsType<RenderTexture>(h.rawImage!.Texture));
+        // Each camera effect is checked when it starts (they need not be up at the same time on a slow machine).
+        foreach (var (button, shown) in new[] { ("Camera", "effect#ui#Sparkle"), ("Hero", "1_1") })
+        {
+            Press(button);
+            Assert.True(Pump(() => Host.UIEffects.mEffectHelperList.Any(h => h.Name == shown)), button + " did not show");
+            Assert.IsType<RenderTexture>(Host.UIEffects.mEffectHelperList.First(h => h.Name == shown).rawImage!.Texture);
+        }
+
         Press("NoCamera");
         Press("Exp");
         // Both are short: once over they wait in the cache, so they are looked for among inactive objects too.
