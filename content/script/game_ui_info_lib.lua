@@ -12,6 +12,7 @@ GameUIInfoLib = {
     DemoRichText = { view = "DemoRichTextView" },
     DemoPager = { view = "DemoPagerView" },
     DemoTween = { view = "DemoTweenView" },
+    Playground = { view = "PlaygroundView" },
 }
 
 -- The entry of a module, or nil.

@@ -26,14 +26,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly RasterizerState _plain = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
-    // Straight alpha for colour; alpha accumulates so captured frames stay opaque over an opaque clear.
-    private readonly BlendState _blend = new()
-    {
-        ColorSourceBlend = Blend.SourceAlpha,
-        ColorDestinationBlend = Blend.InverseSourceAlpha,
-        AlphaSourceBlend = Blend.One,
-        AlphaDestinationBlend = Blend.InverseSourceAlpha,
-    };
+    private readonly BlendState _blend = BlendStates.StraightAlpha();
 
     private readonly BlendState _premultiplied = new()
     {

@@ -29,13 +29,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly RasterizerState _cullNone = new() { CullMode = CullMode.None };
     private readonly RasterizerState _clearScissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
-    private readonly BlendState _alphaBlend = new()
-    {
-        ColorSourceBlend = Blend.SourceAlpha,
-        ColorDestinationBlend = Blend.InverseSourceAlpha,
-        AlphaSourceBlend = Blend.One,
-        AlphaDestinationBlend = Blend.InverseSourceAlpha,
-    };
+    private readonly BlendState _alphaBlend = BlendStates.StraightAlpha();
 
     private readonly BlendState _additive = new()
     {

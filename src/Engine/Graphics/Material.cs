@@ -243,14 +243,20 @@ public sealed class Material
     private MaterialDrawState _drawState;
     private int _drawStateVersion = -1;
 
-    /// <summary>The values the drawing paths read, as one comparable value (kept until the material changes).</summary>
+    /// <summary>
+    /// The values the drawing paths read, as one comparable value (kept until the material changes). A material of
+    /// a shader the engine does not know draws unlit in <see cref="Engine.Shader.UnknownColor"/>, without its texture.
+    /// </summary>
     public MaterialDrawState DrawState
     {
         get
         {
             if (_drawStateVersion == Version) return _drawState;
-            _drawState = new MaterialDrawState(_shader.Path, MainTexture, DrawTint, MainTextureScale, MainTextureOffset,
-                _shader.Path == ShaderPath.Cutout ? AlphaCutoff : 0f, _floats.TryGetValue(Cull, out var cull) && cull == 0f, FadeBand);
+            var twoSided = _floats.TryGetValue(Cull, out var cull) && cull == 0f;
+            _drawState = _shader.IsKnown
+                ? new MaterialDrawState(_shader.Path, MainTexture, DrawTint, MainTextureScale, MainTextureOffset,
+                    _shader.Path == ShaderPath.Cutout ? AlphaCutoff : 0f, twoSided, FadeBand)
+                : new MaterialDrawState(ShaderPath.Unlit, null, Engine.Shader.UnknownColor, Vector2.One, Vector2.Zero, 0f, twoSided);
             _drawStateVersion = Version;
             return _drawState;
         }

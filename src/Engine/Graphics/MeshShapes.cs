@@ -91,6 +91,57 @@ public static class MeshShapes
     }
 
     /// <summary>
+    /// A sphere around the origin in rings of latitude from the bottom pole to the top; u goes once around, v from
+    /// bottom to top. Its triangles face outward.
+    /// </summary>
+    public static Mesh Sphere(float radius, int segments = 24, string name = "Sphere")
+    {
+        segments = Math.Max(3, segments);
+        var rings = Math.Max(2, segments / 2);
+        var ring = segments + 1;
+        var pos = new Vector3[ring * (rings + 1)];
+        var normals = new Vector3[pos.Length];
+        var uv = new Vector2[pos.Length];
+        for (var i = 0; i <= rings; i++)
+        {
+            var lat = MathF.PI * i / rings - MathF.PI / 2;
+            var (sl, cl) = MathF.SinCos(lat);
+            for (var k = 0; k <= segments; k++)
+            {
+                var (s, c) = MathF.SinCos(MathF.Tau * k / segments);
+                var dir = new Vector3(cl * c, sl, cl * s);
+                pos[i * ring + k] = dir * radius;
+                normals[i * ring + k] = dir;
+                uv[i * ring + k] = new Vector2((float)k / segments, (float)i / rings);
+            }
+        }
+
+        // Next to a pole one of each cell's two triangles would have no area; it is left out.
+        var tris = new int[(rings - 1) * segments * 6];
+        var t = 0;
+        for (var i = 0; i < rings; i++)
+        for (var k = 0; k < segments; k++)
+        {
+            int lo = i * ring + k, up = lo + ring;
+            if (i > 0)
+            {
+                tris[t++] = lo;
+                tris[t++] = up + 1;
+                tris[t++] = lo + 1;
+            }
+
+            if (i < rings - 1)
+            {
+                tris[t++] = lo;
+                tris[t++] = up;
+                tris[t++] = up + 1;
+            }
+        }
+
+        return Build(name, pos, normals, uv, [tris]);
+    }
+
+    /// <summary>
     /// An upright cylinder around the origin: sub-mesh 0 is the side (u goes once around, v from bottom to top),
     /// sub-mesh 1 the two caps (the picture laid over each cap, seen from outside).
     /// </summary>

@@ -5,8 +5,9 @@ namespace Engine;
 /// <summary>
 /// A named way of drawing a material. Content names its shaders; <see cref="Find"/> maps each name onto one of
 /// the engine's drawing paths (<see cref="ShaderPath"/>) through the table in <see cref="ShaderTable"/>. A name
-/// the table does not know still gives a shader of that name, drawn lit like "Mobile/Diffuse" so the object
-/// stays visible, and logs one warning for that name. Shaders are shared: the same name gives the same object.
+/// the table does not know still gives a shader of that name (so name checks and swaps work), whose materials
+/// draw flat in <see cref="UnknownColor"/> so the mistake shows on screen, and logs one warning for that name.
+/// Shaders are shared: the same name gives the same object.
 /// </summary>
 public sealed class Shader
 {
@@ -19,6 +20,9 @@ public sealed class Shader
 
     /// <summary>Queues above this draw back to front, without depth writes.</summary>
     public const int LastOpaqueQueue = 2500;
+
+    /// <summary>What materials of an unknown shader draw in, unlit, whatever their own colour and texture.</summary>
+    public static readonly Color UnknownColor = new(1f, 0f, 1f, 1f);
 
     private static readonly ConcurrentDictionary<string, Shader> Known = new(StringComparer.Ordinal);
 
@@ -57,7 +61,7 @@ public sealed class Shader
     /// <summary>The shader of the fallback material of renderers that have none: lit diffuse.</summary>
     public static Shader DefaultLit => Find(ShaderTable.Diffuse)!;
 
-    /// <summary>The shader of a name (null for a null or empty name). An unknown name logs one warning and draws lit.</summary>
+    /// <summary>The shader of a name (null for a null or empty name). An unknown name logs one warning and draws in <see cref="UnknownColor"/>.</summary>
     public static Shader? Find(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
@@ -65,8 +69,8 @@ public sealed class Shader
         return Known.GetOrAdd(name, static n =>
         {
             if (ShaderTable.TryGet(n, out var entry)) return new Shader(n, entry.Path, entry.Queue, true, entry.Properties);
-            Log.Warning($"shader '{n}' is not known to the engine; its materials are drawn lit and opaque (as 'Mobile/Diffuse')");
-            return new Shader(n, ShaderPath.Diffuse, QueueGeometry, false, []);
+            Log.Warning($"shader '{n}' is not known to the engine; its materials are drawn flat magenta");
+            return new Shader(n, ShaderPath.Unlit, QueueGeometry, false, []);
         });
     }
 

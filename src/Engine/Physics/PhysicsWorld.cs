@@ -894,16 +894,7 @@ public sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>The first live camera of this world tagged "MainCamera", or null.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            foreach (var c in UiSystem.For(World).Cameras)
-                if (c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera")
-                    return c;
-            return null;
-        }
-    }
+    public Camera? MainCamera => Camera.MainOf(World);
 
     // ---- pointer presses on colliders ----------------------------------------------------------
 

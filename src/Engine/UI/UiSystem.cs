@@ -496,7 +496,7 @@ public sealed class UiSystem : IFrameSystem
         var rc = FindRaycaster(canvas);
         try
         {
-            Walk(canvas.Transform, g, ClipState.None, rc, cam, true);
+            Walk(canvas.Transform, g, ClipState.None, rc, cam, true, InheritedLayer(canvas.Transform));
         }
         catch (Exception e)
         {
@@ -517,9 +517,24 @@ public sealed class UiSystem : IFrameSystem
         return null;
     }
 
-    private void Walk(Transform t, DrawGroup g, ClipState clip, CanvasRaycaster? rc, Camera? cam, bool isGroupRoot)
+    /// <summary>
+    /// The layer a graphic counts as for the camera's culling mask: its object's own, or, on "Default", the layer of
+    /// the nearest object above it that is on another one. Views and widgets made from templates stay on "Default",
+    /// so they draw as the UI layer of the canvas they are in, and the UI camera need not see "Default" (where the
+    /// scene's objects are).
+    /// </summary>
+    private static int InheritedLayer(Transform t)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p.OwnerObject is { } o && o.Layer != RenderLayers.Default)
+                return o.Layer;
+        return RenderLayers.Default;
+    }
+
+    private void Walk(Transform t, DrawGroup g, ClipState clip, CanvasRaycaster? rc, Camera? cam, bool isGroupRoot, int layer)
     {
         if (t.OwnerObject is not { IsDestroyed: false, ActiveInHierarchy: true } o) return;
+        if (o.Layer != RenderLayers.Default) layer = o.Layer;
         var comps = o.ComponentList;
         if (!isGroupRoot)
         {
@@ -542,13 +557,13 @@ public sealed class UiSystem : IFrameSystem
             }
         }
 
-        var visible = cam == null || cam.SeesLayer(o.Layer);
+        var visible = cam == null || cam.SeesLayer(layer);
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic gr && gr.IsActiveAndEnabled && visible)
                 g.Add(gr, clip, rc, cam);
 
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], g, clip, rc, cam, false);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], g, clip, rc, cam, false, layer);
     }
 
     /// <summary>Screen-space bounds of a layout rectangle, through a camera or the overlay.</summary>

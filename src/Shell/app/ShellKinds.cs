@@ -10,6 +10,11 @@ public static class ShellKinds
     /// <summary>The layer of the scene objects a 3D drag can drop on.</summary>
     public const int BuildingLayer = 8;
 
+    /// <summary>The layer of map scenes (grounds, regions, elements): drawn by the main camera, not by the UI camera.</summary>
+    public const int SceneLayer = 20;
+
+    public const string SceneLayerName = "Scene";
+
     private static readonly object Gate = new();
     private static bool _done;
 
@@ -118,6 +123,7 @@ public static class ShellKinds
             ComponentKinds.Register<GroundManager>();
             ComponentKinds.Register<X.RegionRoot>("RegionRoot");
             ComponentKinds.Register<X.Region>("Region");
+            ComponentKinds.Register<X.RegionOutline>("RegionOutline");
             ComponentKinds.Register<MapRanderModel>();
             ComponentKinds.Register<CameraViewCheck>();
             ComponentKinds.Register<RotateCtrol>();
@@ -135,6 +141,7 @@ public static class ShellKinds
             ComponentKinds.Register<DrawCollider>();
             ComponentKinds.Register<NewBehaviourScript>();
             if (RenderLayers.NameToLayer(ThreeDragHandle.DropLayer) < 0) RenderLayers.Define(BuildingLayer, ThreeDragHandle.DropLayer);
+            if (RenderLayers.NameToLayer(SceneLayerName) < 0) RenderLayers.Define(SceneLayer, SceneLayerName);
         }
     }
 }

@@ -51,6 +51,7 @@ public sealed class GroundManager : Component
     private readonly List<ScanXYData> _bands = [];
     private Vector3[] _pos = new Vector3[64];
     private Vector2[] _uv = new Vector2[64];
+    private Vector3[] _nrm = new Vector3[64];
     private int[] _tri = new int[96];
     private int _vertexCount;
     private int _indexCount;
@@ -63,7 +64,7 @@ public sealed class GroundManager : Component
     public int RebuildCount { get; private set; }
 
     /// <summary>One fine grid of the mesh: where its vertices start and how they are laid out.</summary>
-    private readonly record struct Grid(AABB Area, int First, int Columns, int Rows, float X0, float Z0, float Dx, float Dz);
+    private readonly record struct Grid(AABB Area, int First, int Columns, int Rows, float X0, float Z0, float Dx, float Dz, int FirstIndex, int IndexCount);
 
     protected override void OnCreated()
     {
@@ -150,7 +151,7 @@ public sealed class GroundManager : Component
     }
 
     /// <summary>The mesh from all holes: bands along z, areas along x within each band.</summary>
-    private void Rebuild()
+    internal void Rebuild()
     {
         if (!SizesUsable()) return;
         RebuildCount++;
@@ -296,6 +297,7 @@ public sealed class GroundManager : Component
         float x1 = e.X * width, z1 = e.Y * height;
         float dx = a / b, dz = c / d;
         var first = _vertexCount;
+        var firstIndex = _indexCount;
         var n = b + 1;
         Reserve(n * (d + 1), b * d * 6);
         for (var i = 0; i <= d; i++)
@@ -318,7 +320,7 @@ public sealed class GroundManager : Component
             AddTriangle(v, v + n + 1, v + 1);
         }
 
-        return new Grid(area, first, b, d, x0, z0, dx, dz);
+        return new Grid(area, first, b, d, x0, z0, dx, dz, firstIndex, _indexCount - firstIndex);
     }
 
     /// <summary>Whole cells along an extent: at least one, at most <see cref="MaxCellsPerAxis"/>.</summary>
@@ -333,11 +335,64 @@ public sealed class GroundManager : Component
         return MaxCellsPerAxis;
     }
 
-    /// <summary>A hole inside an existing area: its grid is dented and the mesh handed on again.</summary>
+    /// <summary>
+    /// A hole inside an existing area: its grid is dented, and only that grid's normals are made again (its
+    /// vertices belong to its triangles alone, so the rest of the mesh keeps its normals); vertices only go down,
+    /// so the bounds grow by the grid's box.
+    /// </summary>
     private void AddHole(Grid grid, Hole hole)
     {
         Dent(grid, hole);
-        Commit(verticesOnly: true);
+        GridNormals(grid);
+        var mesh = mMesh!;
+        var count = (grid.Columns + 1) * (grid.Rows + 1);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var v in _pos.AsSpan(grid.First, count))
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        mesh.SetVertices(_pos.AsSpan(0, _vertexCount));
+        mesh.SetNormals(_nrm.AsSpan(0, _vertexCount));
+        var b = mesh.Bounds;
+        mesh.Bounds = Engine.Bounds.FromMinMax(Vector3.Min(b.Min, min), Vector3.Max(b.Max, max));
+        HandOn(mesh);
+    }
+
+    /// <summary>The grid's normals from its own triangles, each weighted by its angle at the vertex (as the mesh makes them).</summary>
+    private void GridNormals(Grid grid)
+    {
+        var count = (grid.Columns + 1) * (grid.Rows + 1);
+        _nrm.AsSpan(grid.First, count).Clear();
+        var tri = _tri.AsSpan(grid.FirstIndex, grid.IndexCount);
+        for (var i = 0; i + 2 < tri.Length; i += 3)
+        {
+            int a = tri[i], b = tri[i + 1], c = tri[i + 2];
+            var ab = _pos[b] - _pos[a];
+            var ac = _pos[c] - _pos[a];
+            var bc = _pos[c] - _pos[b];
+            var face = Vector3.Cross(ab, ac);
+            var len = face.Length();
+            if (!(len > 1e-20f)) continue;
+            face /= len;
+            _nrm[a] += face * Angle(ab, ac);
+            _nrm[b] += face * Angle(-ab, bc);
+            _nrm[c] += face * Angle(-ac, -bc);
+        }
+
+        foreach (ref var n in _nrm.AsSpan(grid.First, count))
+        {
+            var len = n.Length();
+            n = len > 1e-20f ? n / len : Vector3.UnitY;
+        }
+    }
+
+    private static float Angle(Vector3 u, Vector3 v)
+    {
+        var d = u.Length() * v.Length();
+        return d > 0 ? MathF.Acos(Math.Clamp(Vector3.Dot(u, v) / d, -1f, 1f)) : 0f;
     }
 
     /// <summary>
@@ -371,6 +426,7 @@ public sealed class GroundManager : Component
             var size = Math.Max(_vertexCount + vertices, _pos.Length * 2);
             Array.Resize(ref _pos, size);
             Array.Resize(ref _uv, size);
+            Array.Resize(ref _nrm, size);
         }
 
         if (_tri.Length < _indexCount + indices) Array.Resize(ref _tri, Math.Max(_indexCount + indices, _tri.Length * 2));
@@ -391,23 +447,22 @@ public sealed class GroundManager : Component
     }
 
     /// <summary>Hands the built vertices (and triangles) to the mesh, recomputes normals and bounds, and gives the mesh to the collider.</summary>
-    private void Commit(bool verticesOnly = false)
+    private void Commit()
     {
         var mesh = mMesh!;
-        if (verticesOnly)
-        {
-            mesh.SetVertices(_pos.AsSpan(0, _vertexCount));
-        }
-        else
-        {
-            mesh.SetTriangles(ReadOnlySpan<int>.Empty, 0);
-            mesh.SetVertices(_pos.AsSpan(0, _vertexCount));
-            mesh.SetUvs(_uv.AsSpan(0, _vertexCount));
-            mesh.SetTriangles(_tri.AsSpan(0, _indexCount), 0);
-        }
-
+        mesh.SetTriangles(ReadOnlySpan<int>.Empty, 0);
+        mesh.SetVertices(_pos.AsSpan(0, _vertexCount));
+        mesh.SetUvs(_uv.AsSpan(0, _vertexCount));
+        mesh.SetTriangles(_tri.AsSpan(0, _indexCount), 0);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
+        mesh.NormalData.CopyTo(_nrm);
+        HandOn(mesh);
+    }
+
+    /// <summary>Gives the mesh to the holder (once) and to the collider again.</summary>
+    private void HandOn(Mesh mesh)
+    {
         if (mFilter.IsAlive() && !ReferenceEquals(mFilter!.SharedMesh, mesh)) mFilter.SharedMesh = mesh;
         if (mCollider.IsAlive()) mCollider!.SharedMesh = mesh;
     }

@@ -262,7 +262,10 @@ public static class ShellBindings
         state.Register<X.TriggerType>("X.TriggerType");
         state.Register<X.DoAction>("X.DoAction");
         state.Register<MapRanderModel>("MapRanderModel");
+        state.Register(typeof(GlobalConfig), "GlobalConfig");
+        state.Register<X.RegionOutline>("X.RegionOutline");
         state.Register<Engine.Bloom>("Bloom");
+        state.Register<Engine.SceneGraphics>("SceneGraphics");
         state.Register<CameraViewCheck>("CameraViewCheck");
         state.Register<ViewDir>("ViewDir");
         state.Register<RotateCtrol>("RotateCtrol");

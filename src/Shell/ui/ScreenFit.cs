@@ -32,7 +32,7 @@ internal static class ScreenFit
     }
 
     /// <summary>The first live camera tagged "MainCamera" in <paramref name="world"/>.</summary>
-    public static Camera? MainCamera(World world) => Tagged(world, "MainCamera");
+    public static Camera? MainCamera(World world) => Camera.MainOf(world);
 
     /// <summary>The first live camera tagged "UICamera" (the one the UI manager takes).</summary>
     public static Camera? UICamera(World world) => Tagged(world, "UICamera");

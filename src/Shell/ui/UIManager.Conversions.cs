@@ -13,16 +13,7 @@ public partial class UIManager
     /// <summary>The current pointer position in screen pixels.</summary>
     private Vector2 TouchPosition => SceneObject.World.Input.MousePosition;
 
-    private Camera? MainCamera
-    {
-        get
-        {
-            foreach (var c in UiSystem.For(SceneObject.World).Cameras)
-                if (c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera")
-                    return c;
-            return null;
-        }
-    }
+    private Camera? MainCamera => Camera.MainOf(SceneObject.World);
 
     private bool TouchRay(string LayerName, float maxDistance, out RaycastHit hit)
     {

@@ -101,7 +101,7 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
             t.Chips.Add(body);
         }
 
-        // Bad input on the table: a shader nobody knows (drawn lit, with a warning) and a mesh with a position that is not a number.
+        // Bad input on the table: a shader nobody knows (drawn flat magenta, with a warning) and a mesh with a position that is not a number.
         t.Unknown = new SceneObject("Unknown shader");
         t.Unknown.Transform.Position = new Vector3(-1.4f, 0.15f, -0.3f);
         t.Unknown.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(new Vector3(0.3f, 0.3f, 0.3f));
@@ -243,10 +243,10 @@ public sealed class SceneWindowTests() : WindowTestBase("scene-window-")
         var face = Pixel(image, new Vector2(faceAt.X, faceAt.Y));
         Assert.False(face.G > face.R * 1.5f && face.G > face.B * 1.2f, $"top face {face}");
 
-        // The shader nobody knows is drawn lit in its colour (yellow), the broken mesh drew nothing bad enough to stop the frame.
+        // The shader nobody knows is drawn flat magenta, not in its yellow; the broken mesh drew nothing bad enough to stop the frame.
         var unknownAt = cam.WorldToScreenPoint(table.Unknown.Transform.Position + new Vector3(0, 0, -0.15f));
         var unknown = Pixel(image, new Vector2(unknownAt.X, unknownAt.Y));
-        Assert.True(unknown.R > 0.4f && unknown.G > 0.3f && unknown.B < unknown.G * 0.6f, $"unknown shader's box {unknown}");
+        Assert.True(unknown.R > 0.9f && unknown.B > 0.9f && unknown.G < 0.1f, $"unknown shader's box {unknown}");
 
         // The panel (top-right, 300 x 300 with a 10-pixel frame) over the scene, the turning chip inside it.
         var frame = Pixel(image, new Vector2(1334 - 20 - 5, 750 - 20 - 150));

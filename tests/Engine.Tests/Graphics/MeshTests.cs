@@ -103,13 +103,16 @@ public sealed class MeshTests : CoreTestBase
     [Fact]
     public void The_outward_faces_of_the_shapes_agree_with_their_normals()
     {
-        foreach (var mesh in new[] { MeshShapes.Plane(3, 2, 3, 2), MeshShapes.Box(new Vector3(1, 2, 3)), MeshShapes.Cylinder(1, 0.2f, 12) })
+        foreach (var mesh in new[] { MeshShapes.Plane(3, 2, 3, 2), MeshShapes.Box(new Vector3(1, 2, 3)), MeshShapes.Cylinder(1, 0.2f, 12), MeshShapes.Sphere(0.5f, 16) })
         {
             var given = mesh.Normals;
             mesh.RecalculateNormals();
             var made = mesh.Normals;
+            // A vertex no triangle uses (the sphere's seam at a pole) gets the up axis; it is not drawn.
+            var used = mesh.Triangles.ToHashSet();
             for (var i = 0; i < given.Length; i++)
-                Assert.True(Vector3.Dot(given[i], made[i]) > 0.9f, $"{mesh.Name} vertex {i}: {given[i]} against {made[i]}");
+                if (used.Contains(i))
+                    Assert.True(Vector3.Dot(given[i], made[i]) > 0.9f, $"{mesh.Name} vertex {i}: {given[i]} against {made[i]}");
         }
     }
 

@@ -25,16 +25,27 @@ public sealed class ShaderTests : CoreTestBase
     }
 
     [Fact]
-    public void An_unknown_name_is_drawn_lit_and_opaque_and_warned_about_once()
+    public void An_unknown_name_draws_flat_magenta_whatever_the_material_says_and_is_warned_about_once()
     {
         var name = "Custom/Hologram-" + Guid.NewGuid().ToString("N");
         var s = Shader.Find(name)!;
         Assert.Same(s, Shader.Find(name));
-        Assert.Equal((name, ShaderPath.Diffuse, false), (s.Name, s.Path, s.IsKnown));
+        Assert.Equal((name, false, false), (s.Name, s.IsKnown, s.IsLit));
         var warning = Assert.Single(Logged, e => e.Kind == LogKind.Warning);
         Assert.Contains(name, warning.Message);
         Assert.Null(Shader.Find(""));
         Assert.Null(Shader.Find(null));
+
+        // Its colour and picture are kept for whoever reads them, but the drawing shows the mistake.
+        var m = new Material(s, "typo") { Color = Color.FromBytes(230, 200, 40), MainTexture = new Texture2D(1, 1) };
+        m.MainTextureOffset = new System.Numerics.Vector2(0.5f, 0);
+        Assert.Equal(new MaterialDrawState(ShaderPath.Unlit, null, Shader.UnknownColor, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero, 0f, false),
+            m.DrawState);
+        Assert.Equal(Color.FromBytes(230, 200, 40), m.Color);
+
+        // Swapped back to a known shader, it draws as that shader says.
+        m.Shader = Shader.Find("Mobile/Diffuse")!;
+        Assert.Equal((ShaderPath.Diffuse, Color.FromBytes(230, 200, 40)), (m.DrawState.Path, m.DrawState.Tint));
     }
 
     [Fact]

@@ -97,6 +97,35 @@ public sealed class CameraTests
     }
 
     [Fact]
+    public void Widgets_left_on_Default_draw_as_the_layer_of_their_canvas_so_a_UI_only_camera_shows_them_and_not_the_scene()
+    {
+        var kit = new UiKit();
+        var cam = MakeCamera(true, new Vector3(0, 0, -10));
+        cam.CullingMask = 1 << RenderLayers.UI;
+        kit.CanvasObject.Layer = RenderLayers.UI;
+        kit.Canvas.RenderMode = CanvasMode.Camera;
+        kit.Canvas.WorldCamera = cam;
+        kit.Canvas.PlaneDistance = 10;
+
+        var view = Rect("view", kit.Root, new Vector2(600, 400)); // on Default, as views made from templates are
+        Image("widget", view, new Rect(0, 0, 50, 50), Color.Red);
+        var other = Image("other layer", view, new Rect(100, 0, 50, 50), Color.Green);
+        other.SceneObject.Layer = 3;
+        Image("below other", other.Transform, new Rect(0, 0, 20, 20), Color.Blue);
+
+        // A box of the scene on Default, in front of the UI camera: the main camera's, not the UI camera's.
+        var box = new SceneObject("box");
+        box.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(Vector3.One);
+        box.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(ShaderTable.Unlit));
+
+        var list = kit.Draw();
+        Assert.Equal([Color.Red.ToRgba32()], QuadColors(list));
+        var scene = SceneGraphics.For(kit.World).DrawList;
+        Assert.Equal(1, scene.PassCount);
+        Assert.Equal(0, scene.ItemCount);
+    }
+
+    [Fact]
     public void A_scene_camera_draws_sprites_under_the_overlay_canvas()
     {
         var kit = new UiKit();

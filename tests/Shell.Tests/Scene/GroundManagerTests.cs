@@ -133,6 +133,16 @@ public sealed class GroundManagerTests : AppTestBase
         Assert.NotEmpty(lowered);
         Assert.All(lowered, i => Assert.True(Vector2.Distance(new(after[i].X, after[i].Z), new(5.2f, 5.2f)) <= 0.5f + 1e-4f));
         Assert.Equal(-(surface - 0.5f), -after.Single(p => MathF.Abs(p.X - 5.2f) < 1e-4f && MathF.Abs(p.Z - 5.2f) < 1e-4f).Y, 1e-4f);
+
+        // The normals and bounds made for the dented area alone are those of the whole mesh made again.
+        var mesh = MeshOf(g);
+        var kept = mesh.NormalData.ToArray();
+        var keptBounds = mesh.Bounds;
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        var made = mesh.NormalData.ToArray();
+        Assert.All(Enumerable.Range(0, kept.Length), i => Assert.True(Vector3.Distance(kept[i], made[i]) < 1e-5f, $"normal {i}: {kept[i]} against {made[i]}"));
+        Assert.Equal(mesh.Bounds.Min.Y, keptBounds.Min.Y, 1e-5f);
     }
 
     [Fact]

@@ -36,11 +36,40 @@ public sealed class SampleModulesTests(BuiltContent built) : SampleContentTestBa
     }
 
     [Fact]
+    public void The_UI_camera_draws_a_modules_widgets_and_leaves_the_scenes_objects_on_Default_to_the_scene_cameras()
+    {
+        var ui = StartOnBuiltContent();
+        Host.Scripts.LuaState!.DoString("""UIManager.Instance:SendNotification("Demo", "SHOW_VIEW", nil, 0)""");
+        var demo = Host.Modules.MediatorOf("Demo")!;
+        Assert.True(Pump(() => demo.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
+
+        // A box of the scene on Default, right in front of the UI camera.
+        var box = new SceneObject("box");
+        box.Transform.Position = ui.UICamera!.Transform.Position + new Vector3(0, 0, 5);
+        box.AddComponent<MeshFilter>().SharedMesh = MeshShapes.Box(Vector3.One);
+        box.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(ShaderTable.Unlit));
+        Driver.Frame();
+
+        var button = (LayoutRect)demo.ViewManager!.SceneObject.Transform.Find("Panel/TipBtn")!;
+        Assert.Equal(RenderLayers.Default, button.SceneObject.Layer);
+        var at = Centre(button.SceneObject);
+        var list = Driver.DrawList;
+        var drawn = Enumerable.Range(0, list.QuadCount).Any(q =>
+        {
+            var (a, c) = (list.Vertices[q * 4].Position, list.Vertices[q * 4 + 2].Position);
+            return at.X > MathF.Min(a.X, c.X) && at.X < MathF.Max(a.X, c.X) && at.Y > MathF.Min(a.Y, c.Y) && at.Y < MathF.Max(a.Y, c.Y);
+        });
+        Assert.True(drawn, "the demo's button is drawn");
+        var scene = SceneGraphics.For(Driver.World).DrawList;
+        Assert.Equal(0, scene.ItemCount);
+    }
+
+    [Fact]
     public void The_demo_module_shows_a_tip_and_asks_its_question_in_the_message_box()
     {
         var ui = StartOnBuiltContent();
         var state = Host.Scripts.LuaState!;
-        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login"], Host.Modules.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login", "Playground"], Host.Modules.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
         Assert.Same(ui, UIManager.Instance);
         Assert.Same(GameApp.Instance!.Transform, ui.Transform.Parent);
 
