@@ -56,7 +56,7 @@ public sealed class HttpManager
     /// whose world clock goes faster than real time while it waits on a real server (frames stepped by hand) gives
     /// it a real clock, so an answer is not cut off by a clock that runs ahead of it.
     /// </summary>
-    public IClock? LimitClock { get; set; }
+    internal IClock? LimitClock { get; set; }
 
     /// <summary>JSON posts still outstanding.</summary>
     public int GetRemainWaitRequestCount() => waitRequestCount - successfulRequestCount;

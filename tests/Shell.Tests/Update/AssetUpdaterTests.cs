@@ -300,17 +300,21 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
     {
         var server = StartServer(content: _cdn);
         Serve("1.2.4", TwoBig());
-        server.Faults.Set(new FaultRule { Prefix = $"/download/{Channel}/release/1.2.4/big/one.ab", Status = 500 });
+        server.Faults.Set(new FaultRule { Prefix = $"/download/{Channel}/release/1.2.4/big/one.ab", Status = 500, DelayMs = 200 });
         Announce(server, "1.2.4");
         StartUpdater(u =>
         {
             u.MaxRetries = 3;
             u.RetryWaitTime = AssetUpdater.RETRY_WAIT_TIME;
         });
+        // Each wait is measured from the failure being seen to the retry: how long the server takes to answer is
+        // not the updater's wait (and these frames run the world's clock ahead of the server).
+        var failedAt = new List<double>();
         var retriedAt = new List<double>();
         void OnLog(LogEntry e)
         {
             if (e.Message.StartsWith("重试：")) retriedAt.Add(Driver.World.Time.RealTime);
+            else if (e.Kind == LogKind.Error && e.Message.EndsWith("one.ab: HTTP/1.1 500 Internal Server Error")) failedAt.Add(Driver.World.Time.RealTime);
         }
 
         Log.Subscribe(OnLog);
@@ -325,7 +329,8 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
 
         var url = server.Url($"/download/{Channel}/release/1.2.4/big/one.ab");
         Assert.Equal([$"重试：{url}次数：1", $"重试：{url}次数：2", $"重试：{url}次数：3"], Logged.Where(e => e.Message.StartsWith("重试：")).Select(e => e.Message));
-        Assert.All(retriedAt.Zip(retriedAt.Skip(1)), p => Assert.InRange(p.Second - p.First, 1.0, 1.2));
+        Assert.Equal(4, failedAt.Count);
+        Assert.All(failedAt.Zip(retriedAt), p => Assert.InRange(p.Second - p.First, 1.0, 1.1));
         Assert.Equal(4, Fetched("1.2.4", includeFailed: true).Count);
         Assert.Equal([("ResourceLoadFail", "ResourceLoadFail", url, "")], Events.Events.Where(e => e.Token == "ResourceLoadFail"));
         Assert.Equal(AssetUpdater.NetworkErrorMessage, MessageShown);
