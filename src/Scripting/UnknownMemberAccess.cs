@@ -13,8 +13,10 @@ namespace Scripting;
 /// <param name="Where">The script position, "script/M/M.lua:12", or empty when unknown.</param>
 /// <param name="Reason">Why the member is not there, when the type has one of that name: "it is not public",
 /// "it is hidden from the scripts", "it is read-only"; empty otherwise.</param>
+/// <param name="Suggestion">A member of the binding with a name close to <paramref name="Member"/> (a slip of case or
+/// of a letter or two), or empty.</param>
 public readonly record struct UnknownMemberAccess(
-    string TypeName, string Member, bool IsWrite, bool IsStatic, Type? ObjectType, string Where, string Reason)
+    string TypeName, string Member, bool IsWrite, bool IsStatic, Type? ObjectType, string Where, string Reason, string Suggestion = "")
 {
     /// <summary>One line: the type, the member, the position and what is known about it.</summary>
     public string Message
@@ -29,6 +31,7 @@ public readonly record struct UnknownMemberAccess(
             text += Where.Length > 0 ? " at " + Where + ")" : ")";
             if (Reason.Length > 0 && !(IsWrite && Reason == "it is read-only")) text += ": " + Reason;
             if (ObjectType != null) text += $"; the object is a {ObjectType.Name}, which is not registered for the scripts";
+            if (Suggestion.Length > 0) text += $"; did you mean '{Suggestion}'?";
             return text;
         }
     }

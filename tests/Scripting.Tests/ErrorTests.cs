@@ -46,6 +46,26 @@ public class ErrorTests
         Assert.Equal(0, lua.StackTop);
     }
 
+    [Theory]
+    [InlineData("local t = nil; return t.field")] // an error of the runtime: no error() frame above the failing one
+    [InlineData("error('bad thing')")]
+    public void The_traceback_starts_at_the_failing_line_on_either_runtime(string failing)
+    {
+        using var lua = new LuaState();
+        lua.DoString($"""
+            local function inner()
+              {failing}
+            end
+            function Outer() inner() return 1 end
+            """, "@logic.lua");
+        var e = Assert.Throws<LuaScriptException>(() => lua.GetFunction("Outer")!.Call());
+        Assert.StartsWith("logic.lua:2: ", e.LuaMessage);
+        var frames = e.LuaTraceback.Split('\n').Skip(1).Select(l => l.Trim()).Where(l => !l.StartsWith("[C]", StringComparison.Ordinal)).ToList();
+        Assert.True(frames.Count >= 2, e.LuaTraceback);
+        Assert.StartsWith("logic.lua:2:", frames[0]);
+        Assert.StartsWith("logic.lua:4:", frames[1]);
+    }
+
     [Fact]
     public void CallGlobal_logs_script_errors_with_traceback_and_skips_missing_functions()
     {

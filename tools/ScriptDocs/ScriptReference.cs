@@ -66,6 +66,7 @@ public static class ScriptReference
             foreach (var m in t.Members)
             {
                 if (baseName != null && m.Sources.Count > 0 && m.Sources.All(s => s.DeclaringType is { } d && d.IsAssignableFrom(baseName.Value.Type))) continue;
+                if (IsDelegate(t.Type) && (m.Kind == BoundMemberKind.Constructor || m.Sources.All(s => s.DeclaringType is { } d && (d == typeof(Delegate) || d == typeof(MulticastDelegate) || d == typeof(object)) || s.Name is "BeginInvoke" or "EndInvoke"))) continue;
                 rows.AddRange(Rows(t, m, names, docs));
             }
 
@@ -241,7 +242,10 @@ public static class ScriptReference
         return null;
     }
 
+    private static bool IsDelegate(Type t) => typeof(Delegate).IsAssignableFrom(t);
+
     private static string KindOf(Type t) =>
+        IsDelegate(t) ? "function type: a Lua function will do wherever one is taken" :
         t.IsEnum ? "enumeration" :
         t.IsInterface ? "interface" :
         t.IsValueType ? "value type (copied when passed)" :

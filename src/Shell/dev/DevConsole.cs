@@ -29,7 +29,7 @@ public sealed class DevConsole
             for i = 1, n do out[i] = tostring((select(i, ...))) end
             return ok, n == 0 and "" or concat(out, "\t")
           end
-          return pack(xpcall(f, function(e) return traceback(tostring(e), 2) end))
+          return pack(xpcall(f, function(e) local t = traceback(tostring(e), 2) return t end))
         end
         """;
 

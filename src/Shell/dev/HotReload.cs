@@ -52,6 +52,8 @@ public sealed class HotReload : IFrameSystem, IDisposable
     private FileSystemWatcher? _watcher;
     private LuaFunction? _saveGlobals;
     private Dictionary<string, (DateTime, long)>? _polled;
+    // The source files seen to exist (relative), so that a file made and moved away within one save says nothing.
+    private readonly HashSet<string> _known = new(StringComparer.Ordinal);
     private double _nextPoll;
     private bool _started;
 
@@ -94,11 +96,17 @@ public sealed class HotReload : IFrameSystem, IDisposable
                 _watcher = new FileSystemWatcher(Folder)
                 {
                     IncludeSubdirectories = true,
-                    NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size,
+                    NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
                 };
-                _watcher.Changed += (_, e) => Heard(e.FullPath);
+                // A folder that appears (a module's folder copied in) is taken file by file: its files may have been
+                // written before the watch reached into it.
+                _watcher.Changed += (_, e) =>
+                {
+                    if (!Directory.Exists(e.FullPath)) Heard(e.FullPath);
+                };
                 _watcher.Created += (_, e) => Heard(e.FullPath);
                 _watcher.Renamed += (_, e) => Heard(e.FullPath);
+                _watcher.Deleted += (_, e) => Heard(e.FullPath);
                 _watcher.Error += (_, e) => _host.World.Post(() => Log.Warning("hot reload: the watch of " + Folder + " missed changes: " + e.GetException().Message));
                 _watcher.EnableRaisingEvents = true;
             }
@@ -111,7 +119,9 @@ public sealed class HotReload : IFrameSystem, IDisposable
             }
         }
 
-        if (poll) _polled = Snapshot();
+        var present = Snapshot();
+        foreach (var file in present.Keys) _known.Add(Path.GetRelativePath(Folder, file).Replace('\\', '/'));
+        if (poll) _polled = present;
         _host.World.AddSystem(this);
         Log.Info("hot reload: watching " + Folder);
     }
@@ -143,12 +153,27 @@ public sealed class HotReload : IFrameSystem, IDisposable
         foreach (var (file, stamp) in seen)
             if (!_polled.TryGetValue(file, out var before) || before != stamp)
                 _events.Enqueue(file);
+        foreach (var file in _polled.Keys)
+            if (!seen.ContainsKey(file))
+                _events.Enqueue(file);
         _polled = seen;
     }
 
     private void Heard(string fullPath) => _events.Enqueue(fullPath);
 
-    /// <summary>Takes a change of <paramref name="relative"/> as if the watch had seen it (tests, tools).</summary>
+    private static IEnumerable<string> FilesBelow(string folder)
+    {
+        try
+        {
+            return Directory.GetFiles(folder, "*", SearchOption.AllDirectories);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>Takes a change of <paramref name="relative"/> as if the watch had seen it (tests, tools); a folder stands for every file in it.</summary>
     public void Changed(string relative) => _events.Enqueue(Path.Combine(Folder, relative));
 
     void IFrameSystem.BeforeUpdate() => Step();
@@ -161,7 +186,13 @@ public sealed class HotReload : IFrameSystem, IDisposable
         while (_events.TryDequeue(out var full))
         {
             var relative = Path.GetRelativePath(Folder, full).Replace('\\', '/');
-            if (relative.StartsWith("..", StringComparison.Ordinal) || Directory.Exists(full)) continue;
+            if (relative.StartsWith("..", StringComparison.Ordinal)) continue;
+            if (Directory.Exists(full))
+            {
+                foreach (var file in FilesBelow(full)) _pending[Path.GetRelativePath(Folder, file).Replace('\\', '/')] = now;
+                continue;
+            }
+
             _pending[relative] = now;
         }
 
@@ -185,9 +216,15 @@ public sealed class HotReload : IFrameSystem, IDisposable
             if (IsEditorTemporary(relative)) continue;
             if (!File.Exists(Path.Combine(Folder, relative)))
             {
-                Log.Info($"hot reload: {relative} is gone; the loaded version stays until the next content build");
+                if (_known.Remove(relative)) Log.Info($"hot reload: {relative} is gone; the loaded version stays until the next content build");
                 continue;
             }
+
+            _known.Add(relative);
+
+            // A new save clears the banner; what goes wrong from here on (the build, the files as they run, the
+            // module's hooks as its view opens again) shows in it.
+            _host.DevTools?.ClearError();
 
             if (SourceBundles.BundleOf(relative, out var reason) is not { } bundle)
             {
@@ -257,7 +294,13 @@ public sealed class HotReload : IFrameSystem, IDisposable
         var modules = ModulesOfScript(file);
         if (modules.Count == 0)
         {
-            Log.Info($"hot reload: {file} swapped in; it is not a module's file, so it runs again at the next start");
+            if (UnregisteredModuleOf(file) is { } m)
+            {
+                var view = File.Exists(Path.Combine(Folder, "ui", m + "View.view")) ? m + "View" : "its view";
+                Log.Info($"hot reload: {file} swapped in; no module {m} is registered yet: register it in the console (F2) with ModulesLib.RegisterModule(\"{m}\", \"{view}\"), or run ./run.sh again");
+            }
+            else
+                Log.Info($"hot reload: {file} swapped in; it is not a module's file, so it runs again at the next start");
             Report(file, null, null, null);
             return true;
         }
@@ -417,6 +460,15 @@ public sealed class HotReload : IFrameSystem, IDisposable
 
     // ---- modules --------------------------------------------------------------------------------------
 
+    // "script/M/M.lua" or "script/M/MData.lua" of a module not registered: M.
+    private string? UnregisteredModuleOf(string file)
+    {
+        var segments = WithoutExtension(file).Split('/');
+        if (segments.Length != 3 || segments[0] != "script") return null;
+        var m = segments[1];
+        return (segments[2] == m || segments[2] == m + BaseMediator.LuaDataSuffix) && _host.Modules.MediatorOf(m) == null ? m : null;
+    }
+
     private List<string> ModulesOfScript(string file)
     {
         var segments = WithoutExtension(file).Split('/');
@@ -514,7 +566,6 @@ public sealed class HotReload : IFrameSystem, IDisposable
         {
             var timing = saveToScreen is { } t ? $", on screen {t.TotalMilliseconds:0} ms after the save" : "";
             Log.Info($"hot reload: {file} taken{(module != null ? ", module " + module + " reloaded" : "")}{timing}");
-            tools?.ClearError();
         }
 
         try

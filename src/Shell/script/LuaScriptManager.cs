@@ -59,11 +59,20 @@ public class LuaScriptManager
     public virtual void OpenLibs()
     {
         // Script errors through the limited log: one failing every frame is written a few times, then counted.
-        _LuaState = new LuaState { ErrorLog = _errors.Error };
+        _LuaState = new LuaState { ErrorLog = ReportError };
         _LuaState.OpenPb();
         _LuaState.OpenStruct();
         _LuaState.OpenLpeg();
         OpenCJson();
+    }
+
+    /// <summary>Seconds a script error stays in the development aids' banner.</summary>
+    public const float ErrorBannerSeconds = 10;
+
+    // With the development aids on screen, an error written in full shows in their banner as well.
+    private void ReportError(string message)
+    {
+        if (_errors.Write(LogKind.Error, message, "")) _host.DevTools?.ShowError(message, ErrorBannerSeconds);
     }
 
     /// <summary>Registers "cjson" and "cjson.safe" in the loaded-modules table.</summary>

@@ -24,15 +24,21 @@ public class UnknownMemberTests
     }
 
     [Theory]
-    [InlineData("local v = card.Rnak", "Fixture.Game.Card has no member 'Rnak' (read at rules.lua:1)")]
-    [InlineData("local v = Fixture.Game.Card.Maxrank", "Fixture.Game.Card has no static member 'Maxrank' (read at rules.lua:1)")]
+    [InlineData("local v = card.Rnak", "Fixture.Game.Card has no member 'Rnak' (read at rules.lua:1); did you mean 'Rank'?")]
+    [InlineData("local v = card.rank", "Fixture.Game.Card has no member 'rank' (read at rules.lua:1); did you mean 'Rank'?")]
+    [InlineData("local v = card.Serail", "Fixture.Game.Card has no member 'Serail' (read at rules.lua:1); did you mean 'Serial'?")]
+    [InlineData("local v = Fixture.Game.Card.Maxrank", "Fixture.Game.Card has no static member 'Maxrank' (read at rules.lua:1); did you mean 'MaxRank'?")]
+    [InlineData("local v = Fixture.Game.Card.Decks", "Fixture.Game.Card has no static member 'Decks' (read at rules.lua:1); did you mean 'Deck'?")]
+    [InlineData("local v = Fixture.Game.Suit.hearts", "Fixture.Game.Suit has no static member 'hearts' (read at rules.lua:1); did you mean 'Hearts'?")]
     [InlineData("local v = Fixture.Game.Suit.Joker", "Fixture.Game.Suit has no static member 'Joker' (read at rules.lua:1)")]
+    [InlineData("local v = card.Ra", "Fixture.Game.Card has no member 'Ra' (read at rules.lua:1)")]
     [InlineData("local v = card._dealt", "Fixture.Game.Card has no member '_dealt' (read at rules.lua:1): it is not public")]
     [InlineData("local v = guarded.Code", "Fixture.Game.Guarded has no member 'Code' (read at rules.lua:1): it is hidden from the scripts")]
     [InlineData("local v = Fixture.Game.Card.Rank", "Fixture.Game.Card has no static member 'Rank' (read at rules.lua:1): it is an instance member: call it on an object")]
     [InlineData("local v = card.Add", "Fixture.Game.Card has no member 'Add' (read at rules.lua:1): it is a static member: use the class table")]
     [InlineData("local v = derived.Extra", "Fixture.Game.Base has no member 'Extra' (read at rules.lua:1); the object is a Derived, which is not registered for the scripts")]
     [InlineData("pcall(function() card.Colour = 1 end)", "Fixture.Game.Card has no member 'Colour' (written at rules.lua:1)")]
+    [InlineData("pcall(function() card.note = 'x' end)", "Fixture.Game.Card has no member 'note' (written at rules.lua:1); did you mean 'Note'?")]
     [InlineData("pcall(function() card.ReadOnlyValue = 1 end)", "Fixture.Game.Card.ReadOnlyValue cannot be written (written at rules.lua:1)")]
     public void A_missing_member_is_named_with_its_type_and_the_script_line(string script, string message)
     {

@@ -127,6 +127,22 @@ public sealed class HotReloadTests : SampleContentTestBase, IDisposable
     }
 
     [Fact]
+    public void A_hook_that_fails_as_the_reloaded_view_opens_shows_its_error_until_the_next_save()
+    {
+        var (watch, _) = StartWithLogin();
+        const string breakage = "\n    local missing = nil; LoginData.Broken = missing.field";
+        Edit("script/Login/Login.lua", s => s.Replace("function Login_OnShowView()", "function Login_OnShowView()" + breakage));
+
+        // The file runs, so it is taken; its OnShowView fails when the view opens again.
+        Assert.True(Take(watch, "script/Login/Login.lua").Ok);
+        Assert.StartsWith("Lua error in Login_OnShowView of module Login: script/Login/Login:26: attempt to index local 'missing'", Host.DevTools!.BannerText);
+
+        Edit("script/Login/Login.lua", s => s.Replace(breakage, ""));
+        Assert.True(Take(watch, "script/Login/Login.lua").Ok);
+        Assert.Null(Host.DevTools.BannerText);
+    }
+
+    [Fact]
     public void A_changed_view_template_reopens_the_module_with_the_new_view_and_a_broken_one_is_refused()
     {
         var (watch, oldView) = StartWithLogin();
@@ -187,5 +203,55 @@ public sealed class HotReloadTests : SampleContentTestBase, IDisposable
         Assert.True(watch.Results[0].Ok, watch.Results[0].Error);
         Assert.Equal(("script/Login/LoginData.lua", "Login"), (watch.Results[0].File, watch.Results[0].Module));
         Assert.Equal(true, Host.Scripts.LuaState!.DoString("return LoginData.Watched")[0]);
+    }
+
+    [Fact]
+    public void A_module_folder_copied_in_is_taken_file_by_file_and_can_be_registered_while_running()
+    {
+        var (watch, _) = StartWithLogin();
+        Directory.CreateDirectory(Source("script/Fresh"));
+        File.WriteAllText(Source("script/Fresh/Fresh.lua"), """
+            function Fresh_RegisterAllNotification(mediator, flag) end
+            function Fresh_OnReceiveInfo(name, body) end
+            function Fresh_OnReceiveServerInfo() end
+            function Fresh_OnShowView() FreshData.Shown = true end
+            """);
+        File.WriteAllText(Source("script/Fresh/FreshData.lua"), "FreshData = {}");
+        File.WriteAllText(Source("ui/FreshView.view"), File.ReadAllText(Source("ui/LoginView.view")));
+        var before = watch.Results.Count;
+        watch.Changed("script/Fresh");
+        watch.Changed("ui/FreshView.view");
+        Assert.True(Pump(() =>
+        {
+            watch.Step();
+            return watch.Results.Count >= before + 3;
+        }), "the folder's files were not taken");
+        Assert.Equal(["script/Fresh/Fresh.lua", "script/Fresh/FreshData.lua", "ui/FreshView.view"], watch.Results.Skip(before).Select(r => r.File).Order(StringComparer.Ordinal));
+        Assert.All(watch.Results.Skip(before), r => Assert.True(r.Ok, r.Error));
+        Assert.Contains(Logged, e => e.Message.Contains("no module Fresh is registered yet: register it in the console (F2) with ModulesLib.RegisterModule(\"Fresh\", \"FreshView\")", StringComparison.Ordinal));
+
+        // The files are in the running content: the module registers and opens as the hint says.
+        Host.Scripts.LuaState!.DoString("""ModulesLib.RegisterModule("Fresh", "FreshView") UIManager.Instance:SendNotification("Fresh", "SHOW_VIEW", nil, 0)""");
+        Assert.True(Pump(() => Host.Modules.MediatorOf("Fresh")?.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
+        Assert.Equal(true, Host.Scripts.LuaState.DoString("return FreshData.Shown")[0]);
+    }
+
+    [Fact]
+    public void A_save_through_a_temporary_file_is_taken_without_a_word_about_the_temporary()
+    {
+        var (watch, _) = StartWithLogin();
+        watch.Start();
+        // As "sed -i" and some editors save: a new file of a made-up name, moved over the old one.
+        var temporary = Source("script/Login/sedX4kQ9z");
+        File.WriteAllText(temporary, File.ReadAllText(Source("script/Login/LoginData.lua")) + "\nLoginData.Watched = true\n");
+        File.Move(temporary, Source("script/Login/LoginData.lua"), overwrite: true);
+        Assert.True(Pump(() => watch.Results.Count > 0, seconds: 20), "the change was not seen");
+        Assert.True(watch.Results[0].Ok, watch.Results[0].Error);
+        Assert.Equal(true, Host.Scripts.LuaState!.DoString("return LoginData.Watched")[0]);
+        Assert.DoesNotContain(Logged, e => e.Message.Contains("sedX4kQ9z", StringComparison.Ordinal));
+
+        // A source file that goes is told of.
+        File.Delete(Source("script/Login/Login.lua"));
+        Assert.True(Pump(() => Logged.Any(e => e.Message.StartsWith("hot reload: script/Login/Login.lua is gone", StringComparison.Ordinal)), seconds: 20));
     }
 }

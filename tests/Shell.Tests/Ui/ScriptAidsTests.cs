@@ -30,9 +30,9 @@ public sealed class ScriptAidsTests : UiTestBase
         var told = Warnings.Where(w => w.Message.StartsWith("script: ", StringComparison.Ordinal)).Select(w => w.Message).ToList();
         Assert.Equal(
         [
-            "script: UIManager has no member 'UIROOOT' (read at script/Tool/Tool:3)",
-            "script: Transform has no member 'localPosition' (read at script/Tool/Tool:6)",
-            "script: UILayer has no static member 'UI_TOOP' (read at script/Tool/Tool:7)",
+            "script: UIManager has no member 'UIROOOT' (read at script/Tool/Tool:3); did you mean 'UIROOT'?",
+            "script: Transform has no member 'localPosition' (read at script/Tool/Tool:6); did you mean 'LocalPosition'?",
+            "script: UILayer has no static member 'UI_TOOP' (read at script/Tool/Tool:7); did you mean 'UI_TOP'?",
         ], told);
         Assert.Empty(Problems);
     }

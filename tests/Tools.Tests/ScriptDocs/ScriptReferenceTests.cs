@@ -27,8 +27,28 @@ public sealed class ScriptReferenceTests
         var a = written.Split('\n');
         var b = expected.Split('\n');
         var at = Enumerable.Range(0, Math.Min(a.Length, b.Length)).FirstOrDefault(i => a[i] != b[i], Math.Min(a.Length, b.Length));
+        var (wa, wb) = (at < a.Length ? a[at] : "(end)", at < b.Length ? b[at] : "(end)");
+        var column = Enumerable.Range(0, Math.Min(wa.Length, wb.Length)).FirstOrDefault(i => wa[i] != wb[i], Math.Min(wa.Length, wb.Length));
+        var types = (Written: Headings(a), Expected: Headings(b));
+        var added = types.Expected.Except(types.Written).ToList();
+        var gone = types.Written.Except(types.Expected).ToList();
         Assert.Fail("docs/scripting.md is out of date with src/Shell/script/ShellBindings.cs; run `dotnet run --project tools/ScriptDocs`.\n" +
-                    $"first difference at line {at + 1} of the reference:\n  written:  {(at < a.Length ? a[at] : "(end)")}\n  expected: {(at < b.Length ? b[at] : "(end)")}");
+                    (added.Count > 0 ? $"new in the binding list: {string.Join(", ", added)}\n" : "") +
+                    (gone.Count > 0 ? $"no longer in the binding list: {string.Join(", ", gone)}\n" : "") +
+                    $"first difference at line {at + 1} of the reference{Section(b, at)}:\n  written:  {Around(wa, column)}\n  expected: {Around(wb, column)}");
+
+        static List<string> Headings(string[] lines) => [.. lines.Where(l => l.StartsWith("### ", StringComparison.Ordinal)).Select(l => l[4..].Trim('`'))];
+
+        static string Section(string[] lines, int at)
+        {
+            for (var i = Math.Min(at, lines.Length - 1); i >= 0; i--)
+                if (lines[i].StartsWith("### ", StringComparison.Ordinal)) return " (under " + lines[i][4..] + ")";
+            return "";
+        }
+
+        // The part of a long line (the index of every type) around the first difference.
+        static string Around(string line, int column) =>
+            line.Length <= 160 ? line : (column > 60 ? "…" : "") + line[Math.Max(0, column - 60)..Math.Min(line.Length, column + 100)] + (column + 100 < line.Length ? "…" : "");
     }
 
     [Fact]
@@ -44,6 +64,20 @@ public sealed class ScriptReferenceTests
         Assert.Contains("| `obj.Pot`: `number` *read* |", text);
         Assert.Contains("| `Tables.Probe.Seats` = 9 |", text);
         Assert.NotEqual(ScriptReference.Generate(), text);
+    }
+
+    [Fact]
+    public void A_function_type_shows_how_it_is_called_without_the_members_every_delegate_has()
+    {
+        using var state = new LuaState();
+        state.Register<Probe>("Tables.Probe");
+        state.Register<Probe.Folded>("Tables.Probe.Folded");
+        var text = ScriptReference.Render(state.DescribeBindings(), DocComments.FromFolder(AppContext.BaseDirectory));
+        var section = text[text.IndexOf("### `Tables.Probe.Folded`", StringComparison.Ordinal)..];
+        Assert.Contains("*function type: a Lua function will do wherever one is taken*", section);
+        Assert.Contains("| `obj:Invoke(seat: number)` → `boolean` |", section);
+        foreach (var noise in (string[])["BeginInvoke", "CreateDelegate", "Combine", "GetInvocationList", "DynamicInvoke", "obj.Method", "GetHashCode"])
+            Assert.DoesNotContain(noise, section);
     }
 
     [Fact]
@@ -64,5 +98,7 @@ public sealed class ScriptReferenceTests
         public double Pot { get; private set; }
 
         public bool Fold(int seat, string reason = "timeout") => seat > 0 && reason.Length > 0;
+
+        public delegate bool Folded(int seat);
     }
 }
