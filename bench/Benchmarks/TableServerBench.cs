@@ -87,8 +87,8 @@ public class TableServerBench
         {
             var (code, body) = Receive();
             if (code != TableMessages.State) continue;
-            // The state ends with yourSeat and the own cards (a count, then 0 or 2 cards).
-            var seat = body[^2] == 0 && body[^1] == 0 ? body[^3] : body[^5];
+            // The state ends with yourSeat, the own cards (a count, then 0 or 2 cards) and takingSeat.
+            var seat = body[^3] == 0 && body[^2] == 0 ? body[^4] : body[^6];
             if (seat != 255) _seat = seat;
         }
     }

@@ -31,6 +31,20 @@ public static class Program
             return 0;
         }
 
+        if (options.Tables is { Tables: > 0, History: true } tableOptions)
+        {
+            var hands = Path.Combine(tableOptions.DataRoot, "hands");
+            try
+            {
+                Directory.CreateDirectory(hands);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"DevServer: cannot write hand histories under {hands}: {e.Message} (--data-dir DIR, or --no-history)");
+                return 2;
+            }
+        }
+
         Engine.Log.EchoToConsole = false;
         DevServerHost server;
         try
@@ -61,10 +75,20 @@ public static class Program
         }
 
         var game = server.GameUrl + (server.TcpPort is { } tcp ? $" and tcp 127.0.0.1:{tcp}" : "");
-        Console.Out.WriteLine($"serving {options.ContentRoot} (channel {options.Channel}, {options.Tree}, version {version}), game server {game}; Ctrl+C stops");
+        Console.Out.WriteLine($"serving {options.ContentRoot} (channel {options.Channel}, {options.Tree}, version {version}), game server {game}{TablesLine(server.Game.Tables)}; Ctrl+C stops");
         Console.Out.Flush();
         await server.WaitForShutdownAsync();
         await server.DisposeAsync();
         return 0;
+    }
+
+    // What the poker tables are, on the start line: ", 4 poker tables (6 seats, 3 bots each, seed 7), hand histories in DIR".
+    private static string TablesLine(Tables.TableService tables)
+    {
+        var o = tables.Options;
+        if (o.Tables == 0) return ", no poker tables";
+        var seed = o.Seed is { } s ? $", seed {s}" : "";
+        var history = o.History ? $", hand histories in {tables.HistoryFolder}" : "";
+        return $", {o.Tables} poker table{(o.Tables == 1 ? "" : "s")} ({o.Config.Seats} seats, {o.BotsPerTable} bots each{seed}){history}";
     }
 }

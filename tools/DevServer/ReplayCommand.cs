@@ -63,7 +63,17 @@ public static class ReplayCommand
                 }
 
                 if (only != null && record.Hand != only) continue;
-                var outcome = HandReplay.Run(record);
+                HandReplay.Outcome outcome;
+                try
+                {
+                    outcome = HandReplay.Run(record);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A record edited into something the table cannot play stays that record's failure.
+                    outcome = new HandReplay.Outcome(record, $"cannot be replayed ({e.GetType().Name}: {e.Message})");
+                }
+
                 if (outcome.Difference == null)
                 {
                     same++;

@@ -65,10 +65,30 @@ public sealed class CommandLineTests : DevServerTestBase
     [InlineData("--content", "/no/such/folder")]
     [InlineData("--remote-config", "/no/such/file.json")]
     [InlineData("--bogus")]
+    [InlineData("--seats", "10")]
+    [InlineData("--bots", "7")]
+    [InlineData("--blinds", "100/50")]
+    [InlineData("--ante", "200")]
+    [InlineData("--buy-in", "50-40")]
+    [InlineData("--seed", "x")]
+    [InlineData("--action-clock", "0")]
+    [InlineData("--bot-think", "5-1")]
     public void Bad_options_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(DevServerOptions.Parse(args, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public async Task A_hand_history_folder_that_cannot_be_made_is_refused_with_exit_2()
+    {
+        var file = Path.Combine(Root, "not-a-folder");
+        File.WriteAllText(file, "");
+        using var server = Run("--port", "0", "--data-dir", file);
+        var stderr = await server.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(server.WaitForExit(30_000));
+        Assert.Equal(2, server.ExitCode);
+        Assert.Contains($"cannot write hand histories under {Path.Combine(file, "hands")}", stderr);
     }
 
     [Fact]

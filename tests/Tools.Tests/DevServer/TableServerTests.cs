@@ -8,7 +8,7 @@ namespace Tools.Tests.DevServer;
 /// <summary>The game server's poker tables, seen by real clients over the WebSocket (and TCP).</summary>
 public sealed class TableServerTests : DevServerTestBase
 {
-    private DevServerHost StartTables(int tables = 1, int bots = 0, ITableClock? clock = null, bool history = false) => Start(o =>
+    private DevServerHost StartTables(int tables = 1, int bots = 0, ITableClock? clock = null, bool history = false, int botThinkMs = 0) => Start(o =>
     {
         o.TcpPort = 0;
         o.Tables = new TableOptions
@@ -17,7 +17,7 @@ public sealed class TableServerTests : DevServerTestBase
             BotsPerTable = bots,
             Seed = 42,
             Config = new TableConfig { Seats = 6, ActionClockMs = 120_000 },
-            Timing = new TableTiming { BotThinkMinMs = 0, BotThinkMaxMs = 0, HandPauseMs = 20 },
+            Timing = new TableTiming { BotThinkMinMs = botThinkMs, BotThinkMaxMs = botThinkMs, HandPauseMs = 20 },
             Clock = clock ?? new SystemTableClock(),
             History = history,
             DataFolder = Path.Combine(Root, "data"),
@@ -186,6 +186,74 @@ public sealed class TableServerTests : DevServerTestBase
         Assert.Equal(away.Tables("seats").Single(s => Convert.ToInt64(s["pos"]) == 2)["chips"], mine["chips"]);
         Assert.Equal(away.Long("turn"), state.Long("turn"));
         await again.NextAsync(TableMessages.PlayerName, m => m.Long("pos") == 5);
+    }
+
+    [Fact]
+    public async Task At_a_table_full_of_bots_a_player_gets_a_bots_seat_when_the_hand_is_over_and_the_lobby_counts_seats_open_to_players()
+    {
+        // The bots think on a clock that moves only when told: the first hand stays in play until then.
+        var clock = new ManualTableClock();
+        var server = StartTables(bots: 6, clock: clock, botThinkMs: 100);
+        await using var ann = await TableClient.ConnectAsync(server, "ann");
+        var asked = await ann.SendAsync(TableRequest.LobbyList);
+        var table = (await ann.NextAsync(TableMessages.Lobby, m => m.Id == asked)).Tables("tables").Single();
+        Assert.Equal((6L, 6L, 6L), (Convert.ToInt64(table["players"]), Convert.ToInt64(table["bots"]), Convert.ToInt64(table["openSeats"])));
+
+        // Claimed, then given up by dropping the connection: the buy-in goes back.
+        var bob = await TableClient.ConnectAsync(server, "bob");
+        await bob.SendAsync(Sit, "ibl", 1, 255, 4000);
+        var claimed = await bob.NextAsync(TableMessages.State);
+        Assert.Equal(255, claimed.Long("yourSeat"));
+        Assert.NotEqual(255, claimed.Long("takingSeat"));
+        await bob.DisposeAsync();
+        await WaitFor(() => server.Game.Tables.AccountOf(GameProtocol.Uid("bob"))!.Chips == 100_000);
+
+        await ann.SendAsync(Sit, "ibl", 1, 255, 5000);
+        Assert.Equal(95_000, (await ann.NextAsync(TableMessages.RoleInfo)).Long("chips"));
+        var seat = (await ann.NextAsync(TableMessages.State, m => m.Long("takingSeat") != 255)).Long("takingSeat");
+        var check = await ann.SendAsync(Act, "ibl", 1, 2, 0);
+        var error = await ann.NextAsync(TableMessages.Error, m => m.Id == check);
+        Assert.Equal((long)TableError.NotSeated, error.Long("code"));
+        Assert.Contains($"seat {seat} is yours", (string)error.Body["text"]!);
+
+        var seated = ann.NextAsync(TableMessages.State, m => m.Long("yourSeat") == seat, 30_000);
+        while (!seated.IsCompleted)
+        {
+            clock.Advance(100);
+            await Task.WhenAny(seated, Task.Delay(20));
+        }
+
+        var me = (await seated).Tables("seats").Single(s => Convert.ToInt64(s["pos"]) == seat);
+        Assert.Equal((GameProtocol.Uid("ann"), false), (Convert.ToInt64(me["uid"]), (bool)me["bot"]!));
+        Assert.Equal(255, (await seated).Long("takingSeat"));
+        await WaitFor(() => server.Game.Tables.Table(1)!.Summary is { Bots: 5, Players: 6, Open: 5 });
+
+        // Leaving makes room, and a bot takes the seat again between hands.
+        await ann.SendAsync(TableRequest.Leave, "i", 1);
+        var back = Task.Run(() => WaitFor(() => server.Game.Tables.Table(1)!.Summary.Bots == 6, 30_000));
+        while (!back.IsCompleted)
+        {
+            clock.Advance(100);
+            await Task.WhenAny(back, Task.Delay(20));
+        }
+
+        await back;
+        Assert.All(server.Game.Tables.Tables, t => Assert.Equal(0, t.Errors));
+    }
+
+    [Fact]
+    public async Task A_watcher_who_logs_in_and_sits_down_gets_their_own_cards()
+    {
+        var server = StartTables(bots: 1);
+        await using var dan = await TableClient.ConnectAsync(server, null);
+        await dan.SendAsync(TableRequest.Join, "i", 1);
+        await dan.NextAsync(TableMessages.State);
+        await dan.LoginAsync("dan");
+        await dan.SendAsync(Sit, "ibl", 1, 3, 5000);
+        var hole = await dan.NextAsync(TableMessages.HoleCards, ms: 30_000);
+        Assert.Equal(3, hole.Long("pos"));
+        var state = await dan.NextAsync(TableMessages.State, m => m.Long("handNo") == hole.Long("handNo"));
+        Assert.Equal(3, state.Long("yourSeat"));
     }
 
     [Fact]

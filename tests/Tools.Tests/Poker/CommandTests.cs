@@ -56,5 +56,36 @@ public sealed class CommandTests : IDisposable
         Assert.Equal(2, ReplayCommand.Run([file, "99999"], TextWriter.Null, TextWriter.Null));
     }
 
+    [Theory]
+    [InlineData("\"deck\":null", "the record's deck is missing")]
+    [InlineData("\"players\":null", "the record's players are missing")]
+    [InlineData("\"actions\":[null]", "the record's actions are missing")]
+    [InlineData("\"button\":77", "the positions (button 77")]
+    [InlineData("\"bigBlindSeat\":5", "do not fit the players")]
+    [InlineData("\"players\":[{\"seat\":0,\"stack\":4000000000000000000}]", "player at seat 0 cannot be seated")]
+    public void Replay_reports_a_hand_edited_record_it_cannot_play_and_goes_on_with_the_next(string edit, string expected)
+    {
+        var table = new Table(1, new TableConfig { Seats = 3 }, new SeededRandomSource(3), seed: 3);
+        var runner = new TableRunner(table, TableTiming.Instant, new SeededRandomSource(4));
+        runner.AddBots(3, 0);
+        var records = new List<HandRecord>();
+        for (long now = 0; records.Count < 2; now++)
+        {
+            runner.Step(now);
+            records.AddRange(table.TakeEvents().OfType<HandEnded>().Select(e => e.Record));
+        }
+
+        var json = System.Text.Json.Nodes.JsonNode.Parse(records[0].ToJsonLine())!.AsObject();
+        var (name, value) = edit.Split(':', 2) is [var n, var v] ? (n.Trim('"'), v) : throw new ArgumentException(edit);
+        json[name] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        var file = Path.Combine(_dir, "edited.jsonl");
+        File.WriteAllLines(file, [json.ToJsonString(), records[1].ToJsonLine()]);
+        var output = new StringWriter();
+        Assert.Equal(1, ReplayCommand.Run([file], output, TextWriter.Null));
+        Assert.Contains($"hand {records[0].Hand} table 1: DIFFERS: ", output.ToString());
+        Assert.Contains(expected, output.ToString());
+        Assert.Contains("2 hands replayed: 1 the same, 1 different", output.ToString());
+    }
+
     public void Dispose() => Directory.Delete(_dir, true);
 }

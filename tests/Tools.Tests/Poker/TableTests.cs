@@ -228,6 +228,153 @@ public sealed class TableTests
         Assert.Equal(t.ChipsBroughtIn - t.ChipsTakenOut, t.ChipsInPlay);
     }
 
+    [Fact]
+    public void Short_all_ins_that_add_up_to_a_full_raise_reopen_the_betting_only_for_those_facing_a_full_raise()
+    {
+        var t = With(NewTable(seats: 5), (0, 10_000), (1, 320), (2, 10_000), (3, 10_000), (4, 250));
+        Start(t, 0, 1, 2);
+        Do(t, 3, ActionKind.Raise, 200);  // a full raise of 100
+        Do(t, 4, ActionKind.AllIn);       // to 250: 50 more, short
+        Do(t, 0, ActionKind.Call);        // calls 250
+        Do(t, 1, ActionKind.AllIn);       // the small blind to 320: 70 more, short again
+        Assert.Equal(420, t.Legal(2).MinTo);
+        Do(t, 2, ActionKind.Call);
+
+        // Seat 3 bet 200 and now faces 120 more: at least a full raise, so it may raise again.
+        var opener = t.Legal(3);
+        Assert.True(opener.CanRaise);
+        Assert.Equal((120L, 420L), (opener.CallAmount, opener.MinTo));
+        Do(t, 3, ActionKind.Call);
+
+        // Seat 0 called 250 and faces only 70 more: call or fold.
+        var caller = t.Legal(0);
+        Assert.False(caller.CanRaise || caller.CanAllIn);
+        Assert.Equal(TableError.IllegalAction, t.Act(0, ActionKind.Raise, 1000, 10)!.Code);
+        Do(t, 0, ActionKind.Call);
+        Assert.Equal(Stage.Flop, t.Stage);
+    }
+
+    [Fact]
+    public void A_big_blind_short_of_chips_still_sets_the_price_of_the_round_and_the_rest_makes_a_side_pot()
+    {
+        var t = With(NewTable(seats: 3), (0, 5000), (1, 5000), (2, 60));
+        Start(t, 0, 1, 2, new() { [0] = "Kc Kd", [1] = "Qc Qd", [2] = "Ac Ad" }, "2h 7s 9d 3c 4h");
+        Assert.Equal(0, t.Seats[2].Stack);
+        var first = t.Legal(0);
+        Assert.Equal((100L, 200L), (first.CallAmount, first.MinTo));
+        Do(t, 0, ActionKind.Call);
+        Do(t, 1, ActionKind.Call);
+        for (var street = 0; street < 3; street++)
+        {
+            Do(t, 1, ActionKind.Check);
+            Do(t, 0, ActionKind.Check);
+        }
+
+        var pots = t.TakeEvents().OfType<PotsAwarded>().Single().Pots;
+        Assert.Equal([(180L, 2), (80L, 0)], pots.Select(p => (p.Amount, p.Winners.Single().Seat)));
+    }
+
+    [Theory]
+    [InlineData(0, 2, 1)] // the button leaves: the last big blind takes the button and the small blind
+    [InlineData(1, 2, 0)] // the small blind leaves
+    [InlineData(2, 1, 0)] // the big blind leaves: it goes on to the next player, the other one has the button
+    public void Going_heads_up_nobody_posts_the_big_blind_twice_in_a_row(int leaves, int button, int bigBlind)
+    {
+        var t = With(NewTable(seats: 3), (0, 5000), (1, 5000), (2, 5000));
+        Start(t, 0, 1, 2);
+        Do(t, 0, ActionKind.Fold);
+        Do(t, 1, ActionKind.Fold);
+        Assert.Null(t.Stand(leaves, 20));
+        Assert.True(t.StartHand(30));
+        Assert.Equal((button, button, bigBlind), (t.Button, t.SmallBlindSeat, t.BigBlindSeat));
+        Assert.Equal(button, t.ToAct);
+    }
+
+    [Theory]
+    [InlineData(false, "1 2 3")] // checked down: the first player left of the button shows first
+    [InlineData(true, "3 1 2")]  // the river's bettor shows first, then clockwise
+    public void At_the_showdown_the_last_bettor_shows_first_else_the_first_player_left_of_the_button(bool riverBet, string order)
+    {
+        var t = With(NewTable(seats: 4), (0, 5000), (1, 5000), (2, 5000), (3, 5000));
+        Start(t, 0, 1, 2);
+        Do(t, 3, ActionKind.Call);
+        Do(t, 0, ActionKind.Fold);
+        Do(t, 1, ActionKind.Call);
+        Do(t, 2, ActionKind.Check);
+        for (var street = 0; street < 3; street++)
+        {
+            if (street == 2 && riverBet)
+            {
+                Do(t, 1, ActionKind.Check);
+                Do(t, 2, ActionKind.Check);
+                Do(t, 3, ActionKind.Bet, 100);
+                Do(t, 1, ActionKind.Call);
+                Do(t, 2, ActionKind.Call);
+                break;
+            }
+
+            Do(t, 1, ActionKind.Check);
+            Do(t, 2, ActionKind.Check);
+            Do(t, 3, ActionKind.Check);
+        }
+
+        var shown = t.TakeEvents().OfType<ShowdownShown>().Single();
+        Assert.Equal(order, string.Join(' ', shown.Hands.Select(h => h.Seat)));
+    }
+
+    [Fact]
+    public void A_person_at_a_table_full_of_bots_takes_a_bots_seat_between_hands_and_bots_come_back_to_empty_seats()
+    {
+        var t = NewTable(seats: 3);
+        var runner = new TableRunner(t, TableTiming.Instant, new SeededRandomSource(2));
+        runner.AddBots(3, 0);
+        void Balanced() => Assert.Equal(t.ChipsBroughtIn - t.ChipsTakenOut, t.ChipsInPlay);
+        int Bots() => t.Seats.Count(s => s.Player is { IsBot: true });
+        t.TakeEvents();
+
+        // Between hands the bot stands up at once.
+        var ann = new Player(1, "ann", false);
+        var seat = t.SeatForNewcomer();
+        Assert.Null(t.Sit(seat, ann, 5000, 0));
+        Assert.Equal(seat, t.SeatOf(1));
+        Assert.True(t.TakeEvents().OfType<PlayerLeft>().Single().Player.IsBot);
+        Balanced();
+
+        // In a hand the bot plays it out and the newcomer sits down when it ends; a claimed seat is no one else's.
+        Assert.True(t.StartHand(10));
+        var bob = new Player(2, "bob", false);
+        var botSeat = t.SeatForNewcomer();
+        Assert.True(t.Seats[botSeat].Player!.IsBot);
+        Assert.Null(t.Sit(botSeat, bob, 3000, 10));
+        Assert.Equal((-1, botSeat), (t.SeatOf(2), t.TakingOver(2)));
+        Assert.True(t.Seats[botSeat].InHand);
+        Assert.Equal(TableError.SeatTaken, t.Sit(botSeat, new Player(3, "carl", false), 3000, 10)?.Code);
+        Assert.Equal(TableError.AlreadySeated, t.Sit(t.SeatForNewcomer(), bob, 3000, 10)?.Code);
+        Assert.Equal(TableError.SeatTaken, t.Sit(seat, new Player(3, "carl", false), 3000, 10)?.Code); // a person's seat
+        Balanced();
+        while (t.HandRunning) Do(t, t.ToAct, ActionKind.Fold);
+        Assert.Equal(botSeat, t.SeatOf(2));
+        Assert.Equal(3000, t.Seats[botSeat].Stack);
+        Assert.Equal(1, Bots());
+        Balanced();
+
+        // A claim given up takes its buy-in back.
+        Assert.True(t.StartHand(100));
+        t.TakeEvents();
+        var last = t.SeatForNewcomer();
+        Assert.Null(t.Sit(last, new Player(3, "carl", false), 2500, 100));
+        Assert.Null(t.CancelTakeOver(3));
+        Assert.Equal((3L, 2500L), t.TakeEvents().OfType<PlayerLeft>().Select(l => (l.Player.Uid, l.Chips)).Single());
+        Assert.Equal(last, t.SeatForNewcomer());
+        Balanced();
+
+        // A person who leaves makes room, and a bot takes it again between hands.
+        Assert.Null(t.Stand(seat, 110));
+        for (long now = 120; Bots() < 2; now++) runner.Step(now);
+        Assert.True(t.Seats[seat].Player!.IsBot);
+        Balanced();
+    }
+
     [Theory]
     [InlineData(5000, 95_001, TableError.BuyInRange)]
     [InlineData(50, 10, TableError.BuyInRange)]

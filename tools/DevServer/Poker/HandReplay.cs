@@ -21,6 +21,7 @@ public static class HandReplay
             MaxBuyIn = TableConfig.MaxChips,
         };
         if (config.Check() is { } problem) return new Outcome(record, "the table's terms: " + problem);
+        if (Missing(record) is { } missing) return new Outcome(record, missing);
         if (record.Deck.Count != Cards.DeckSize) return new Outcome(record, $"the deck has {record.Deck.Count} cards");
         byte[] deck;
         try
@@ -36,10 +37,14 @@ public static class HandReplay
         var table = new Table(record.Table, config, new SeededRandomSource(0), record.Seed);
         foreach (var p in record.Players)
         {
-            if (p.Seat < 0 || p.Seat >= config.Seats || !table.Seats[p.Seat].IsEmpty || p.Stack <= 0)
+            if (p.Seat < 0 || p.Seat >= config.Seats || !table.Seats[p.Seat].IsEmpty || p.Stack <= 0 || p.Stack > TableConfig.MaxChips)
                 return new Outcome(record, $"player at seat {p.Seat} cannot be seated");
-            table.Restore(p.Seat, new Player(p.Uid, p.Name, p.Bot), p.Stack);
+            table.Restore(p.Seat, new Player(p.Uid, p.Name ?? "", p.Bot), p.Stack);
         }
+
+        bool Seated(int seat) => seat >= 0 && seat < config.Seats && !table.Seats[seat].IsEmpty;
+        if (record.Button < 0 || record.Button >= config.Seats || !Seated(record.BigBlindSeat) || (record.SmallBlindSeat != -1 && !Seated(record.SmallBlindSeat)))
+            return new Outcome(record, $"the positions (button {record.Button}, small blind {record.SmallBlindSeat}, big blind {record.BigBlindSeat}) do not fit the players");
 
         var start = record.Start.ToUnixTimeMilliseconds();
         if (!table.StartHand(start, deck, new Table.Positions(record.Button, record.SmallBlindSeat, record.BigBlindSeat), record.Hand))
@@ -72,6 +77,15 @@ public static class HandReplay
         var a1 = record.OutcomeJson();
         var a2 = replayed.OutcomeJson();
         return new Outcome(replayed, a1 == a2 ? null : $"outcome: recorded {a1}, replayed {a2}");
+    }
+
+    // A hand-edited line may leave out or null what a replay needs.
+    private static string? Missing(HandRecord r)
+    {
+        if (r.Players is null || r.Players.Contains(null!)) return "the record's players are missing";
+        if (r.Deck is null || r.Deck.Contains(null!)) return "the record's deck is missing";
+        if (r.Actions is null || r.Actions.Contains(null!)) return "the record's actions are missing";
+        return null;
     }
 
     private static string Key(RecordedAction a) => $"{a.Stage} seat {a.Seat} {a.Action} {a.Amount} to {a.To}";

@@ -30,6 +30,11 @@ public sealed class Seat(int index)
     /// <summary>Chips added once the hand is over.</summary>
     public long PendingRebuy { get; internal set; }
 
+    /// <summary>A player who takes this bot's seat when the hand in play is over, with their buy-in.</summary>
+    public Player? Successor { get; internal set; }
+
+    public long SuccessorBuyIn { get; internal set; }
+
     // The hand being played.
     public bool InHand { get; internal set; }
 
@@ -51,6 +56,9 @@ public sealed class Seat(int index)
     internal bool Acted;
     internal bool MayRaise;
 
+    // The round's bet the seat last acted on (called, checked or raised to).
+    internal long ActedAt;
+
     internal void ClearHand()
     {
         InHand = false;
@@ -60,6 +68,7 @@ public sealed class Seat(int index)
         Hole = [];
         Acted = false;
         MayRaise = false;
+        ActedAt = 0;
     }
 
     internal void Clear()
@@ -72,5 +81,7 @@ public sealed class Seat(int index)
         Connected = true;
         LeavingAfterHand = false;
         PendingRebuy = 0;
+        Successor = null;
+        SuccessorBuyIn = 0;
     }
 }

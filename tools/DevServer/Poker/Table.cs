@@ -78,8 +78,8 @@ public sealed class Table
 
     public long ChipsTakenOut { get; private set; }
 
-    /// <summary>Every chip at the table: stacks, bets and pots, and rebuys waiting for the hand's end.</summary>
-    public long ChipsInPlay => _seats.Sum(s => s.Stack + s.Contributed + s.PendingRebuy);
+    /// <summary>Every chip at the table: stacks, bets and pots, and rebuys and buy-ins waiting for the hand's end.</summary>
+    public long ChipsInPlay => _seats.Sum(s => s.Stack + s.Contributed + s.PendingRebuy + s.SuccessorBuyIn);
 
     /// <summary>All chips in the middle, the bets of this round included.</summary>
     public long PotTotal => _seats.Sum(s => s.Contributed);
@@ -103,21 +103,76 @@ public sealed class Table
         return -1;
     }
 
+    /// <summary>The seat of a player who takes a bot's seat when the hand in play is over, or -1.</summary>
+    public int TakingOver(long uid)
+    {
+        foreach (var s in _seats)
+            if (s.Successor?.Uid == uid) return s.Index;
+        return -1;
+    }
+
+    /// <summary>
+    /// The seat a newcomer who names none gets: the first empty one, else a bot's (one not in the hand in play if
+    /// there is one), or -1 when every seat is a person's.
+    /// </summary>
+    public int SeatForNewcomer()
+    {
+        if (_seats.FirstOrDefault(s => s.IsEmpty) is { } empty) return empty.Index;
+        var bots = _seats.Where(s => s.Player is { IsBot: true } && s.Successor == null).ToList();
+        return (bots.FirstOrDefault(s => !s.InHand || !HandRunning) ?? bots.FirstOrDefault(s => s.Folded) ?? bots.FirstOrDefault())?.Index ?? -1;
+    }
+
     // ---- seats ----
 
+    /// <summary>
+    /// Sits the player down with <paramref name="buyIn"/> chips. A person may take a bot's seat: the bot stands
+    /// up at once between hands, else when the hand in play is over, and the newcomer sits down then.
+    /// </summary>
     public Refusal? Sit(int seat, Player player, long buyIn, long now)
     {
         if (seat < 0 || seat >= _seats.Length) return new Refusal(TableError.UnknownSeat, $"table {Id} has no seat {seat}");
-        if (SeatOf(player.Uid) >= 0) return new Refusal(TableError.AlreadySeated, $"already seated at table {Id}");
-        if (!_seats[seat].IsEmpty) return new Refusal(TableError.SeatTaken, $"seat {seat} is taken");
+        if (SeatOf(player.Uid) >= 0 || TakingOver(player.Uid) >= 0) return new Refusal(TableError.AlreadySeated, $"already seated at table {Id}");
+        var s = _seats[seat];
+        var fromBot = s.Player is { IsBot: true } && !player.IsBot;
+        if (!s.IsEmpty && !fromBot) return new Refusal(TableError.SeatTaken, $"seat {seat} is taken");
+        if (s.Successor != null) return new Refusal(TableError.SeatTaken, $"seat {seat} is taken: another player has it when this hand is over");
         if (buyIn < Config.MinBuyIn || buyIn > Config.MaxBuyIn)
             return new Refusal(TableError.BuyInRange, $"the buy-in is from {Config.MinBuyIn} to {Config.MaxBuyIn}, not {buyIn}");
-        var s = _seats[seat];
+        ChipsBroughtIn += buyIn;
+        if (fromBot && s.InHand && HandRunning)
+        {
+            s.Successor = player;
+            s.SuccessorBuyIn = buyIn;
+            _events.Add(new SeatChanged(seat));
+            return null;
+        }
+
+        if (fromBot) Leave(s);
+        Seat(s, player, buyIn);
+        return null;
+    }
+
+    private void Seat(Seat s, Player player, long stack)
+    {
         s.Clear();
         s.Player = player;
-        s.Stack = buyIn;
+        s.Stack = stack;
         s.WaitingForBigBlind = GameRunning;
-        ChipsBroughtIn += buyIn;
+        _events.Add(new SeatChanged(s.Index));
+    }
+
+    /// <summary>Takes back a player's claim on a bot's seat (they left first): the buy-in goes back with them.</summary>
+    public Refusal? CancelTakeOver(long uid)
+    {
+        var seat = TakingOver(uid);
+        if (seat < 0) return new Refusal(TableError.NotSeated, $"not seated at table {Id}");
+        var s = _seats[seat];
+        var player = s.Successor!;
+        var chips = s.SuccessorBuyIn;
+        s.Successor = null;
+        s.SuccessorBuyIn = 0;
+        ChipsTakenOut += chips;
+        _events.Add(new PlayerLeft(seat, player, chips));
         _events.Add(new SeatChanged(seat));
         return null;
     }
@@ -483,6 +538,7 @@ public sealed class Table
         s.Contributed += put;
         s.Acted = true;
         s.MayRaise = false;
+        s.ActedAt = CurrentBet;
         Record(s.Index, kind, put, now, timedOut);
         _events.Add(new ActionTaken(HandNo, s.Index, kind, put, s.StreetBet, s.Stack, timedOut));
     }
@@ -501,12 +557,14 @@ public sealed class Table
         {
             if (o == s || !o.CanAct) continue;
             o.Acted = false;
-            // Only a full raise reopens the betting for those who have acted; a short all-in does not.
-            if (full) o.MayRaise = true;
+            // A full raise reopens the betting for those who have acted. A short all-in does not, unless with the
+            // short all-ins before it the player now faces at least a full raise over what they last acted on.
+            if (full || to - o.ActedAt >= LastRaise) o.MayRaise = true;
         }
 
         s.Acted = true;
         s.MayRaise = false;
+        s.ActedAt = to;
         _lastAggressor = s.Index;
         Record(s.Index, kind, put, now, false);
         _events.Add(new ActionTaken(HandNo, s.Index, kind, put, s.StreetBet, s.Stack, false));
@@ -564,6 +622,7 @@ public sealed class Table
         foreach (var s in _seats)
         {
             s.Acted = false;
+            s.ActedAt = 0;
             s.MayRaise = s.CanAct;
         }
 
@@ -680,6 +739,14 @@ public sealed class Table
             if (s.LeavingAfterHand)
             {
                 Leave(s);
+                continue;
+            }
+
+            if (s.Successor is { } next)
+            {
+                var buyIn = s.SuccessorBuyIn;
+                Leave(s);
+                Seat(s, next, buyIn);
                 continue;
             }
 

@@ -19,7 +19,6 @@ public enum TableError : short
     BuyInRange = 14,
     NotEnoughChips = 15,
     NoHand = 16,
-    NotAtTable = 17,
 }
 
 /// <summary>A refused request: its code and a text for people.</summary>

@@ -28,16 +28,27 @@ public sealed class TableRunner
     /// <summary>Hands played to the end.</summary>
     public long HandsPlayed { get; private set; }
 
+    /// <summary>How many bots the table keeps: a bot that gave its seat up to a person comes back when a seat is free again.</summary>
+    public int BotTarget { get; private set; }
+
     /// <summary>Seats bots in the first <paramref name="count"/> empty seats, each buying in for the table's most.</summary>
     public void AddBots(int count, long now)
     {
+        BotTarget += count;
+        FillWithBots(now);
+    }
+
+    // Between hands: bots sit in empty seats until the table has its bots again.
+    private void FillWithBots(long now)
+    {
+        var missing = BotTarget - Table.Seats.Count(s => s.Player is { IsBot: true });
         foreach (var s in Table.Seats)
         {
-            if (count <= 0) break;
+            if (missing <= 0) break;
             if (!s.IsEmpty) continue;
             var n = s.Index + 1;
             Table.Sit(s.Index, new Player(-(Table.Id * 100L + n), "Bot " + Table.Id + "-" + n, true), Table.Config.MaxBuyIn, now);
-            count--;
+            missing--;
         }
     }
 
@@ -56,6 +67,7 @@ public sealed class TableRunner
                     if (s.Player is { IsBot: true } && s.Stack == 0)
                         Table.Rebuy(s.Index, Table.Config.MaxBuyIn);
                 Table.StandAway(now, Timing.AwayLimitMs);
+                FillWithBots(now);
                 if (!Table.StartHand(now))
                 {
                     // Too few to play: look again in a second (players may come back, the away limit may pass).

@@ -144,7 +144,8 @@ public sealed class TableActor
     {
         public GameConnection Connection { get; } = connection;
 
-        public long Uid { get; } = uid;
+        /// <summary>The account, which a login on the connection may change (a watcher who logs in and sits down).</summary>
+        public long Uid { get; set; } = uid;
 
         /// <summary>The names sent so far, by seat.</summary>
         public Dictionary<int, long> Named { get; } = [];
@@ -159,6 +160,14 @@ public sealed class TableActor
             v = new Viewer(connection, uid);
             _viewers.Add(v);
         }
+        else if (v.Uid != uid && uid != 0)
+        {
+            // The connection logged in (or as another account) since it began to watch: it sees as that account now.
+            var before = v.Uid;
+            v.Uid = uid;
+            if (before != 0 && Table.SeatOf(before) is >= 0 and var old && !_viewers.Any(x => x.Uid == before && !x.Connection.IsClosing))
+                Table.SetConnected(old, false);
+        }
 
         var seat = uid != 0 ? Table.SeatOf(uid) : -1;
         if (seat >= 0) Table.SetConnected(seat, true);
@@ -171,8 +180,11 @@ public sealed class TableActor
         var v = _viewers.Find(x => x.Connection == connection);
         if (v == null) return;
         _viewers.Remove(v);
-        var seat = v.Uid != 0 ? Table.SeatOf(v.Uid) : -1;
-        if (seat >= 0 && !_viewers.Any(x => x.Uid == v.Uid && !x.Connection.IsClosing)) Table.SetConnected(seat, false);
+        if (v.Uid == 0 || _viewers.Any(x => x.Uid == v.Uid && !x.Connection.IsClosing)) return;
+        var seat = Table.SeatOf(v.Uid);
+        if (seat >= 0) Table.SetConnected(seat, false);
+        // A player gone before the bot's seat they asked for is free does not get it: the buy-in goes back.
+        else if (Table.TakingOver(v.Uid) >= 0) Table.CancelTakeOver(v.Uid);
     }
 
     public bool IsWatching(GameConnection connection) => _viewers.Exists(x => x.Connection == connection);
@@ -187,7 +199,8 @@ public sealed class TableActor
     private void SendState(Viewer v, long now, int packetId)
     {
         var seat = v.Uid != 0 ? Table.SeatOf(v.Uid) : -1;
-        v.Connection.Post(TableMessages.TableState(Table, seat, now, packetId), $"id={packetId} code={TableMessages.State} table {Id}");
+        var taking = v.Uid != 0 && seat < 0 ? Table.TakingOver(v.Uid) : -1;
+        v.Connection.Post(TableMessages.TableState(Table, seat, now, packetId, taking), $"id={packetId} code={TableMessages.State} table {Id}");
         foreach (var s in Table.Seats)
         {
             if (s.Player is not { } p || (v.Named.TryGetValue(s.Index, out var uid) && uid == p.Uid)) continue;
@@ -265,5 +278,6 @@ public sealed class TableActor
     }
 
     private TableSummary Summarize() =>
-        new(Id, Table.Config, Table.Seats.Count(s => !s.IsEmpty), Table.Seats.Count(s => s.Player is { IsBot: true }), Table.HandNo);
+        new(Id, Table.Config, Table.Seats.Count(s => !s.IsEmpty), Table.Seats.Count(s => s.Player is { IsBot: true }), Table.HandNo,
+            Table.Seats.Count(s => s.IsEmpty || (s.Player is { IsBot: true } && s.Successor == null)));
 }

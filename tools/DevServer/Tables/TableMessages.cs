@@ -52,9 +52,10 @@ public static class TableMessages
 
     /// <summary>
     /// The whole table as <paramref name="viewerSeat"/> may see it (-1: a watcher): stage, positions, blinds,
-    /// board, pots, every seated player, whose turn with what they may do and the clock, and the viewer's own cards.
+    /// board, pots, every seated player, whose turn with what they may do and the clock, the viewer's own cards,
+    /// and the bot's seat the viewer takes when the hand is over (<paramref name="takingSeat"/>, -1 for none).
     /// </summary>
-    public static byte[] TableState(Table t, int viewerSeat, long now, int packetId)
+    public static byte[] TableState(Table t, int viewerSeat, long now, int packetId, int takingSeat = -1)
     {
         var seated = t.Seats.Where(s => !s.IsEmpty).ToList();
         var legal = t.Legal(t.ToAct);
@@ -98,6 +99,7 @@ public static class TableMessages
             p.writeByte(SeatByte(viewerSeat));
             var own = viewerSeat >= 0 && t.Seats[viewerSeat].InHand ? t.Seats[viewerSeat].Hole : [];
             WriteCards(p, own);
+            p.writeByte(SeatByte(takingSeat));
         }).Frame;
     }
 
@@ -109,7 +111,7 @@ public static class TableMessages
         p.writeByte((byte)legal.Mask);
     }
 
-    /// <summary>The tables: id, seats, players (bots among them), blinds, ante, buy-in range and hands played.</summary>
+    /// <summary>The tables: id, seats, players (bots among them), blinds, ante, buy-in range, hands played and the seats a person can take.</summary>
     public static byte[] LobbyList(IReadOnlyList<TableSummary> tables, int packetId) => GameProtocol.Build(Lobby, packetId, 0, p =>
     {
         p.writeShort((short)tables.Count);
@@ -125,6 +127,7 @@ public static class TableMessages
             p.writeLong(t.Config.MinBuyIn);
             p.writeLong(t.Config.MaxBuyIn);
             p.writeLong(t.HandNo);
+            p.writeByte((byte)t.Open);
         }
     }).Frame;
 
@@ -224,5 +227,8 @@ public static class TableMessages
     }).Frame;
 }
 
-/// <summary>What the lobby shows of a table, refreshed by its actor after each change.</summary>
-public sealed record TableSummary(int Id, TableConfig Config, int Players, int Bots, long HandNo);
+/// <summary>
+/// What the lobby shows of a table, refreshed by its actor after each change. <see cref="Open"/>: the seats a
+/// person can take, the empty ones and the bots' (a bot gives its seat up).
+/// </summary>
+public sealed record TableSummary(int Id, TableConfig Config, int Players, int Bots, long HandNo, int Open);

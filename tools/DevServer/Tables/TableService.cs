@@ -209,6 +209,7 @@ public sealed class TableService
 
             var seat = uid != 0 ? table.Table.SeatOf(uid) : -1;
             if (seat >= 0) table.Runner.Apply(now, t => t.Stand(seat, now));
+            else if (uid != 0 && table.Table.TakingOver(uid) >= 0) table.Table.CancelTakeOver(uid);
             table.Flush(now);
             table.RemoveViewer(c);
             lock (session) session.Watching.Remove(table.Id);
@@ -221,10 +222,10 @@ public sealed class TableService
         table.Post(now =>
         {
             var t = table.Table;
-            var seat = r.Seat >= 0 ? r.Seat : t.Seats.FirstOrDefault(s => s.IsEmpty)?.Index ?? -1;
+            var seat = r.Seat >= 0 ? r.Seat : t.SeatForNewcomer();
             Refusal? refused = null;
             if (seat < 0) refused = new Refusal(TableError.SeatTaken, $"table {t.Id} has no free seat");
-            else if (t.SeatOf(account.Uid) >= 0) refused = new Refusal(TableError.AlreadySeated, $"already seated at table {t.Id}");
+            else if (t.SeatOf(account.Uid) >= 0 || t.TakingOver(account.Uid) >= 0) refused = new Refusal(TableError.AlreadySeated, $"already seated at table {t.Id}");
             else if (r.Amount < t.Config.MinBuyIn || r.Amount > t.Config.MaxBuyIn)
                 refused = new Refusal(TableError.BuyInRange, $"the buy-in is from {t.Config.MinBuyIn} to {t.Config.MaxBuyIn}, not {r.Amount}");
             else if (!account.TryTake(r.Amount)) refused = new Refusal(TableError.NotEnoughChips, $"the account has {account.Chips} chips, not {r.Amount}");
@@ -236,7 +237,9 @@ public sealed class TableService
                 return;
             }
 
-            _log($"TABLE {t.Id} {c.Name} uid={account.Uid} sits at seat {seat} with {r.Amount}");
+            _log(t.SeatOf(account.Uid) >= 0
+                ? $"TABLE {t.Id} {c.Name} uid={account.Uid} sits at seat {seat} with {r.Amount}"
+                : $"TABLE {t.Id} {c.Name} uid={account.Uid} takes seat {seat} from its bot with {r.Amount} when the hand is over");
             c.Post(TableMessages.Role(account, 0), $"code={TableMessages.RoleInfo}");
             lock (session) session.Watching.Add(table.Id);
             table.AddViewer(c, account.Uid, now, packetId);
@@ -270,9 +273,19 @@ public sealed class TableService
         table.Post(now =>
         {
             var seat = table.Table.SeatOf(account.Uid);
+            if (seat < 0 && r.Code == TableRequest.Stand && table.Table.TakingOver(account.Uid) >= 0)
+            {
+                table.Table.CancelTakeOver(account.Uid);
+                table.SendState(c, now, packetId);
+                table.Flush(now);
+                return;
+            }
+
             if (seat < 0)
             {
-                Refuse(c, session, r.Code, table.Id, packetId, new Refusal(TableError.NotSeated, $"not seated at table {table.Id}"));
+                var taking = table.Table.TakingOver(account.Uid);
+                Refuse(c, session, r.Code, table.Id, packetId, new Refusal(TableError.NotSeated,
+                    taking >= 0 ? $"not seated at table {table.Id} yet: seat {taking} is yours when this hand is over" : $"not seated at table {table.Id}"));
                 return;
             }
 
