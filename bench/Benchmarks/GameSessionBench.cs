@@ -15,7 +15,8 @@ namespace Benchmarks;
 /// bare ClientWebSocket loop sending the same bytes to the same server and counting the answers. The paced
 /// variants run the frames at 60 a second, as the window does: the same 10,000 at once (how many frames the
 /// answers take, how many come in a frame), and a steady 100 requests a frame for a second (how many frames,
-/// and milliseconds, a request waits for its answer to reach the scripts).
+/// and milliseconds, a request waits for its answer to reach the scripts). The world runs on the real clock, so
+/// the session's heartbeat and its limits see the time that really passed, however many frames run back to back.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40)]
@@ -44,7 +45,7 @@ public class GameSessionBench
         Log.EchoToConsole = false;
         _server = DevServerHost.Start(new DevServerOptions { Port = 0, Log = null });
         AppInfo.Configure(Path.Combine(Path.GetTempPath(), "pokershell-bench-session-" + Environment.ProcessId));
-        _driver = new HeadlessDriver();
+        _driver = new HeadlessDriver(new World(new SystemClock()));
         _host = new ShellHost(_driver.World, new ShellHostOptions
         {
             ScriptReader = path => path == "script/global" ? "function Global_GetTable() return {} end"u8.ToArray() : [],
@@ -52,7 +53,7 @@ public class GameSessionBench
         _ = _host.Scripts;
         if (!_host.Decoder.ParseSprotoData("9000:echo[{seq=int,text=string.name=Echo}]")) throw new InvalidOperationException("schema");
         new SceneObject("GameApp").AddComponent<GameApp>();
-        _driver.Frame();
+        _driver.Step();
         _host.Facade.RegisterObserver("9000", new Observer(n =>
         {
             using var t = (LuaTable)n.Body!;
@@ -64,7 +65,7 @@ public class GameSessionBench
         _session = _host.WebSocket;
         _session.Init(_server.GameUrl);
         var sw = Stopwatch.StartNew();
-        while (!_session.IsConnected && sw.Elapsed < TimeSpan.FromSeconds(10)) _driver.Frame();
+        while (!_session.IsConnected && sw.Elapsed < TimeSpan.FromSeconds(10)) _driver.Step();
         if (!_session.IsConnected) throw new InvalidOperationException("the session did not connect");
 
         // The bytes our session sends for the same requests, ids included, for the bare loop.
@@ -108,13 +109,13 @@ public class GameSessionBench
         _answers = 0;
         _seqSum = 0;
         for (var i = 0; i < Requests; i++) _session.SendPacket(Request(i));
-        _driver.Frame();
+        _driver.Step();
         if (_session.SendQueue.Count != 0) throw new InvalidOperationException("not everything was sent in the frame's send step");
         long frames = 1;
         var sw = Stopwatch.StartNew();
         while (_answers < Requests)
         {
-            _driver.Frame();
+            _driver.Step();
             frames++;
             if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException($"{_answers} of {Requests} answers");
         }
@@ -141,7 +142,7 @@ public class GameSessionBench
         {
             var before = _answers;
             _frame++;
-            _driver.Frame();
+            _driver.Step();
             most = Math.Max(most, _answers - before);
             pacer.Wait();
             if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException($"{_answers} of {Requests} answers");
@@ -173,7 +174,7 @@ public class GameSessionBench
                 _session.SendPacket(Request(seq));
             }
 
-            _driver.Frame();
+            _driver.Step();
             pacer.Wait();
             if (sw.Elapsed > TimeSpan.FromSeconds(60)) throw new InvalidOperationException($"{_answers} of {total} answers");
         }

@@ -28,7 +28,7 @@ public static class UpdateOnlyRun
     private static IEnumerator Run(ShellHost host, SceneObject app, GameUpdaterLoading? loading)
     {
         loading?.ShowView(UpdateState.INIT_NET);
-        AssetPathManager.Init();
+        host.Paths.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
         var updater = app.AddComponent<AssetUpdater>();
         updater.Init();
         var assets = app.AddComponent<AssetManager>();
@@ -41,7 +41,7 @@ public static class UpdateOnlyRun
         }
 
         yield return Config.Load(host);
-        AssetPathManager.InitVerPath();
+        host.Paths.InitVerPath(AssetPathManager.UsesDebugFolder(AppInfo.Settings));
         loading?.ShowView(UpdateState.CHECK_VERSION);
         var watch = Stopwatch.StartNew();
         var update = Wrap(updater, updater.UpdateVersion());

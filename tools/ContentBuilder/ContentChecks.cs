@@ -9,8 +9,17 @@ namespace ContentBuilder;
 /// </summary>
 public static class ContentChecks
 {
-    // Templates may name the shell's own component kinds.
-    static ContentChecks() => ShellKinds.RegisterAll();
+    // The shell's component kinds that templates may name, as their stand-ins (ShellKindStandIns.cs), found before the
+    // registry's: the builder checks the same way in its own process and inside the client.
+    private static readonly Dictionary<string, ComponentKind> ShellKinds =
+        ShellKindStandIns.ShellKindTable.Kinds.ToDictionary(k => k.Name, k => ComponentKinds.Describe(k.Type, k.Name), StringComparer.Ordinal);
+
+    /// <summary>Said after a template's problems when it names a kind the builder does not know.</summary>
+    public const string UnknownKindHint =
+        " (the builder knows the shell's component kinds from tools/ContentBuilder/ShellKindStandIns.cs; a kind just added to the shell is there after `dotnet run --project tools/ScriptDocs`)";
+
+    /// <summary>The component kind a template names: one of the shell's, or one of the engine's.</summary>
+    public static ComponentKind? FindKind(string name) => ShellKinds.GetValueOrDefault(name) ?? ComponentKinds.Find(name);
 
     /// <summary>Lua syntax, through the script binding (compiled in a bare state, not run).</summary>
     public static string? CheckLua(string path, byte[] text)
@@ -31,9 +40,10 @@ public static class ContentChecks
     /// </summary>
     public static string? CheckTemplate(string path, byte[] bytes, ITemplateAssets? assets)
     {
-        var problems = ViewTemplate.Validate(TextAsset.DecodeText(bytes), path, assets);
+        var problems = ViewTemplate.Validate(TextAsset.DecodeText(bytes), path, assets, FindKind);
         if (problems.Count == 0) return null;
-        return string.Join("; ", problems.Select(p => p.Where.Length > 0 ? $"{p.Where}: {p.Message}" : p.Message));
+        var text = string.Join("; ", problems.Select(p => p.Where.Length > 0 ? $"{p.Where}: {p.Message}" : p.Message));
+        return problems.Any(p => p.Message.StartsWith("unknown component type", StringComparison.Ordinal)) ? text + UnknownKindHint : text;
     }
 
     /// <summary>Well-formed JSON (an object at the top when asked).</summary>

@@ -27,7 +27,7 @@ public class FrameDriver
     public float MaxDelta { get; set; } = 0.333f;
 
     /// <summary>
-    /// When set, a frame ends only once the engine's counted background work (<see cref="BackgroundWork"/>) is done,
+    /// When set, a frame ends only once its world's counted background work (<see cref="BackgroundWork"/>) is done,
     /// waiting at most <see cref="SettleLimit"/>. For reproducible runs with a fixed frame length.
     /// </summary>
     public bool SettleBackgroundWork { get; set; }
@@ -80,7 +80,7 @@ public class FrameDriver
         w.Scenes.RunPending();
         w.ForEachSystem(static s => s.EndOfFrame());
         AppInfo.FlushSettings(w.Time.RealTime);
-        if (SettleBackgroundWork && !BackgroundWork.WaitIdle(SettleLimit))
+        if (SettleBackgroundWork && !BackgroundWork.WaitIdle(w, SettleLimit))
             Log.Warning($"background work still running after {SettleLimit.TotalSeconds:0} s; the frame goes on");
         Draw();
     }

@@ -42,6 +42,9 @@ public sealed class World
 
     public static bool HasCurrent => CurrentWorld.Value != null;
 
+    /// <summary>The count of this world's running background work (<see cref="BackgroundWork"/>).</summary>
+    internal BackgroundWork.Counter Background { get; } = new();
+
     public IClock Clock { get; }
 
     public FrameTime Time { get; } = new();

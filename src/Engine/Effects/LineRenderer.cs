@@ -9,14 +9,12 @@ namespace Engine;
 /// Points are in the world, or in the object's space without <see cref="UseWorldSpace"/>; a loop joins the last
 /// point back to the first.
 /// </summary>
-public sealed class LineRenderer : EffectRenderer
+public sealed class LineRenderer : StripRenderer
 {
     private Vector3[] _positions = [Vector3.Zero, new(0, 0, 1)];
     [NotCopied] private CameraMeshes? _meshes;
     [NotCopied] private readonly StripWriter _strip = new();
     [NotCopied] private int _version;
-    private Curve _width = Curve.Constant(1f);
-    private Gradient _gradient = Gradient.Solid(Color.White);
 
     /// <summary>Number of points; setting keeps the first ones and adds points at the origin.</summary>
     public int PositionCount
@@ -69,59 +67,7 @@ public sealed class LineRenderer : EffectRenderer
 
     public bool Loop { get; set; }
 
-    public float WidthMultiplier { get; set; } = 1f;
-
-    public Curve WidthCurve
-    {
-        get => _width;
-        set => _width = value ?? Curve.Constant(1f);
-    }
-
-    /// <summary>The width at the start; setting makes the width a straight line to <see cref="EndWidth"/>.</summary>
-    public float StartWidth
-    {
-        get => _width.Evaluate(0) * WidthMultiplier;
-        set
-        {
-            var end = EndWidth;
-            WidthMultiplier = 1f;
-            _width = Curve.Line(0, value, 1, end);
-        }
-    }
-
-    public float EndWidth
-    {
-        get => _width.Evaluate(1) * WidthMultiplier;
-        set
-        {
-            var start = StartWidth;
-            WidthMultiplier = 1f;
-            _width = Curve.Line(0, start, 1, value);
-        }
-    }
-
-    public Gradient ColorGradient
-    {
-        get => _gradient;
-        set => _gradient = value ?? Gradient.Solid(Color.White);
-    }
-
-    /// <summary>The colour at the start; setting makes the colours a straight blend to <see cref="EndColor"/>.</summary>
-    public Color StartColor
-    {
-        get => _gradient.Evaluate(0);
-        set => _gradient = Gradient.Between(value, EndColor);
-    }
-
-    public Color EndColor
-    {
-        get => _gradient.Evaluate(1);
-        set => _gradient = Gradient.Between(StartColor, value);
-    }
-
     public LineAlignment Alignment { get; set; } = LineAlignment.View;
-
-    public LineTextureMode TextureMode { get; set; } = LineTextureMode.Stretch;
 
     /// <summary>Bumped whenever the points change.</summary>
     public int Version => _version;
@@ -136,8 +82,7 @@ public sealed class LineRenderer : EffectRenderer
             var m = Transform.LocalToWorld;
             var b = new Bounds(WorldPoint(0, m), Vector3.Zero);
             for (var i = 1; i < _positions.Length; i++) b.Encapsulate(WorldPoint(i, m));
-            var (lo, hi) = _width.Range();
-            b.Expand(MathF.Max(MathF.Abs(lo), MathF.Abs(hi)) * MathF.Abs(WidthMultiplier));
+            b.Expand(MaxWidth);
             return b;
         }
     }
@@ -165,8 +110,8 @@ public sealed class LineRenderer : EffectRenderer
         {
             if (i > 0) along += Vector3.Distance(_strip.Points[i - 1], _strip.Points[i]);
             var t = total > 0 ? along / total : (float)i / (n - 1);
-            _strip.Widths[i] = _width.Evaluate(t) * WidthMultiplier;
-            _strip.Colors[i] = _gradient.Evaluate(t);
+            _strip.Widths[i] = WidthAt(t);
+            _strip.Colors[i] = ColorAt(t);
         }
 
         _strip.Write(mesh, n, camera, Alignment, Transform.TransformDirection(Vector3.UnitZ), TextureMode);

@@ -217,7 +217,8 @@ public sealed partial class ParticleSystem
         var roll = NextFloat();
         var amount = NextFloat();
         if (at < start || roll >= burst.Probability) return;
-        var count = (int)MathF.Round(burst.Count.Evaluate(at / _main.Duration, amount));
+        // One burst cannot leave more than the maximum alive; a larger count would only spin.
+        var count = Math.Min((int)MathF.Round(burst.Count.Evaluate(at / _main.Duration, amount)), _main.MaxParticles);
         for (var i = 0; i < count; i++) Spawn(stepEnd - at, at / _main.Duration, frame, Vector3.Zero);
     }
 

@@ -214,6 +214,7 @@ public sealed partial class ParticleSystem : Component
         if (count <= 0 || OwnerObject == null) return;
         var frame = EmitterFrame.Of(this);
         var position = _main.Duration > 0 ? _time / _main.Duration : 0;
+        count = Math.Min(count, _main.MaxParticles);
         for (var i = 0; i < count; i++) Spawn(0f, position, frame, Vector3.Zero);
         UpdateBounds(frame);
     }

@@ -9,7 +9,7 @@ namespace Engine;
 /// time. Width and colour run along the trail from the object (0) to its oldest point (1). Points are kept in a
 /// reused ring; recording and drawing allocate nothing once it has grown.
 /// </summary>
-public sealed class TrailRenderer : EffectRenderer
+public sealed class TrailRenderer : StripRenderer
 {
     [NotCopied] internal int RunnerIndex = -1;
     [NotCopied] private Vector3[] _points = new Vector3[32];
@@ -19,8 +19,6 @@ public sealed class TrailRenderer : EffectRenderer
     [NotCopied] private CameraMeshes? _meshes;
     [NotCopied] private readonly StripWriter _strip = new();
     [NotCopied] private double _now;
-    private Curve _width = Curve.Constant(1f);
-    private Gradient _gradient = Gradient.Solid(Color.White);
     private float _time = 5f;
 
     /// <summary>Seconds each point lasts.</summary>
@@ -35,56 +33,6 @@ public sealed class TrailRenderer : EffectRenderer
 
     /// <summary>Whether new points are recorded; the old ones still fade out.</summary>
     public bool Emitting { get; set; } = true;
-
-    public float WidthMultiplier { get; set; } = 1f;
-
-    public Curve WidthCurve
-    {
-        get => _width;
-        set => _width = value ?? Curve.Constant(1f);
-    }
-
-    public float StartWidth
-    {
-        get => _width.Evaluate(0) * WidthMultiplier;
-        set
-        {
-            var end = EndWidth;
-            WidthMultiplier = 1f;
-            _width = Curve.Line(0, value, 1, end);
-        }
-    }
-
-    public float EndWidth
-    {
-        get => _width.Evaluate(1) * WidthMultiplier;
-        set
-        {
-            var start = StartWidth;
-            WidthMultiplier = 1f;
-            _width = Curve.Line(0, start, 1, value);
-        }
-    }
-
-    public Gradient ColorGradient
-    {
-        get => _gradient;
-        set => _gradient = value ?? Gradient.Solid(Color.White);
-    }
-
-    public Color StartColor
-    {
-        get => _gradient.Evaluate(0);
-        set => _gradient = Gradient.Between(value, EndColor);
-    }
-
-    public Color EndColor
-    {
-        get => _gradient.Evaluate(1);
-        set => _gradient = Gradient.Between(StartColor, value);
-    }
-
-    public LineTextureMode TextureMode { get; set; } = LineTextureMode.Stretch;
 
     /// <summary>Recorded points (the object's own place is not counted).</summary>
     public int PositionCount => _count;
@@ -156,8 +104,7 @@ public sealed class TrailRenderer : EffectRenderer
             if (OwnerObject == null) return default;
             var b = new Bounds(Transform.Position, Vector3.Zero);
             for (var i = 0; i < _count; i++) b.Encapsulate(_points[(_first + i) % _points.Length]);
-            var (lo, hi) = _width.Range();
-            b.Expand(MathF.Max(MathF.Abs(lo), MathF.Abs(hi)) * MathF.Abs(WidthMultiplier));
+            b.Expand(MaxWidth);
             return b;
         }
     }
@@ -194,7 +141,7 @@ public sealed class TrailRenderer : EffectRenderer
 
     private void Stamp(int k, float age)
     {
-        _strip.Widths[k] = _width.Evaluate(age) * WidthMultiplier;
-        _strip.Colors[k] = _gradient.Evaluate(age);
+        _strip.Widths[k] = WidthAt(age);
+        _strip.Colors[k] = ColorAt(age);
     }
 }

@@ -168,8 +168,12 @@ public sealed class WebRequest : IAsyncWait, IDisposable
             return this;
         }
 
+        // The limits count from here, not from when a worker thread gets to the request.
+        var started = Stopwatch.GetTimestamp();
+        var clock = Clock is null or SystemClock ? null : Clock;
+        var clockStart = clock?.Now ?? 0;
         // RunAsync ends every request itself; this is the last guard, so no caller ever waits for ever.
-        _ = Task.Run(() => RunAsync(uri)).ContinueWith(
+        _ = Task.Run(() => RunAsync(uri, started, clock, clockStart)).ContinueWith(
             t => Finish(network: true, "request failed: " + (t.Exception?.GetBaseException().Message ?? "stopped")),
             CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
         return this;
@@ -202,26 +206,26 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         if (Volatile.Read(ref _sent) == 0 || _done) Content?.Dispose();
     }
 
-    private async Task RunAsync(Uri uri)
+    private async Task RunAsync(Uri uri, long started, IClock? clock, double clockStart)
     {
         // One token for the abort, the time limit and the stall limit: it is re-armed for whichever comes first.
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        var started = Stopwatch.GetTimestamp();
-        var clock = Clock is null or SystemClock ? null : Clock;
-        var clockStart = clock?.Now ?? 0;
         var lastActivity = clockStart;
         double Elapsed() => clock != null ? clock.Now - clockStart : Stopwatch.GetElapsedTime(started).TotalSeconds;
-        void Arm()
+        // At the start the stall limit, like the time limit, counts from the send; later from the last activity.
+        void Arm(bool atStart = false)
         {
             if (clock != null)
             {
-                Volatile.Write(ref lastActivity, clock.Now);
+                if (!atStart) Volatile.Write(ref lastActivity, clock.Now);
                 return;
             }
 
             TimeSpan? wait = null;
-            if (Timeout > 0) wait = TimeSpan.FromSeconds(Timeout) - Stopwatch.GetElapsedTime(started);
-            if (StallTimeout > 0 && (wait == null || TimeSpan.FromSeconds(StallTimeout) < wait)) wait = TimeSpan.FromSeconds(StallTimeout);
+            var sinceSend = Stopwatch.GetElapsedTime(started);
+            if (Timeout > 0) wait = TimeSpan.FromSeconds(Timeout) - sinceSend;
+            var stall = TimeSpan.FromSeconds(StallTimeout) - (atStart ? sinceSend : TimeSpan.Zero);
+            if (StallTimeout > 0 && (wait == null || stall < wait)) wait = stall;
             if (wait is { } w) cancel.CancelAfter(w > TimeSpan.Zero ? w : TimeSpan.Zero);
         }
 
@@ -231,7 +235,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         using var watching = new CancellationTokenSource();
         try
         {
-            Arm();
+            Arm(atStart: true);
             if (clock != null && (Timeout > 0 || StallTimeout > 0)) _ = WatchLimitsAsync(clock, cancel, watching.Token, clockStart, () => Volatile.Read(ref lastActivity));
             var hop = new Hop(uri, Method, WithBody: true, WithCredentials: true);
             for (var redirects = 0; ; redirects++)
@@ -253,7 +257,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
                     continue;
                 }
 
-                await ReadAnswerAsync(response, Arm, cancel.Token).ConfigureAwait(false);
+                await ReadAnswerAsync(response, () => Arm(), cancel.Token).ConfigureAwait(false);
                 if ((int)response.StatusCode >= 400)
                     error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
                 break;

@@ -5,7 +5,8 @@ namespace Engine.UI;
 /// <summary>
 /// The enabled scene sprites of a world and their drawing through a camera: each sprite's corners are
 /// projected to the screen and added as one quad clipped to the camera's pixel rectangle, by sorting
-/// order and then by the order the sprites were enabled in.
+/// order and then by the order the sprites were enabled in. A camera draws them a sorting order at a time,
+/// between its transparent renderers and canvases.
 /// </summary>
 internal sealed class SceneSpriteRenderer
 {
@@ -30,11 +31,9 @@ internal sealed class SceneSpriteRenderer
 
     public void Remove(SceneSprite s) => _sprites.Remove(s);
 
-    /// <summary>Adds the quads of the sprites <paramref name="cam"/> sees to <paramref name="list"/>; returns how many.</summary>
-    public int Draw(DrawList list, Camera cam)
+    /// <summary>Puts the sprites in drawing order again (their orders may have changed since they were added).</summary>
+    public void Sort()
     {
-        if (_sprites.Count == 0) return 0;
-        // Orders may have changed since the sprites were added.
         for (var i = 1; i < _sprites.Count; i++)
         {
             var x = _sprites[i];
@@ -47,7 +46,42 @@ internal sealed class SceneSpriteRenderer
 
             _sprites[j + 1] = x;
         }
+    }
 
+    private static bool Shows(SceneSprite s, Camera cam) => s.Sprite != null && s.IsActiveAndEnabled && cam.SeesLayer(s.SceneObject.Layer);
+
+    /// <summary>
+    /// Adds the sorting orders of the sprites <paramref name="cam"/> shows to the first <paramref name="count"/>
+    /// entries of <paramref name="orders"/> (distinct and ascending, and kept so), growing it when needed; the new count.
+    /// </summary>
+    public int AddOrders(Camera cam, ref int[] orders, int count)
+    {
+        var last = 0;
+        var any = false;
+        for (var i = 0; i < _sprites.Count; i++)
+        {
+            var s = _sprites[i];
+            if (!Shows(s, cam) || (any && s.SortingOrder == last)) continue;
+            any = true;
+            last = s.SortingOrder;
+            var at = Array.BinarySearch(orders, 0, count, last);
+            if (at >= 0) continue;
+            at = ~at;
+            if (count == orders.Length) Array.Resize(ref orders, count * 2);
+            Array.Copy(orders, at, orders, at + 1, count - at);
+            orders[at] = last;
+            count++;
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// Adds the quads of the sprites <paramref name="cam"/> shows whose sorting order is above <paramref name="above"/>
+    /// and at most <paramref name="upTo"/> to <paramref name="list"/> (after <see cref="Sort"/>); returns how many.
+    /// </summary>
+    public int Draw(DrawList list, Camera cam, int above, int upTo)
+    {
         var n = 0;
         var clip = cam.PixelRect;
         Span<Vector3> c = stackalloc Vector3[4];
@@ -55,7 +89,10 @@ internal sealed class SceneSpriteRenderer
         for (var i = 0; i < _sprites.Count; i++)
         {
             var s = _sprites[i];
-            if (s.Sprite is not { } sprite || !s.IsActiveAndEnabled || !cam.SeesLayer(s.SceneObject.Layer)) continue;
+            if (s.SortingOrder <= above) continue;
+            if (s.SortingOrder > upTo) break;
+            if (!Shows(s, cam)) continue;
+            var sprite = s.Sprite!;
             s.GetLocalCorners(c);
             var m = s.Transform.LocalToWorld;
             var color = s.Color.ToRgba32();

@@ -114,7 +114,8 @@ public sealed class UiSystem : IFrameSystem
         list.ClearColor = ScreenClearColor(list.ClearColor);
 
         // Cameras draw by depth: cameras with a target texture only the 3D scene, into their texture; the
-        // others the 3D scene they see, then the scene sprites and their canvases. Overlay canvases come last.
+        // others the 3D scene they see, its scene sprites and its canvases, the transparent renderers, sprites
+        // and canvases by sorting order. Overlay canvases come last.
         var scene = World.GetService<SceneGraphics>();
         if (scene != null)
         {
@@ -133,21 +134,28 @@ public sealed class UiSystem : IFrameSystem
                 continue;
             }
 
-            // The camera's transparent renderers draw between its canvases by sorting order.
-            var cutCount = CanvasOrders(cam);
+            // The camera's transparent renderers draw between its sprites and canvases by sorting order: at each
+            // order, the renderers up to it, then the sprites of it, then the canvases of it.
+            Sprites.Sort();
+            var cutCount = Sprites.AddOrders(cam, ref _cuts, CanvasOrders(cam));
+            if (_slicePasses.Length < _cuts.Length + 1) Array.Resize(ref _slicePasses, _cuts.Length + 1);
             if (scene != null) list.AddScenePass(scene.DrawCamera(cam, _cuts.AsSpan(0, cutCount), _slicePasses.AsSpan(0, cutCount + 1)));
-            quads += Sprites.Draw(list, cam);
-            var slice = 0;
-            for (var i = 0; i < _groups.Count; i++)
+            var group = 0;
+            for (var k = 0; k < cutCount; k++)
             {
-                var g = _groups[i];
-                if (g.Camera != cam) continue;
-                var order = g.Canvas.EffectiveSortingOrder;
-                while (scene != null && slice < cutCount && _cuts[slice] < order) AddSlice(list, ++slice);
-                quads += g.EmitTo(list);
+                if (k > 0 && scene != null) AddSlice(list, k);
+                var order = _cuts[k];
+                quads += Sprites.Draw(list, cam, k == 0 ? int.MinValue : _cuts[k - 1], order);
+                for (; group < _groups.Count; group++)
+                {
+                    var g = _groups[group];
+                    if (g.Camera != cam) continue;
+                    if (g.Canvas.EffectiveSortingOrder > order) break;
+                    quads += g.EmitTo(list);
+                }
             }
 
-            while (scene != null && slice < cutCount) AddSlice(list, ++slice);
+            if (scene != null && cutCount > 0) AddSlice(list, cutCount);
         }
 
         for (var i = 0; i < _groups.Count; i++)

@@ -78,7 +78,7 @@ public partial class GameApp
 
         if (GameUpdaterLoading.Create(host) is { } again)
         {
-            again.SetVersion(KnownGoodContent.CurrentVersion() ?? "");
+            again.SetVersion(KnownGoodContent.CurrentVersion(host.Paths) ?? "");
             again.ShowFailure(text, shownAgain: true);
             return;
         }
@@ -132,8 +132,9 @@ public partial class GameApp
         if (!AppInfo.IsDevelopmentBuild) Log.EnableAll();
         var baseData = host.Data.GetData(BaseDataKey);
         Log.Info("BaseData " + baseData);
-        Config.isNewer = baseData.Length == 0;
-        if (Config.isNewer) host.PlatformEvents.LogEvent("New_Player", EventTokens.Of("New_Player") ?? "New_Player", CrashlyticsInit.deviceId, "");
+        host.Configuration.Discovery.isNewer = baseData.Length == 0;
+        if (host.Configuration.Discovery.isNewer)
+            host.PlatformEvents.LogEvent("New_Player", EventTokens.Of("New_Player") ?? "New_Player", host.PlatformEvents.CrashDeviceId, "");
         var loading = host.Loading ?? GameUpdaterLoading.Create(host);
         loading?.ShowView(UpdateState.INIT_NET);
         // A read-only or full data folder: the start goes on (on what it can read), and the player is told where.
@@ -144,7 +145,7 @@ public partial class GameApp
             else Log.Error($"the data folder cannot be written: {AppInfo.DataRoot} ({DataFolderProblem})");
         }
 
-        AssetPathManager.Init();
+        host.Paths.Init(AppInfo.CacheFolder, AppInfo.PackagedFolder);
         Milestone("CheckAssetPathManager");
         var updater = GetComponent<AssetUpdater>() ?? AddComponent<AssetUpdater>();
         if (!updater.Init()) throw new Exception("failed to init updater");
@@ -161,7 +162,7 @@ public partial class GameApp
         yield return StartRoutine(Config.Load(host));
 
         // Stage 3: version check and content update (offline: the packaged content as it is).
-        AssetPathManager.InitVerPath();
+        host.Paths.InitVerPath(AssetPathManager.UsesDebugFolder(AppInfo.Settings));
         loading?.ShowView(UpdateState.CHECK_VERSION);
         UpdateWatch = Stopwatch.StartNew();
         var update = Wrap(host.Options.Offline ? updater.LoadGameConfigs() : updater.UpdateVersion());
@@ -255,7 +256,7 @@ public partial class GameApp
 
     private void LogPrefixed(string eventName, string action)
     {
-        var (name, type) = EventTokens.Milestone(eventName, Config.isNewer);
+        var (name, type) = EventTokens.Milestone(eventName, Shell.Configuration.Discovery.isNewer);
         Shell.PlatformEvents.LogEvent(name, type, action, "");
     }
 
@@ -278,9 +279,10 @@ public partial class GameApp
         if (isInit) host.Facade.SendNotification(null, "OnApplicationFocus", !pause);
         if (pause)
         {
-            var device = CrashlyticsInit.deviceId;
-            if (!Config.isGetIp) LogPause("CheckIpQuit", device);
-            if (Config.ConnectedCount > 0) LogPause("CheckVersionQuit", Config.ConnectedCount + ":" + device);
+            var device = host.PlatformEvents.CrashDeviceId;
+            var discovery = host.Configuration.Discovery;
+            if (!discovery.isGetIp) LogPause("CheckIpQuit", device);
+            if (discovery.ConnectedCount > 0) LogPause("CheckVersionQuit", discovery.ConnectedCount + ":" + device);
             if (!host.WebSocket.IsConnected) LogPause("WebSocketErrorQuit", device);
             var waiting = host.Http.GetRemainWaitRequestCount();
             if (waiting > 0) LogPause("HttpRequestNoComplete", waiting + ":" + device);
@@ -291,7 +293,7 @@ public partial class GameApp
 
     private void LogPause(string eventName, string action)
     {
-        var name = Config.isNewer ? "New_" + eventName : eventName;
+        var name = Shell.Configuration.Discovery.isNewer ? "New_" + eventName : eventName;
         Shell.PlatformEvents.LogEvent(name, name, action, "");
     }
 

@@ -101,6 +101,6 @@ public partial class GameApp : SingletonComponent<GameApp>
         AppInfo.SleepTimeout = -1;
         AppInfo.VSyncCount = 0;
         AppInfo.TargetFrameRate = 60;
-        GameConfig.runPlatform = AppInfo.Platform;
+        Shell.Configuration.Game.runPlatform = AppInfo.Platform;
     }
 }

@@ -53,6 +53,9 @@ public sealed class SceneManager : Component
 
     protected override void OnCreated() => _host = ShellHost.Of(SceneObject.World);
 
+    /// <summary>The game's run values (<c>GameConfig</c>) of this manager's host.</summary>
+    private ConfigState.GameValues Game => (_host ?? ShellHost.Require()).Configuration.Game;
+
     protected override void OnStarted() => CurScene = SceneObject.World.ActiveScene.Name;
 
     /// <summary>Puts the manager under <paramref name="Root"/> and builds the preloader table.</summary>
@@ -103,7 +106,7 @@ public sealed class SceneManager : Component
         var info = _preloaders.TryGetValue(_name, out var entry) && !(entry.IsLoadOnce && _sceneCounts[_name] > 1)
             ? entry
             : _preloaders.GetValueOrDefault(NothingScene, new PreLoadInfo(false, typeof(NothingPreLoad)));
-        GameConfig.IsLoading = true;
+        Game.IsLoading = true;
         Guarded("start", () =>
         {
             CurPreLoadManager = (PreLoadInterface)Activator.CreateInstance(info.PreLoadManager, this)!;
@@ -122,7 +125,7 @@ public sealed class SceneManager : Component
     public void PreLoadComplete()
     {
         CurScene = TargetScene;
-        GameConfig.IsLoading = false;
+        Game.IsLoading = false;
         StartRoutine(LoadScene(TargetScene));
         CurPreLoadManager?.Destroy();
         CurPreLoadManager = null;
@@ -169,15 +172,16 @@ public sealed class SceneManager : Component
 
     private IEnumerator LoadScene(string SceneName)
     {
-        GameConfig.GamePreState = GameConfig.GameCurrentState;
-        GameConfig.GameCurrentState = SceneName switch
+        var game = Game;
+        game.GamePreState = game.GameCurrentState;
+        game.GameCurrentState = SceneName switch
         {
             "Loading" => GameState.Loading,
             "Login" => GameState.Login,
             "MainScene" => GameState.Lobby,
             _ => GameState.Battle,
         };
-        if (GameConfig.GameCurrentState == GameState.Battle) IsStartGotoBattleScene = true;
+        if (game.GameCurrentState == GameState.Battle) IsStartGotoBattleScene = true;
         var scenes = SceneObject.World.Scenes;
         if (!scenes.Exists(SceneName))
         {
@@ -234,7 +238,7 @@ public sealed class SceneManager : Component
             Log.Exception($"scene preload {what} for '{TargetScene}' failed; the switch is abandoned", e);
             CurPreLoadManager = null;
             IsLoading = false;
-            GameConfig.IsLoading = false;
+            Game.IsLoading = false;
             CurScene = PreScene;
             TargetScene = "";
             LoadComplete = null;

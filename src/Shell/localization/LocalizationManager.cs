@@ -261,12 +261,12 @@ public sealed class LocalizationManager
     }
 
     /// <summary>The table's text from its bundle file as the loader would pick it (the download cache's, else the packaged one), read here and now.</summary>
-    private static string? ReadTableFile()
+    private string? ReadTableFile()
     {
         if (!X.AssetConfig.TryGetAssetKey(TableAsset, out var bundleName, out var assetName, out var fullName)) return null;
         string? file = null;
-        if (AssetPathManager.TryGetCacheBundleFile(bundleName, out var cached) && File.Exists(cached)) file = cached;
-        else if (AssetPathManager.TryGetLocalBundleFile(bundleName, out var packaged) && File.Exists(packaged)) file = packaged;
+        if (_host.Paths.TryGetCacheBundleFile(bundleName, out var cached) && File.Exists(cached)) file = cached;
+        else if (_host.Paths.TryGetLocalBundleFile(bundleName, out var packaged) && File.Exists(packaged)) file = packaged;
         if (file == null) return null;
         var bundle = ContentBundle.LoadFromFile(file, bundleName);
         try

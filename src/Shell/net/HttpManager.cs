@@ -111,7 +111,7 @@ public sealed class HttpManager
 
             if (request.Failed)
             {
-                var (name, type) = Config.isNewer ? ("Newer_CheckIpGetError", EventTokens.Of("CheckIpGetError")!) : ("CheckIpGetError", "CheckIpGetError");
+                var (name, type) = _host.Configuration.Discovery.isNewer ? ("Newer_CheckIpGetError", EventTokens.Of("CheckIpGetError")!) : ("CheckIpGetError", "CheckIpGetError");
                 Report(name, type, request.Error ?? "", url);
             }
 
@@ -146,7 +146,7 @@ public sealed class HttpManager
             failed = request.Failed;
             if (failed)
             {
-                var name = Config.isNewer ? "Newer_LuaJsonPostError" : "LuaJsonPostError";
+                var name = _host.Configuration.Discovery.isNewer ? "Newer_LuaJsonPostError" : "LuaJsonPostError";
                 Report(name, name, url + "_" + retries, url, request.Error ?? "");
             }
 
@@ -444,7 +444,7 @@ public sealed class HttpManager
         try
         {
             events.LogEvent(eventName, eventType, action, "");
-            events.RecordException(Config.AdId, url, error ?? action);
+            events.RecordException(_host.Configuration.Discovery.AdId, url, error ?? action);
         }
         catch (Exception e)
         {

@@ -349,7 +349,7 @@ public sealed class WebSocketManager : IUpdate, IWebSocketEvents
 
     private void OnError(string error)
     {
-        var name = X.Config.isNewer ? "New_WebSocketError" : "WebSocketError";
+        var name = _host.Configuration.Discovery.isNewer ? "New_WebSocketError" : "WebSocketError";
         var events = _host.PlatformEvents;
         events.LogEvent(name, name, ConnectSuccessfulCount.ToString(CultureInfo.InvariantCulture) + ":" + error, "");
         if (ConnectSuccessfulCount <= 0)

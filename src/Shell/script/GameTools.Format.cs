@@ -13,7 +13,7 @@ public static partial class GameTools
 
     private static readonly Regex PlainTextPattern = new(@"^[\u4E00-\u9FA5A-Za-z0-9\s]+$", RegexOptions.CultureInvariant, PatternTimeout);
 
-    /// <summary>The one builder behind <see cref="CreateStringBuilder"/> (main thread only).</summary>
+    /// <summary>The one builder behind <see cref="CreateStringBuilder"/>.</summary>
     public static readonly StringBuilder sBuilder = new();
 
     // ---- durations ---------------------------------------------------------------------------------
@@ -105,9 +105,13 @@ public static partial class GameTools
     /// <summary>The text form of <paramref name="P4"/> (numbers in the invariant culture); the first three arguments are not used.</summary>
     public static string CreateStringBuilder(object? P1, object? P2, object? P3, object? P4)
     {
-        sBuilder.Clear();
-        sBuilder.Append(Convert.ToString(P4, CultureInfo.InvariantCulture));
-        return sBuilder.ToString();
+        // One builder for the process: hosts on other threads take their turn.
+        lock (sBuilder)
+        {
+            sBuilder.Clear();
+            sBuilder.Append(Convert.ToString(P4, CultureInfo.InvariantCulture));
+            return sBuilder.ToString();
+        }
     }
 
     /// <summary>Two upper-case hexadecimal digits per byte; null gives the empty string.</summary>

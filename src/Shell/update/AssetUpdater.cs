@@ -71,7 +71,7 @@ public sealed class AssetUpdater : SingletonComponent<AssetUpdater>
     private KnownGoodContent? _knownGood;
 
     /// <summary>The content that last reached the first screen, and the version on trial (see <see cref="KnownGoodContent"/>).</summary>
-    public KnownGoodContent KnownGood => _knownGood ??= new KnownGoodContent(() => Events);
+    public KnownGoodContent KnownGood => _knownGood ??= new KnownGoodContent(Paths, () => Events);
 
     /// <summary>Bundles downloaded side by side; 1 (the default) fetches them one after another.</summary>
     public int MaxParallelDownloads { get; set; } = 1;

@@ -49,14 +49,15 @@ public partial class Config
     public static IEnumerator Load(ShellHost host)
     {
         var config = host.Configuration.Require();
+        var flags = host.Configuration.Discovery;
         // A new discovery: nothing of an earlier one (an earlier run in this process) counts.
-        isGetIp = false;
-        hadCheckedBestIp = false;
-        isCheckingBestIp = false;
-        isTryChangeIp = false;
-        ConnectedCount = 0;
-        language = AppInfo.SystemLanguage.ToLowerInvariant();
-        country = CurrentCountry();
+        flags.isGetIp = false;
+        flags.hadCheckedBestIp = false;
+        flags.isCheckingBestIp = false;
+        flags.isTryChangeIp = false;
+        flags.ConnectedCount = 0;
+        flags.language = AppInfo.SystemLanguage.ToLowerInvariant();
+        flags.country = CurrentCountry();
         Event(host, "CheckConfigLoad");
         Event(host, "CheckGameConfig");
         // The loading view's bar creeps towards its end while the network stages run.
@@ -66,10 +67,10 @@ public partial class Config
         {
             Log.Info("offline: the packaged server list is used and no server is asked");
             config.IpData = ParseList(PackagedResources.LoadText(PackagedServerList), PackagedServerList);
-            AnalyzeIpData(config);
-            isGetIp = true;
+            AnalyzeIpData(config, flags.language, flags.country);
+            flags.isGetIp = true;
             if (config.Ips.Count > 0) (config.betterIpIndex, config.BetterIp) = (0, config.Ips[0]);
-            ChannelManager.CurChannelName = ChannelManager.DeliveryChannel;
+            host.Configuration.Channel.CurChannelName = ChannelManager.DeliveryChannel;
             yield break;
         }
 
@@ -81,14 +82,14 @@ public partial class Config
             host.Http.Get(url, (Action<bool, string?>)((error, data) => OnServerList(host, config, error, data)));
         }
 
-        while (!isGetIp)
+        while (!flags.isGetIp)
         {
             if (RemoteServerList(host) is { } remoteList)
             {
                 config.IpData = remoteList.DeepClone();
                 Log.Info("RemoteConfig Successful");
-                AnalyzeIpData(config);
-                isGetIp = true;
+                AnalyzeIpData(config, flags.language, flags.country);
+                flags.isGetIp = true;
                 Event(host, "CheckGameConfigSuccessful", host.PlatformEvents.CrashDeviceId);
                 yield return null;
                 break;
@@ -100,7 +101,7 @@ public partial class Config
         if (config.Ips.Count == 0)
         {
             Log.Error("the server list is empty: no server to ask for the content version; going on with the packaged content");
-            ChannelManager.CurChannelName = ChannelManager.DeliveryChannel;
+            host.Configuration.Channel.CurChannelName = ChannelManager.DeliveryChannel;
             yield return null;
             yield break;
         }
@@ -110,7 +111,7 @@ public partial class Config
         yield return CheckBestIps(host);
 
         // The version request to the race winner, repeated until it is answered or given up.
-        DropWaitingRequests();
+        DropWaitingRequests(flags);
         var target = config.Ips[config.betterIpIndex];
         var request = SendDiscoveryRequest(host, target, "/resource/getClientVersion");
         host.Loading?.UpdateProgress(1, 1, false);
@@ -126,22 +127,22 @@ public partial class Config
                 break;
             }
 
-            if (ConnectedCount >= ReconnectCount) break;
-            Log.Info("重试 " + ConnectedCount);
-            ConnectedCount++;
-            if (ConnectedCount > 2 && RemoteVersion(host) is { } remote &&
+            if (flags.ConnectedCount >= ReconnectCount) break;
+            Log.Info("重试 " + flags.ConnectedCount);
+            flags.ConnectedCount++;
+            if (flags.ConnectedCount > 2 && RemoteVersion(host) is { } remote &&
                 TakeVersion(config, remote["rsURL"]?.ToString(), remote["version"]?.ToString(), "remote configuration"))
             {
                 Event(host, "CheckVersionTransferGoolge", config.ResourceVersion);
-                Event(host, "CheckVersionContinue", DevId);
+                Event(host, "CheckVersionContinue", flags.DevId);
                 fromRemote = true;
                 break;
             }
 
             // Only the failed request goes: a ping race started meanwhile keeps its requests.
-            DropRequest(request);
+            DropRequest(flags, request);
             request = SendDiscoveryRequest(host, target, "/resource/getClientVersion");
-            Event(host, "CheckVersionContinue", DevId);
+            Event(host, "CheckVersionContinue", flags.DevId);
         }
 
         // An outcome: the bar is full at once.
@@ -168,7 +169,7 @@ public partial class Config
         if (success)
         {
             Event(host, "CheckVersionSuccessful", config.BetterIp);
-            ConnectedCount = 0;
+            flags.ConnectedCount = 0;
         }
         else
         {
@@ -176,14 +177,14 @@ public partial class Config
                 Event(host, "CheckVersionGoolge", config.ResourceVersion);
             if (!AppInfo.IsDevelopmentBuild)
             {
-                Event(host, "CheckVersionError", DevId);
+                Event(host, "CheckVersionError", flags.DevId);
                 Log.Info("CheckVersion NetError");
             }
         }
 
         // The version request goes; a ping race still running keeps its own.
-        DropRequest(request);
-        ChannelManager.CurChannelName = ChannelManager.DeliveryChannel;
+        DropRequest(flags, request);
+        host.Configuration.Channel.CurChannelName = ChannelManager.DeliveryChannel;
         yield return null;
     }
 
@@ -193,8 +194,9 @@ public partial class Config
     /// <summary>Starts a ping race that announces its winner with "ChangeBestIp", unless one is running.</summary>
     public static void TryChangeBestIp(ShellHost host)
     {
-        if (isCheckingBestIp) return;
-        isTryChangeIp = true;
+        var flags = host.Configuration.Discovery;
+        if (flags.isCheckingBestIp) return;
+        flags.isTryChangeIp = true;
         Component owner = host.App is { IsDestroyed: false } app ? app : host.Http.Routines;
         owner.StartRoutine(CheckBestIps(host));
     }
@@ -210,6 +212,7 @@ public partial class Config
     public static IEnumerator CheckBestIps(ShellHost host)
     {
         var config = host.Configuration.Require();
+        var flags = host.Configuration.Discovery;
         if (config.Ips.Count == 0)
         {
             Log.Warning("ping race skipped: there is no server list yet");
@@ -222,7 +225,7 @@ public partial class Config
         while (true)
         {
             yield return null;
-            if (hadCheckedBestIp) yield break;
+            if (flags.hadCheckedBestIp) yield break;
             for (var n = 0; n < pings.Count; n++)
             {
                 if (failed.Contains(n) || !pings[n].IsDone) continue;
@@ -232,25 +235,25 @@ public partial class Config
                     continue;
                 }
 
-                hadCheckedBestIp = true;
-                isCheckingBestIp = false;
+                flags.hadCheckedBestIp = true;
+                flags.isCheckingBestIp = false;
                 config.betterIpIndex = n;
                 config.BetterIp = config.Ips[n];
-                if (isTryChangeIp) host.Facade.SendNotification(null, ChangeBestIpNotification, config.BetterIp);
-                isTryChangeIp = false;
+                if (flags.isTryChangeIp) host.Facade.SendNotification(null, ChangeBestIpNotification, config.BetterIp);
+                flags.isTryChangeIp = false;
                 Log.Info("mInstance.betterIpIndex " + config.BetterIp);
                 break;
             }
 
-            if (hadCheckedBestIp || failed.Count < pings.Count) continue;
+            if (flags.hadCheckedBestIp || failed.Count < pings.Count) continue;
             if (retries >= PingRetries)
             {
-                hadCheckedBestIp = true;
-                isCheckingBestIp = false;
+                flags.hadCheckedBestIp = true;
+                flags.isCheckingBestIp = false;
                 config.betterIpIndex = 0;
                 config.BetterIp = config.Ips[0];
                 // Only this race's pings go: a version request waiting meanwhile is not cut short.
-                foreach (var ping in pings) DropRequest(ping);
+                foreach (var ping in pings) DropRequest(flags, ping);
                 yield break;
             }
 
@@ -275,7 +278,10 @@ public partial class Config
     /// Fills <see cref="Ips"/> and <see cref="HostsIp"/> from <see cref="IpData"/> in list order, then moves the
     /// last entry that matches the device's language (or region) to position 1; the first entry stays first.
     /// </summary>
-    public static void AnalyzeIpData(Config config)
+    public static void AnalyzeIpData(Config config) => AnalyzeIpData(config, language, country);
+
+    /// <summary>As <see cref="AnalyzeIpData(Config)"/>, for the given device language and region.</summary>
+    public static void AnalyzeIpData(Config config, string language, string? country)
     {
         country ??= "";
         config.Ips.Clear();
@@ -337,8 +343,9 @@ public partial class Config
     private static void OnServerList(ShellHost host, Config config, bool error, string? data)
     {
         Log.Info("ipConfig:" + data);
-        if (isGetIp) return;
-        isGetIp = true;
+        var flags = host.Configuration.Discovery;
+        if (flags.isGetIp) return;
+        flags.isGetIp = true;
         if (error)
         {
             Event(host, "CheckIpError", host.PlatformEvents.CrashDeviceId);
@@ -356,7 +363,7 @@ public partial class Config
             }
         }
 
-        AnalyzeIpData(config);
+        AnalyzeIpData(config, flags.language, flags.country);
     }
 
     private static JsonNode? ParseList(string? text, string what)
@@ -380,9 +387,10 @@ public partial class Config
 
     private static List<WebRequest> StartPingAttempt(ShellHost host, Config config)
     {
-        isCheckingBestIp = true;
-        hadCheckedBestIp = false;
-        DropWaitingRequests();
+        var flags = host.Configuration.Discovery;
+        flags.isCheckingBestIp = true;
+        flags.hadCheckedBestIp = false;
+        DropWaitingRequests(flags);
         var pings = new List<WebRequest>(config.Ips.Count);
         foreach (var ip in config.Ips) pings.Add(SendDiscoveryRequest(host, ip, "/ping"));
         return pings;
@@ -391,25 +399,26 @@ public partial class Config
     /// <summary>A ping or version request to a server, kept in <see cref="waitingReqList"/>.</summary>
     private static WebRequest SendDiscoveryRequest(ShellHost host, string server, string path)
     {
-        if (DevId == "") DevId = EncryptionDeviceId(host.PlatformConfig.GetDeviceId() ?? "");
-        if (AdId == "") AdId = EncryptionDeviceId(host.PlatformConfig.GetAjustId() ?? "");
+        var flags = host.Configuration.Discovery;
+        if (flags.DevId == "") flags.DevId = EncryptionDeviceId(host.PlatformConfig.GetDeviceId() ?? "");
+        if (flags.AdId == "") flags.AdId = EncryptionDeviceId(host.PlatformConfig.GetAjustId() ?? "");
         var request = WebRequest.Post(ConvertIpPath(server) + path, "{}"u8.ToArray(), "application/json");
         request.Timeout = DiscoveryTimeout;
-        request.SetRequestHeader("Cookie", "sid=0;uid=0;platform=pc;version=6.0.0;lang=en;deviceid=" + DevId + ";uuid=" + AdId + ";");
-        waitingReqList.Add(request);
+        request.SetRequestHeader("Cookie", "sid=0;uid=0;platform=pc;version=6.0.0;lang=en;deviceid=" + flags.DevId + ";uuid=" + flags.AdId + ";");
+        flags.waitingReqList.Add(request);
         return request.Send();
     }
 
-    private static void DropRequest(WebRequest request)
+    private static void DropRequest(ConfigState.DiscoveryFlags flags, WebRequest request)
     {
-        waitingReqList.Remove(request);
+        flags.waitingReqList.Remove(request);
         request.Dispose();
     }
 
-    private static void DropWaitingRequests()
+    private static void DropWaitingRequests(ConfigState.DiscoveryFlags flags)
     {
-        foreach (var r in waitingReqList) r.Dispose();
-        waitingReqList.Clear();
+        foreach (var r in flags.waitingReqList) r.Dispose();
+        flags.waitingReqList.Clear();
     }
 
     private static bool TakeVersion(Config config, string? rsUrl, string? version, string source)
@@ -438,7 +447,7 @@ public partial class Config
 
     private static void Event(ShellHost host, string eventName, string action = "")
     {
-        var (name, type) = EventTokens.Milestone(eventName, isNewer);
+        var (name, type) = EventTokens.Milestone(eventName, host.Configuration.Discovery.isNewer);
         try
         {
             host.PlatformEvents.LogEvent(name, type, action, "");

@@ -32,11 +32,17 @@ public sealed class KnownGoodContent
     private const string StateFile = "state.json";
     private const string PackagedName = "the packaged content";
 
+    private readonly StoragePaths _paths;
     private readonly Func<IPlatformEvents> _events;
     private TrialState? _state;
 
+    /// <param name="paths">The content folders of the host whose cache this keeps.</param>
     /// <param name="events">Where the roll-back's analytics event and report go.</param>
-    public KnownGoodContent(Func<IPlatformEvents> events) => _events = events;
+    public KnownGoodContent(StoragePaths paths, Func<IPlatformEvents> events)
+    {
+        _paths = paths;
+        _events = events;
+    }
 
     /// <summary>What is kept between starts: the version on trial, how its starts went, and the versions that did not start.</summary>
     public sealed class TrialState
@@ -48,9 +54,9 @@ public sealed class KnownGoodContent
         public List<string> Bad { get; set; } = [];
     }
 
-    private static string Folder => Path.Combine(AssetPathManager.CachePath, FolderName);
+    private string Folder => Path.Combine(_paths.CachePath, FolderName);
 
-    private static string BundleFolder => Path.Combine(Folder, "bundles");
+    private string BundleFolder => Path.Combine(Folder, "bundles");
 
     private TrialState State => _state ??= ReadState();
 
@@ -64,8 +70,11 @@ public sealed class KnownGoodContent
     public bool IsBad(string version) => State.Bad.Contains(version);
 
     /// <summary>The content version installed now: the cache's, else the packaged one.</summary>
-    public static string? CurrentVersion() =>
-        (AssetPathManager.TryGetCacheFile(AssetConfig.VersionFile, out var cached) ? ReadVersion(cached) : null)
+    public string? CurrentVersion() => CurrentVersion(_paths);
+
+    /// <summary>The content version installed now in the cache of <paramref name="paths"/>, else the packaged one.</summary>
+    public static string? CurrentVersion(StoragePaths paths) =>
+        (paths.TryGetCacheFile(AssetConfig.VersionFile, out var cached) ? ReadVersion(cached) : null)
         ?? JsonFileText<AssetVersion>(PackagedResources.LoadText(AssetManager.WithoutExtension(AssetConfig.VersionFile)))?.Version;
 
     /// <summary>
@@ -131,7 +140,7 @@ public sealed class KnownGoodContent
         if (state.Trial == null && KnownVersion == current && !Directory.Exists(BundleFolder)) return;
         try
         {
-            var manifest = AssetPathManager.TryGetCacheFile(AssetConfig.ManifestFile, out var cached) && File.Exists(cached)
+            var manifest = _paths.TryGetCacheFile(AssetConfig.ManifestFile, out var cached) && File.Exists(cached)
                 ? File.ReadAllBytes(cached)
                 : System.Text.Encoding.UTF8.GetBytes(PackagedResources.LoadText(AssetManager.WithoutExtension(AssetConfig.ManifestFile)) ?? "");
             AtomicFile.Write(Path.Combine(Folder, AssetConfig.ManifestFile), manifest);
@@ -182,7 +191,7 @@ public sealed class KnownGoodContent
         foreach (var name in diff.Keys)
         {
             if (!good.Bundles.TryGetValue(name, out var kept) || !local.Bundles.TryGetValue(name, out var now) || now != kept) continue;
-            if (!AssetPathManager.TryGetCacheBundleFile(name, out var live) || !File.Exists(live)) continue;
+            if (!_paths.TryGetCacheBundleFile(name, out var live) || !File.Exists(live)) continue;
             if (!PathEx.TryResolveUnderRoot(BundleFolder, name, out var aside) || File.Exists(aside)) continue;
             copies.Add((live, aside));
         }
@@ -235,12 +244,12 @@ public sealed class KnownGoodContent
     }
 
     /// <summary>Puts the known good content back in the cache; returns its version.</summary>
-    private static string Restore(string good)
+    private string Restore(string good)
     {
         var keptManifest = ReadManifest(Path.Combine(Folder, AssetConfig.ManifestFile)) ?? throw new IOException("the known good manifest cannot be read");
-        var live = AssetPathManager.TryGetCacheFile(AssetConfig.ManifestFile, out var liveFile) ? ReadManifest(liveFile) : null;
+        var live = _paths.TryGetCacheFile(AssetConfig.ManifestFile, out var liveFile) ? ReadManifest(liveFile) : null;
         var packaged = JsonFileText<BundleManifest>(PackagedResources.LoadText(AssetManager.WithoutExtension(AssetConfig.ManifestFile)));
-        var cacheRoot = AssetPathManager.CacheBundlePath;
+        var cacheRoot = _paths.CacheBundlePath;
 
         // The files kept aside go back into place.
         var restored = new HashSet<string>(StringComparer.Ordinal);
@@ -249,7 +258,7 @@ public sealed class KnownGoodContent
             foreach (var file in Directory.GetFiles(BundleFolder, "*", SearchOption.AllDirectories))
             {
                 var name = Path.GetRelativePath(BundleFolder, file).Replace('\\', '/');
-                if (file.Contains(".tmp", StringComparison.Ordinal) || !AssetPathManager.TryGetCacheBundleFile(name, out var target)) continue;
+                if (file.Contains(".tmp", StringComparison.Ordinal) || !_paths.TryGetCacheBundleFile(name, out var target)) continue;
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Move(file, target, overwrite: true);
                 restored.Add(name);
@@ -274,7 +283,7 @@ public sealed class KnownGoodContent
         var manifest = new BundleManifest(keptManifest.Version);
         foreach (var (name, bundle) in keptManifest.Bundles)
         {
-            var cached = AssetPathManager.TryGetCacheBundleFile(name, out var f) && File.Exists(f);
+            var cached = _paths.TryGetCacheBundleFile(name, out var f) && File.Exists(f);
             var inPackage = packaged != null && packaged.Bundles.TryGetValue(name, out var p) && p == bundle;
             if (cached || inPackage) manifest.SetBundle(name, bundle);
         }
@@ -285,20 +294,20 @@ public sealed class KnownGoodContent
     }
 
     /// <summary>Empties the cache (its known good record too): the packaged content is read again.</summary>
-    private static string BackToPackaged()
+    private string BackToPackaged()
     {
-        if (AssetPathManager.CacheBundlePath.Length > 0 && Directory.Exists(AssetPathManager.CacheBundlePath))
-            DirectoryEx.DeleteFiles(AssetPathManager.CacheBundlePath, "*", true);
+        if (_paths.CacheBundlePath.Length > 0 && Directory.Exists(_paths.CacheBundlePath))
+            DirectoryEx.DeleteFiles(_paths.CacheBundlePath, "*", true);
         foreach (var name in new[] { AssetConfig.VersionFile, AssetConfig.ManifestFile })
-            if (AssetPathManager.TryGetCacheFile(name, out var f)) File.Delete(f);
+            if (_paths.TryGetCacheFile(name, out var f)) File.Delete(f);
         if (Directory.Exists(BundleFolder)) Directory.Delete(BundleFolder, recursive: true);
         foreach (var name in new[] { AssetConfig.VersionFile, AssetConfig.ManifestFile }) File.Delete(Path.Combine(Folder, name));
         return PackagedName;
     }
 
-    private static void WriteCacheFile(string name, byte[] data)
+    private void WriteCacheFile(string name, byte[] data)
     {
-        if (!AssetPathManager.TryGetCacheFile(name, out var path)) throw new IOException("no cache folder for " + name);
+        if (!_paths.TryGetCacheFile(name, out var path)) throw new IOException("no cache folder for " + name);
         AtomicFile.Write(path, data);
     }
 
@@ -314,7 +323,7 @@ public sealed class KnownGoodContent
         }
     }
 
-    private static TrialState ReadState()
+    private TrialState ReadState()
     {
         var path = Path.Combine(Folder, StateFile);
         try

@@ -24,7 +24,34 @@ public class BackgroundWorkTests
 
         Assert.True(task.IsCompleted);
         Assert.True(task.IsCompletedSuccessfully);
-        Assert.Equal(0, BackgroundWork.Running);
+        Assert.Equal(0, BackgroundWork.RunningIn(d.World));
+    }
+
+    [Fact]
+    public void A_settling_driver_does_not_wait_for_the_work_of_another_world()
+    {
+        var settling = new HeadlessDriver { SettleBackgroundWork = true, SettleLimit = TimeSpan.FromSeconds(30) };
+        var other = new World(new ManualClock());
+        using var gate = new ManualResetEventSlim();
+        var task = BackgroundWork.Run(() => gate.Wait(TimeSpan.FromSeconds(30)));
+        try
+        {
+            Assert.Equal((1, 0), (BackgroundWork.RunningIn(other), BackgroundWork.RunningIn(settling.World)));
+
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            settling.Frame();
+
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the frame waited for the other world's work");
+            Assert.False(task.IsCompleted);
+        }
+        finally
+        {
+            gate.Set();
+        }
+
+        World.Current = other;
+        Assert.True(BackgroundWork.WaitIdle(TimeSpan.FromSeconds(5)));
+        Assert.Equal(0, BackgroundWork.RunningIn(other));
     }
 
     [Fact]

@@ -1,19 +1,24 @@
 namespace Engine.Tests.Core;
 
-/// <summary>A fresh headless world per test, with the log captured.</summary>
+/// <summary>A fresh headless world per test, with the log of the test's own flow captured.</summary>
 public abstract class CoreTestBase : IDisposable
 {
     private readonly Action<LogEntry> _sink;
+    private readonly IDisposable _logScope;
 
     protected CoreTestBase()
     {
+        _logScope = Log.BeginScope();
         DataRoot = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataRoot);
         AppInfo.Configure(DataRoot);
         Driver = new HeadlessDriver();
         Events = [];
         Probe.Sink = Events;
-        _sink = e => Logged.Add(e);
+        _sink = e =>
+        {
+            lock (Logged) Logged.Add(e);
+        };
         Log.Subscribe(_sink);
     }
 
@@ -46,9 +51,9 @@ public abstract class CoreTestBase : IDisposable
     public virtual void Dispose()
     {
         Log.Unsubscribe(_sink);
+        _logScope.Dispose();
         Probe.Sink = null;
-        Time.TimeScale = 1f;
-        AppInfo.Configure(DataRoot); // writes what is pending here, not in the next test's folder
+        AppInfo.Configure(DataRoot); // writes what is pending here
         try
         {
             Directory.Delete(DataRoot, true);
@@ -62,7 +67,15 @@ public abstract class CoreTestBase : IDisposable
 /// <summary>Records every life-cycle call it gets.</summary>
 public class Probe : Component
 {
-    public static List<string>? Sink;
+    private static readonly AsyncLocal<List<string>?> TestSink = new();
+
+    /// <summary>Where the probes of the running test (its flow) record.</summary>
+    public static List<string>? Sink
+    {
+        get => TestSink.Value;
+        set => TestSink.Value = value;
+    }
+
     public string Label = "";
     public Action<Probe>? OnFrameAction;
 

@@ -286,6 +286,24 @@ public sealed class ParticleSystemTests : CoreTestBase
     }
 
     [Fact]
+    public void A_burst_or_emit_of_billions_makes_the_maximum_at_once()
+    {
+        // Beyond the maximum a count could only spin: two billion tries would hold the frame for minutes.
+        var ps = Make(setUp: p =>
+        {
+            p.Main.MaxParticles = 500;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts = [new ParticleBurst { Time = 0, Count = 2e9f }];
+        });
+        ps.Play();
+        Frame();
+        Assert.Equal(500, ps.ParticleCount);
+        ps.Clear();
+        ps.Emit(int.MaxValue);
+        Assert.Equal(500, ps.ParticleCount);
+    }
+
+    [Fact]
     public void The_game_time_scale_slows_a_system_and_unscaled_time_ignores_it()
     {
         void Rate(ParticleSystem p) => p.Emission.RateOverTime = 60f;

@@ -186,6 +186,38 @@ public sealed class EffectDrawingTests : CoreTestBase
     }
 
     [Fact]
+    public void Transparent_renderers_and_scene_sprites_of_a_camera_draw_by_sorting_order()
+    {
+        MainCamera();
+        var texture = new Texture2D(4, 4, name: "dot");
+        texture.Fill(Color.White);
+        void Sprite(string name, int order)
+        {
+            var s = new SceneObject(name).AddComponent<SceneSprite>();
+            s.Sprite = Engine.UI.Sprite.FromTexture(texture);
+            s.SortingOrder = order;
+        }
+
+        var glow = new Material(Shader.Find("Engine/Additive"));
+        Box("opaque", new Vector3(2, 0, 0), new Material(Shader.Find("Mobile/Diffuse")), order: 50);
+        Box("glow 2", Vector3.Zero, glow, order: 2);
+        Box("glow 6", Vector3.Zero, glow, order: 6);
+        Box("glow 9", Vector3.Zero, glow, order: 9);
+        Sprite("sprite 9", 9);
+        Sprite("sprite 4", 4);
+
+        Frame();
+        var list = Driver.DrawList;
+        var scene = SceneGraphics.For(World).DrawList;
+        var marks = list.ScenePasses.ToArray();
+        // Up to order 4 the renderers, then the sprite of 4; up to 9 the renderers (those of 9 first), then the sprite of 9.
+        Assert.Equal([["opaque", "glow 2"], ["glow 6", "glow 9"]], marks.Select(m => scene.DrawOrder(m.Pass).Select(i => i.Renderer.Name).ToArray()));
+        Assert.Equal(2, list.QuadCount);
+        Assert.Equal([0, 1], marks.Select(m => m.Quad));
+        Assert.Equal([CameraClearFlags.SolidColor, CameraClearFlags.Nothing], marks.Select(m => scene.Passes[m.Pass].ClearFlags));
+    }
+
+    [Fact]
     public void Templates_describe_materials_and_simple_meshes_shared_by_what_is_built_from_them()
     {
         const string json = """

@@ -48,4 +48,22 @@ public sealed class WebRequestClockTests : IDisposable
         Assert.True(Within(() => request.IsDone, 10), "the limit did not strike");
         Assert.Equal((true, error), (request.IsNetworkError, request.Error));
     }
+
+    [Theory]
+    [InlineData(10f, 0f, "Request timeout")]
+    [InlineData(0f, 2f, "no data received for 2 s")]
+    public void The_limits_count_from_the_send_even_when_the_clock_moves_before_the_request_is_under_way(float timeout, float stall, string error)
+    {
+        var clock = new ManualClock();
+        using var request = WebRequest.Get(Url);
+        request.Timeout = timeout;
+        request.StallTimeout = stall;
+        request.Clock = clock;
+        request.Send();
+        // Before a worker thread has taken the request up, as on a busy machine.
+        clock.Advance(Math.Max(timeout, stall) + 0.1);
+
+        Assert.True(Within(() => request.IsDone, 10), "the limit did not strike");
+        Assert.Equal((true, error), (request.IsNetworkError, request.Error));
+    }
 }

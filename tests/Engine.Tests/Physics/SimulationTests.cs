@@ -52,12 +52,12 @@ public sealed class SimulationTests : CoreTestBase
     {
         Ground();
         var (box, body) = Crate("Box", new Vector3(0, 2, 0));
-        body.IsKinematic = true;
-        body.UseGravity = false;
+        body.IsKinematic = true; // gravity stays on: a kinematic body still does not fall
         Seconds(1f);
         Assert.Equal(2f, box.Transform.Position.Y, 4);
 
-        body.IsKinematic = false; // dynamic, but gravity still off: it floats
+        body.UseGravity = false;
+        body.IsKinematic = false; // dynamic, but gravity off: it floats
         Seconds(0.5f);
         Assert.Equal(2f, box.Transform.Position.Y, 3);
 

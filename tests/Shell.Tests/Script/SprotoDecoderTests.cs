@@ -30,7 +30,7 @@ public class SprotoDecoderTests
     /// <summary>A received message as the session sees it after dropping the 6-byte prefix, header read.</summary>
     internal static Packet Received(short code, byte decode, string bodyHex)
     {
-        var body = PacketTests.Bytes(bodyHex);
+        var body = HexBytes.Bytes(bodyHex);
         var bytes = new byte[9 + body.Length];
         bytes[1] = 1;
         bytes[6] = (byte)(code >> 8);

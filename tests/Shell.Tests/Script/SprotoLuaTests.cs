@@ -254,13 +254,13 @@ public sealed class SprotoLuaTests : IDisposable
         using var data = _lua.NewTable();
         data["kept"] = "yes";
         var item = _parser.SprotoDataLib.GetSprotoData(10200)!;
-        var packet = new Packet(PacketTests.Bytes("00000009 0002"));
+        var packet = new Packet(HexBytes.Bytes("00000009 0002"));
         Assert.True(_parser.ReadData(data, item.GetStructByName("item"), packet, item));
         Assert.Equal("{id=9,kept=yes,num=2}", Dump(data));
-        Assert.False(_parser.ReadData(data, item.GetStructByName("item"), new Packet(PacketTests.Bytes("00000003")), item));
+        Assert.False(_parser.ReadData(data, item.GetStructByName("item"), new Packet(HexBytes.Bytes("00000003")), item));
         Assert.Equal("{id=3,kept=yes,num=2}", Dump(data));
         Assert.Throws<IndexOutOfRangeException>(() =>
-            _parser.ReadData(data, item.MainStruct, new Packet(PacketTests.Bytes("0000000000000003")), item));
+            _parser.ReadData(data, item.MainStruct, new Packet(HexBytes.Bytes("0000000000000003")), item));
     }
 
     [Fact]
@@ -269,7 +269,7 @@ public sealed class SprotoLuaTests : IDisposable
         using var data = _lua.NewTable();
         var item = _parser.SprotoDataLib.GetSprotoData(10200)!;
         Assert.Throws<IndexOutOfRangeException>(() =>
-            _parser.ReadData(data, item.MainStruct, new Packet(PacketTests.Bytes("0000000000000003")), item));
+            _parser.ReadData(data, item.MainStruct, new Packet(HexBytes.Bytes("0000000000000003")), item));
         var t = Decode(10200, "00000000 0000002A 0002 00000007 0003 00000008 0001 426F62");
         Assert.Equal("{items={1={id=7,num=3},2={id=8,num=1}},name=Bob,uid=42}", Dump(t));
         Assert.Equal(0L, _parser.FailedCount);
@@ -299,7 +299,7 @@ public sealed class SprotoLuaTests : IDisposable
         using (var d = new LuaProtocolRequestData(data))
         {
             var p = RequestPacketBuilder.Build("10200", "i*scb", d, 0)!;
-            Assert.Equal("0000000700020001000278FF", PacketTests.Hex(p.GetData()[15..]));
+            Assert.Equal("0000000700020001000278FF", HexBytes.Hex(p.GetData()[15..]));
         }
 
         var seven = (LuaTable)_lua.DoString("return { 7 }")[0]!;
@@ -307,7 +307,7 @@ public sealed class SprotoLuaTests : IDisposable
         {
             var p = RequestPacketBuilder.Build("10200", "i", d, 0)!;
             p.SetPacketId(5);
-            Assert.Equal("00000013000F00010000000527D80000000007", PacketTests.Hex(p.GetData()));
+            Assert.Equal("00000013000F00010000000527D80000000007", HexBytes.Hex(p.GetData()));
         }
 
         var bad = (LuaTable)_lua.DoString("return { 7.5 }")[0]!;

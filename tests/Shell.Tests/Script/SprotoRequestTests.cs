@@ -4,7 +4,7 @@ namespace Shell.Tests.Script;
 
 public class SprotoRequestTests
 {
-    private static string Body(Packet p) => PacketTests.Hex(p.GetData()[15..]);
+    private static string Body(Packet p) => HexBytes.Hex(p.GetData()[15..]);
 
     public static TheoryData<string, object?[], string> Encodings => new()
     {
@@ -38,7 +38,7 @@ public class SprotoRequestTests
     {
         var p = RequestPacketBuilder.Build("10200", "i", new ProtocolRequestData(7), 0)!;
         p.SetPacketId(5);
-        Assert.Equal("00000013000F00010000000527D8000000000" + "7", PacketTests.Hex(p.GetData()));
+        Assert.Equal("00000013000F00010000000527D8000000000" + "7", HexBytes.Hex(p.GetData()));
         Assert.Equal(19, p.GetData().Length);
     }
 
@@ -46,7 +46,7 @@ public class SprotoRequestTests
     public void Decode_flag_defaults_to_one_and_an_empty_format_ignores_the_data()
     {
         var p = RequestPacketBuilder.Build("0", "", new ProtocolRequestData(1, 2))!;
-        Assert.Equal("0000000F000F000000000000000001", PacketTests.Hex(p.GetData()));
+        Assert.Equal("0000000F000F000000000000000001", HexBytes.Hex(p.GetData()));
         Assert.Equal(1, p.decode);
     }
 

@@ -121,14 +121,14 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
         Announce(server, "1.2.5");
         StartUpdater();
         Assert.Null(RunUpdate());
-        Assert.Equal("1.2.5", KnownGoodContent.CurrentVersion());
+        Assert.Equal("1.2.5", KnownGoodContent.CurrentVersion(Host.Paths));
         Assert.True(Updater.KnownGood.StartFailed("script/global:1: x"));
 
         // The next start: 1.2.4 again, byte for byte, and what 1.2.5 added is gone.
         Restart();
         Announce(server, "1.2.5");
         StartUpdater();
-        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion());
+        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion(Host.Paths));
         AssertContentIs(good);
         Assert.Equal(good.Bundles.Keys.Order(), ReadManifest(CacheFile("manifest.json")).Bundles.Keys.Order());
         Assert.DoesNotContain("c.ab", CacheBundleFiles());
@@ -141,7 +141,7 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
         Assert.Null(RunUpdate());
         Assert.Equal(fetched, Fetched("1.2.5").Count);
         Assert.Contains(Warnings, w => w.Message == "content 1.2.5 is known not to start here; staying on 1.2.4");
-        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion());
+        Assert.Equal("1.2.4", KnownGoodContent.CurrentVersion(Host.Paths));
     }
 
     [Theory]
@@ -163,7 +163,7 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
             Announce(server, "1.2.3");
             StartUpdater();
             var rolledBack = start > (failed ? 1 : KnownGoodContent.MaxTrialStarts);
-            Assert.Equal(rolledBack ? Local : "1.2.4", KnownGoodContent.CurrentVersion());
+            Assert.Equal(rolledBack ? Local : "1.2.4", KnownGoodContent.CurrentVersion(Host.Paths));
         }
 
         AssertContentIs(_packaged);
@@ -307,10 +307,14 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
             u.MaxRetries = 3;
             u.RetryWaitTime = AssetUpdater.RETRY_WAIT_TIME;
         });
+        // When each attempt was seen to fail and when the next one started, on the world's clock: the network's
+        // own time (however long a loaded machine takes to answer) is not part of the wait.
+        var failedAt = new List<double>();
         var retriedAt = new List<double>();
         void OnLog(LogEntry e)
         {
             if (e.Message.StartsWith("重试：")) retriedAt.Add(Driver.World.Time.RealTime);
+            else if (e.Kind == LogKind.Error && e.Message.Contains("/big/one.ab: ")) failedAt.Add(Driver.World.Time.RealTime);
         }
 
         Log.Subscribe(OnLog);
@@ -325,7 +329,8 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
 
         var url = server.Url($"/download/{Channel}/release/1.2.4/big/one.ab");
         Assert.Equal([$"重试：{url}次数：1", $"重试：{url}次数：2", $"重试：{url}次数：3"], Logged.Where(e => e.Message.StartsWith("重试：")).Select(e => e.Message));
-        Assert.All(retriedAt.Zip(retriedAt.Skip(1)), p => Assert.InRange(p.Second - p.First, 1.0, 1.2));
+        Assert.Equal(4, failedAt.Count);
+        Assert.All(failedAt.Zip(retriedAt), p => Assert.InRange(p.Second - p.First, 1.0, 1.1));
         Assert.Equal(4, Fetched("1.2.4", includeFailed: true).Count);
         Assert.Equal([("ResourceLoadFail", "ResourceLoadFail", url, "")], Events.Events.Where(e => e.Token == "ResourceLoadFail"));
         Assert.Equal(AssetUpdater.NetworkErrorMessage, MessageShown);

@@ -10,6 +10,7 @@ public static class ComponentKinds
     private static readonly Dictionary<string, ComponentKind> ByName = new(StringComparer.Ordinal);
     private static readonly Dictionary<Type, ComponentKind> ByType = [];
     private static readonly object Gate = new();
+    private static readonly HashSet<string> EngineNames;
 
     static ComponentKinds()
     {
@@ -50,26 +51,39 @@ public static class ComponentKinds
         Register<Physics.CapsuleCollider>();
         Register<Physics.MeshCollider>();
         Register<Physics.Rigidbody>();
+        EngineNames = [.. ByName.Keys];
     }
+
+    /// <summary>True for the kinds the engine itself registers (the UI, drawing, effect and physics components).</summary>
+    public static bool IsEngineKind(string name) => EngineNames.Contains(name);
 
     /// <summary>Registers a component type under a name (its type name by default). Registering a name again replaces it.</summary>
     public static ComponentKind Register<T>(string? name = null) where T : Component, new() => Register(typeof(T), name);
 
     public static ComponentKind Register(Type type, string? name = null)
     {
+        var kind = Describe(type, name);
+        lock (Gate)
+        {
+            ByName[kind.Name] = kind;
+            ByType[type] = kind;
+        }
+
+        return kind;
+    }
+
+    /// <summary>
+    /// A kind for a component type without registering it: what a tool uses to check templates against the
+    /// kinds of a layer it does not load (<see cref="ViewTemplate.Validate"/>).
+    /// </summary>
+    public static ComponentKind Describe(Type type, string? name = null)
+    {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) == null)
             throw new ArgumentException($"{type.Name} is not a component type with a public parameterless constructor", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type)) throw new ArgumentException("transforms are given by a template's rect, not as components", nameof(type));
         name ??= type.Name;
         if (string.IsNullOrWhiteSpace(name)) throw new ArgumentException("a component kind needs a name", nameof(name));
-        var kind = new ComponentKind(name, type);
-        lock (Gate)
-        {
-            ByName[name] = kind;
-            ByType[type] = kind;
-        }
-
-        return kind;
+        return new ComponentKind(name, type);
     }
 
     public static ComponentKind? Find(string name)

@@ -26,6 +26,9 @@ public sealed class KindField
 
     public Type Type { get; }
 
+    /// <summary>The property or field behind the name.</summary>
+    public MemberInfo Member => (MemberInfo?)_property ?? _field!;
+
     public void Set(Component target, object? value)
     {
         if (_property != null) _property.SetValue(target, value);

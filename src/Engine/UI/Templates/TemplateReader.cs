@@ -258,7 +258,7 @@ internal sealed class TemplateReader(TemplateValidator check)
 
         var typeName = typeEl.GetString()!;
         where = $"{where}({typeName})";
-        var kind = ComponentKinds.Find(typeName);
+        var kind = check.FindKind(typeName);
         if (kind == null)
         {
             check.Problem(where, $"unknown component type '{typeName}'");
@@ -362,7 +362,7 @@ internal sealed class TemplateReader(TemplateValidator check)
         Type? componentType = null;
         if (e.TryGetProperty("component", out var compEl))
         {
-            var kind = compEl.ValueKind == JsonValueKind.String ? ComponentKinds.Find(compEl.GetString()!) : null;
+            var kind = compEl.ValueKind == JsonValueKind.String ? check.FindKind(compEl.GetString()!) : null;
             if (kind == null)
             {
                 check.Problem(where + "/component", $"unknown component type {compEl}");

@@ -3,9 +3,10 @@ namespace Engine.UI;
 /// <summary>
 /// The problems of one template, gathered while it is read, and the checks that look past the value at
 /// hand: ids unique in the template, references that name exactly one object carrying the wanted
-/// component, and, when assets are given, sprites, textures and fonts that exist.
+/// component, and, when assets are given, sprites, textures and fonts that exist. Component kinds are looked up in
+/// the registry (<see cref="ComponentKinds"/>) unless a lookup of its own is given.
 /// </summary>
-internal sealed class TemplateValidator(string file, ITemplateAssets? assets)
+internal sealed class TemplateValidator(string file, ITemplateAssets? assets, Func<string, ComponentKind?>? kinds = null)
 {
     private readonly List<TemplateProblem> _problems = [];
     private readonly Dictionary<string, TemplateNode> _ids = new(StringComparer.Ordinal);
@@ -16,6 +17,9 @@ internal sealed class TemplateValidator(string file, ITemplateAssets? assets)
     public IReadOnlyList<TemplateProblem> Problems => _problems;
 
     public void Problem(string where, string message) => _problems.Add(new TemplateProblem(File, where, message));
+
+    /// <summary>The component kind a template names, or null.</summary>
+    public ComponentKind? FindKind(string name) => kinds != null ? kinds(name) : ComponentKinds.Find(name);
 
     /// <summary>Records <paramref name="id"/> for <paramref name="node"/>; false (and a problem) when another object has it.</summary>
     public bool DeclareId(string id, TemplateNode node, string where)

@@ -59,11 +59,12 @@ public sealed class ViewTemplate
     /// <summary>
     /// Checks a template without building it: syntax, format, known component kinds and fields, value
     /// types, and references. An empty list means it is sound. <paramref name="assets"/>, when given,
-    /// is asked for every sprite, texture and font the template names.
+    /// is asked for every sprite, texture and font the template names; <paramref name="kinds"/>, when given,
+    /// names the component kinds in place of the registry (a tool that checks templates for another layer).
     /// </summary>
-    public static IReadOnlyList<TemplateProblem> Validate(string json, string file, ITemplateAssets? assets = null)
+    public static IReadOnlyList<TemplateProblem> Validate(string json, string file, ITemplateAssets? assets = null, Func<string, ComponentKind?>? kinds = null)
     {
-        var check = new TemplateValidator(file, assets);
+        var check = new TemplateValidator(file, assets, kinds);
         try
         {
             Read(json, check);

@@ -166,6 +166,7 @@ public sealed class TemplateTests
             if (e.Kind == LogKind.Warning) warnings.Add(e.Message);
         }
 
+        using var scope = Log.BeginScope();
         Log.Subscribe(OnLog);
         try
         {

@@ -1,4 +1,4 @@
-namespace Shell.Tests.Update;
+namespace Formats.Tests.Content;
 
 public class PathExTests
 {

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using X;
 
-namespace Shell.Tests.Update;
+namespace Formats.Tests.Content;
 
 public class VersionFileTests
 {
@@ -197,7 +197,8 @@ public class VersionFileTests
     public void Bundle_hash_is_lower_case_sha256_of_the_file()
     {
         using var tmp = new TempFolder();
-        var path = tmp.Write("a.ab", "abc");
+        var path = tmp.Combine("a.ab");
+        File.WriteAllText(path, "abc");
         Assert.Equal("ba7816bf8f01cfea414140de5dae2223b00361a396177a9cb410ff61f20015ad", BundleManifest.HashFile(path));
         Assert.Equal(BundleManifest.HashFile(path), BundleManifest.HashBytes("abc"u8));
     }

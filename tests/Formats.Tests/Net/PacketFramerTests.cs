@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Shell.Tests.Net;
+namespace Formats.Tests.Net;
 
 public sealed class PacketFramerTests
 {

@@ -1,4 +1,4 @@
-namespace Shell.Tests.Net;
+namespace Formats.Tests.Net;
 
 public class PacketTests
 {
@@ -160,12 +160,17 @@ public class PacketTests
     [Fact]
     public void ReadByte_at_the_end_logs_and_gives_zero()
     {
-        using var log = new LogCapture();
+        var errors = new List<string>();
+        using var scope = Engine.Log.BeginScope();
+        Engine.Log.Subscribe(e =>
+        {
+            if (e.Kind == Engine.LogKind.Error) errors.Add(e.Message);
+        });
         var r = new Packet(Bytes("07"));
         Assert.Equal(7, r.readByte());
         Assert.Equal(0, r.readByte());
         Assert.Equal(1, r.Position);
-        Assert.Contains("Invalid Length", log.Errors);
+        Assert.Contains("Invalid Length", errors);
     }
 
     [Fact]
