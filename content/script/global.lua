@@ -105,7 +105,12 @@ function GameLink.Look()
         return
     end
     if session.HasClient then
-        if GameLink.State ~= "down" then link_set("connecting") end
+        if GameLink.State ~= "down" then
+            link_set("connecting")
+        else
+            -- A try under way, the link's own or the session's one reconnect: when it fails, the next wait starts.
+            GameLink.Trying = true
+        end
         return
     end
     if GameLink.State ~= "down" then

@@ -82,20 +82,38 @@ public sealed class GameTcpListener : IAsyncDisposable
         for (var i = 0; i < 2; i++)
         {
             var f = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            using var limit = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
-            try
+            if (ConnectNow(f, new IPEndPoint(IPAddress.Loopback, Port)))
             {
-                f.ConnectAsync(new IPEndPoint(IPAddress.Loopback, Port), limit.Token).AsTask().GetAwaiter().GetResult();
                 fillers.Add(f);
+                continue;
             }
-            catch (Exception e) when (e is SocketException or OperationCanceledException)
-            {
-                f.Dispose();
-                break;
-            }
+
+            f.Dispose();
+            break;
         }
 
         _fillers = [.. fillers];
+    }
+
+    // A connection the system makes by itself while the queue has room; it waits on the socket, not on the thread
+    // pool, so a busy machine does not make it give up (an attempt on a full queue stays pending for seconds).
+    private static bool ConnectNow(Socket socket, EndPoint to)
+    {
+        socket.Blocking = false;
+        try
+        {
+            socket.Connect(to);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            if (!socket.Poll(TimeSpan.FromSeconds(2), SelectMode.SelectWrite)) return false;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+
+        return socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error) is 0;
     }
 
     // Binds the port without listening (connection attempts are refused, as on a port nobody holds).

@@ -35,6 +35,14 @@ function Lobby_OnInit(moduleName, view)
     LobbyData.Ready = true
     UIEventListener.AddEventListener(ui:GetChildByName(root, "Settings", false), UIEventType.CLICK, Lobby.OnSettings, Lobby)
     UIEventListener.AddEventListener(ui:GetChildByName(root, "Back", false), UIEventType.CLICK, Lobby.OnBack, Lobby)
+    local effects = ui:GetChildByName(root, "EffectsBtn", false)
+    if effects then UIEventListener.AddEventListener(effects, UIEventType.CLICK, Lobby.OnEffects, Lobby) end
+end
+
+-- The effects showcase replaces the lobby until its "Back" button.
+function Lobby.OnEffects(self, button)
+    UIManager.Instance:SendNotification("Lobby", "CLOSE_VIEW", nil, 0)
+    UIManager.Instance:SendNotification("Effects", "SHOW_VIEW", nil, 0)
 end
 
 function Lobby_OnShowView()

@@ -51,6 +51,13 @@ public sealed class HttpManager
     /// <summary>The largest answer any request accepts, in bytes.</summary>
     public long DownloadSizeLimit { get; set; } = WebRequest.DefaultMaxResponseBytes;
 
+    /// <summary>
+    /// The clock the time and stall limits are measured on; the world's when null (real time in the client). A run
+    /// whose world clock goes faster than real time while it waits on a real server (frames stepped by hand) gives
+    /// it a real clock, so an answer is not cut off by a clock that runs ahead of it.
+    /// </summary>
+    internal IClock? LimitClock { get; set; }
+
     /// <summary>JSON posts still outstanding.</summary>
     public int GetRemainWaitRequestCount() => waitRequestCount - successfulRequestCount;
 
@@ -392,7 +399,7 @@ public sealed class HttpManager
     private WebRequest Timed(WebRequest request)
     {
         request.Timeout = RequestTimeout;
-        request.Clock = _host.World.Clock;
+        request.Clock = LimitClock ?? _host.World.Clock;
         request.MaxResponseBytes = DownloadSizeLimit;
         return request;
     }
@@ -400,7 +407,7 @@ public sealed class HttpManager
     private WebRequest Untimed(WebRequest request)
     {
         request.StallTimeout = DownloadStallTimeout;
-        request.Clock = _host.World.Clock;
+        request.Clock = LimitClock ?? _host.World.Clock;
         request.MaxResponseBytes = DownloadSizeLimit;
         return request;
     }

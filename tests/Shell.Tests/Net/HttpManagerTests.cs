@@ -331,6 +331,7 @@ public sealed class HttpManagerTests : NetTestBase
     public void A_download_that_stops_sending_ends_once_the_worlds_clock_passes_the_stall_limit_and_a_slow_one_goes_on()
     {
         var server = StartServer();
+        Http.LimitClock = Driver.World.Clock;
         Http.DownloadStallTimeout = 0.5f;
         var url = server.Url("/download/android/release/1.0.0/version.json");
         server.Faults.Set(new FaultRule { Prefix = "/download", Hang = true });

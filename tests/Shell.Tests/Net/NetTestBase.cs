@@ -46,6 +46,9 @@ public abstract class NetTestBase : AssetTestBase
         Events = new RecordingPlatformEvents();
         Host.PlatformEvents = Events;
         Host.PlatformConfig = Platform;
+        // Pump runs frames of 1/60 s as fast as it can, so the world's clock runs ahead of the real servers: the
+        // request limits are measured in real time, as in the client (a test of the limits steps the world's clock).
+        Host.Http.LimitClock = new SystemClock();
         foreach (var name in new[] { HttpManager.AllFinishedNotification, Config.ChangeBestIpNotification })
             Host.Facade.RegisterObserver(name, new Observer(n => Notes.Add(n.Name + ":" + n.Body), this));
     }

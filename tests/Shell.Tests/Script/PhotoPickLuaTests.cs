@@ -69,7 +69,8 @@ public sealed class PhotoPickLuaTests : ScriptUtilTestBase
         Frames(50, dt: 1f);
         _window.Drop(Picture());
         Frame();
-        for (var i = 0; i < 500 && Answers().Length == 0; i++)
+        // The picture is read on a worker, which a busy machine may start late: wait on the answer in real time.
+        for (var end = DateTime.UtcNow.AddSeconds(30); Answers().Length == 0 && DateTime.UtcNow < end;)
         {
             Thread.Sleep(5);
             Frame();

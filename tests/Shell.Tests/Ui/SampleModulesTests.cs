@@ -69,7 +69,7 @@ public sealed class SampleModulesTests(BuiltContent built) : SampleContentTestBa
     {
         var ui = StartOnBuiltContent();
         var state = Host.Scripts.LuaState!;
-        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login", "Playground", "Settings", "Table"], Host.Modules.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "Effects", "GameLoading", "Lobby", "Login", "Playground", "Settings", "Table"], Host.Modules.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
         Assert.Same(ui, UIManager.Instance);
         Assert.Same(GameApp.Instance!.Transform, ui.Transform.Parent);
 
@@ -252,12 +252,14 @@ public sealed class SampleModulesTests(BuiltContent built) : SampleContentTestBa
                 }
 
                 if (endedAt == null && !Host.WebSocket.HasClient) endedAt = now;
-                return waits.Count >= 5;
+                return waits.Count >= 6;
             }, 60), "waits so far: " + string.Join(", ", waits));
-            // 1, 2, 4, then 5 s, each to within a few frames; the first one seen may be any of them.
+            // 2, 4, then 5 s, each to within a few frames. The first wait is left out: the session's own reconnect
+            // after its first error (a try the link does not count) falls into it.
             static bool Near(double a, double b) => Math.Abs(a - b) < 0.05;
-            Assert.True(new[] { 1.0, 2, 4, 5 }.Any(w => Near(waits[0], w)), string.Join(", ", waits));
-            Assert.True(waits.Zip(waits.Skip(1)).All(w => Near(w.Second, Math.Min(Math.Round(w.First) * 2, 5))), string.Join(", ", waits));
+            var measured = waits.Skip(1).ToList();
+            Assert.True(new[] { 2.0, 4, 5 }.Any(w => Near(measured[0], w)), string.Join(", ", waits));
+            Assert.True(measured.Zip(measured.Skip(1)).All(w => Near(w.Second, Math.Min(Math.Round(w.First) * 2, 5))), string.Join(", ", waits));
         }
         finally
         {

@@ -300,7 +300,7 @@ public sealed class AssetUpdaterTests : UpdaterTestBase
     {
         var server = StartServer(content: _cdn);
         Serve("1.2.4", TwoBig());
-        server.Faults.Set(new FaultRule { Prefix = $"/download/{Channel}/release/1.2.4/big/one.ab", Status = 500 });
+        server.Faults.Set(new FaultRule { Prefix = $"/download/{Channel}/release/1.2.4/big/one.ab", Status = 500, DelayMs = 200 });
         Announce(server, "1.2.4");
         StartUpdater(u =>
         {

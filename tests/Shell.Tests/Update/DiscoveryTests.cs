@@ -143,6 +143,19 @@ public sealed class DiscoveryTests : NetTestBase
     private static string Utf8Text(byte[] b) => System.Text.Encoding.UTF8.GetString(b);
 
     [Fact]
+    public void A_server_that_answers_well_within_the_limit_is_asked_once_however_fast_the_frames_run()
+    {
+        // Two seconds of real time are far more than ten seconds of these frames.
+        var server = StartServer();
+        server.Faults.Set(new FaultRule { Prefix = "/download/ipConfig", DelayMs = 2000 });
+        RestartWith(new ShellHostOptions { ServerUrl = server.BaseUrl });
+        var config = Load();
+
+        Assert.Equal(1, Served("GET", "/download/ipConfig/ipConfig.json"));
+        Assert.Equal(server.BaseUrl, config.BetterIp);
+    }
+
+    [Fact]
     public void A_failed_list_download_falls_back_to_the_packaged_list()
     {
         var first = StartServer();

@@ -61,7 +61,14 @@ public sealed class ScriptApiTests : DevServerTestBase
     {
         var server = Start(o => o.MaxBodyBytes = 1024);
         var big = "\"" + new string('x', 3000) + "\"";
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Post(server.Url("/api/echo"), big)).Status);
+        // The body is left unread, so the connection ends after the answer, and the answer says so: a client
+        // that sent its next request on it would see that one cut off.
+        using (var answer = await Http.SendAsync(new HttpRequestMessage(HttpMethod.Post, server.Url("/api/echo")) { Content = new StringContent(big) }))
+        {
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
+            Assert.True(answer.Headers.ConnectionClose);
+        }
+
 
         using var chunked = new HttpRequestMessage(HttpMethod.Post, server.Url("/ping"))
         {
