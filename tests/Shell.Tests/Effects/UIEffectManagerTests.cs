@@ -288,10 +288,13 @@ public sealed class UIEffectManagerTests : AssetTestBase
     public void A_hero_model_comes_from_the_role_table_with_its_weapon_in_hand_and_is_shown_through_a_camera()
     {
         var ui = Start();
-        SceneObject? reported = null;
-        var loader = ui.PlayRoleEffect(_panel, 3, 7, new Vector3(0, -1, 0), -1, null, true, new Vector3(0, 180, 0), (Action<object?>)(o => reported = (SceneObject?)o));
+        using var lua = new Scripting.LuaState();
+        var callback = (Scripting.LuaFunction)lua.DoString("return function(o) CALLS = (CALLS or 0) + 1; SHOWN = o end")[0]!;
+        var loader = ui.PlayRoleEffect(_panel, 3, 7, new Vector3(0, -1, 0), -1, null, true, new Vector3(0, 180, 0), callback);
         Assert.Equal("3_7", loader.SceneObject.Name);
         Assert.True(Pump(() => loader.Model != null), "the hero did not arrive");
+        Assert.Equal(1L, Convert.ToInt64(lua.DoString("return CALLS")[0]));
+        Assert.Same(loader.SceneObject, lua.DoString("return SHOWN")[0]); // the script function got the UI object
         var helper = loader.GetComponent<UIEffectHelper>()!;
         Assert.True(helper.mHasInited);
         Assert.Equal(new Vector2(300, 200), ((LayoutRect)loader.Transform).Size);
