@@ -231,6 +231,21 @@ public sealed class UIEffectManagerTests : AssetTestBase
     }
 
     [Fact]
+    public void An_effect_whose_ui_element_went_while_it_loaded_starts_no_camera_and_shows_nowhere()
+    {
+        var ui = Start();
+        var withCamera = ui.PlayUIEffect(_panel, GlowPath, 0, 0, 0, -1, null, true, 0, 0, 0);
+        var noCamera = ui.PlayUIEffectNoCamera(_panel, GlowPath, 0, 0, 0, -1, 1, null, true, null, false, false, true);
+        SceneObject.DestroyNow(_panel); // the view closes before the template is there
+        Assert.True(Pump(() => withCamera.IsDestroyed), "the camera effect's object stayed");
+        Assert.True(Pump(() => !noCamera.ActiveSelf), "the camera-less effect stayed up");
+        Assert.Empty(ui.mEffectHelperList);
+        Assert.Same(Host.Cache.Pools![CacheType.CACHE_UI_EFFECT].Transform, noCamera.Transform.Parent);
+        Assert.Single(Host.Cache.TransformPools![CacheType.CACHE_UI_EFFECT]["effect#ui#Glow_Battle"]);
+        Assert.DoesNotContain(Host.Cache.Pools[CacheType.CACHE_UI_EFFECT].Transform.Children, t => t.SceneObject is { IsDestroyed: false, Tag: UIEffectHelper.CAMERA_NAME });
+    }
+
+    [Fact]
     public void A_missing_camera_less_effect_is_reported_by_its_path()
     {
         var ui = Start();
