@@ -249,6 +249,34 @@ public sealed class ParticleSystemTests : CoreTestBase
         Assert.True(Enumerable.Range(0, 400).Max(i => ps.Particles.Position[i].Length()) > 1.5f);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.25f)] // long frames: the particles are still spread along the way, not bunched where the frame ended
+    public void Emission_over_distance_makes_its_rate_per_unit_moved_along_the_way(float frame)
+    {
+        var ps = Make(setUp: p =>
+        {
+            p.Emission.RateOverTime = 0f;
+            p.Emission.RateOverDistance = 2f;
+            p.Main.SimulationSpace = ParticleSpace.World;
+            p.Main.StartSpeed = 0f;
+            p.Shape.Enabled = false;
+        });
+        ps.Play();
+        Frame(frame);
+        Assert.Equal(0, ps.ParticleCount); // standing still makes none
+        var steps = (int)MathF.Round(1f / frame);
+        for (var i = 0; i < steps; i++)
+        {
+            ps.Transform.Position += new Vector3(6f / steps, 0, 0);
+            Frame(frame);
+        }
+
+        Assert.Equal(12, ps.ParticleCount);
+        var xs = ps.Particles.Position.Take(12).Select(p => p.X).Order().ToList();
+        for (var k = 0; k < 12; k++) Assert.Equal(0.5f * (k + 1), xs[k], 2);
+    }
+
     [Fact]
     public void Start_delay_prewarm_and_values_random_between_two_are_taken()
     {
