@@ -125,6 +125,10 @@ public sealed class TableServerTests : DevServerTestBase
             (onTurn, c => c.SendRawAsync(Act, 0, [0, 0, 1]), Act, TableError.Undecodable),
             (onTurn, c => c.SendRawAsync(Act, 1, Encoding.UTF8.GetBytes("{\"tableId\":")), Act, TableError.Undecodable),
             (onTurn, c => c.SendAsync(10335, "i", 1), 10335, TableError.Undecodable),
+            // Numbers too big for their field do not wrap around into a table, an action or a seat.
+            (onTurn, c => c.SendRawAsync(Act, 1, Encoding.UTF8.GetBytes("""{"tableId":4294967297,"action":"fold","amount":0}""")), Act, TableError.Undecodable),
+            (onTurn, c => c.SendRawAsync(Act, 1, Encoding.UTF8.GetBytes("""{"tableId":1,"action":259,"amount":0}""")), Act, TableError.Undecodable),
+            (carl, c => c.SendRawAsync(Sit, 1, Encoding.UTF8.GetBytes("""{"tableId":1,"seat":4294967298,"buyIn":5000}""")), Sit, TableError.Undecodable),
             (onTurn, c => c.SendAsync(TableRequest.Join, "i", 99), TableRequest.Join, TableError.UnknownTable),
             (carl, c => c.SendAsync(Sit, "ibl", 1, 12, 5000), Sit, TableError.UnknownSeat),
             (carl, c => c.SendAsync(Sit, "ibl", 1, 3, 5000), Sit, TableError.SeatTaken),
