@@ -192,6 +192,41 @@ public sealed class TableServerTests : DevServerTestBase
         await again.NextAsync(TableMessages.PlayerName, m => m.Long("pos") == 5);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public async Task A_sit_down_the_table_reaches_after_the_connection_dropped_leaves_the_player_away_or_gives_the_claim_back(int bots)
+    {
+        // The table is held busy while the player asks to sit and goes away, so the request finds the connection gone.
+        var server = StartTables(bots: bots, botThinkMs: 60_000);
+        var table = server.Game.Tables.Table(1)!;
+        if (bots > 0) await WaitFor(() => table.Summary.HandNo == 1);
+        using var gate = new ManualResetEventSlim();
+        table.Post(_ => gate.Wait(TimeSpan.FromSeconds(60)));
+        var ann = await TableClient.ConnectAsync(server, "ann");
+        await ann.SendAsync(Sit, "ibl", 1, 2, 5000);
+        await LogLineAsync(l => l.Contains("code=10323", StringComparison.Ordinal));
+        await ann.DisposeAsync();
+        await WaitFor(() => server.Game.Connections.Count == 0);
+        gate.Set();
+
+        var uid = GameProtocol.Uid("ann");
+        var (seat, connected, taking) = await table.Ask(_ => (table.Table.SeatOf(uid), table.Table.SeatOf(uid) is >= 0 and var s && table.Table.Seats[s].Connected, table.Table.TakingOver(uid)));
+        if (bots == 0)
+        {
+            Assert.Equal((2, false), (seat, connected));
+            Assert.Equal(95_000, server.Game.Tables.AccountOf(uid)!.Chips);
+        }
+        else
+        {
+            // A bot's seat in a hand is only claimed: with the claimant gone the claim ends and the chips go back.
+            Assert.Equal((-1, -1), (seat, taking));
+            await WaitFor(() => server.Game.Tables.AccountOf(uid)!.Chips == 100_000);
+        }
+
+        Assert.Equal(0, table.Errors);
+    }
+
     [Fact]
     public async Task At_a_table_full_of_bots_a_player_gets_a_bots_seat_when_the_hand_is_over_and_the_lobby_counts_seats_open_to_players()
     {
