@@ -214,6 +214,27 @@ public sealed class TableTests
     }
 
     [Fact]
+    public void A_player_is_stood_up_once_both_away_and_sitting_out_for_the_away_limit()
+    {
+        const long minute = 60_000;
+        var t = With(NewTable(seats: 3), (0, 5000), (1, 5000));
+        Assert.Null(t.SetSittingOut(0, true, 0));
+        t.SetConnected(0, false, 10 * minute); // sat out long ago, the connection drops only now
+        t.StandAway(10 * minute + 1000, 5 * minute);
+        Assert.False(t.Seats[0].IsEmpty);
+        t.StandAway(15 * minute, 5 * minute);
+        Assert.True(t.Seats[0].IsEmpty);
+
+        // Away first, sitting out later: the time counts from sitting out.
+        t.SetConnected(1, false, 0);
+        Assert.Null(t.SetSittingOut(1, true, 20 * minute));
+        t.StandAway(24 * minute, 5 * minute);
+        Assert.False(t.Seats[1].IsEmpty);
+        t.StandAway(25 * minute, 5 * minute);
+        Assert.True(t.Seats[1].IsEmpty);
+    }
+
+    [Fact]
     public void Standing_up_in_a_hand_folds_it_and_frees_the_seat_when_it_ends_with_the_chips_counted_out()
     {
         var t = With(NewTable(seats: 3), (0, 5000), (1, 5000), (2, 5000));

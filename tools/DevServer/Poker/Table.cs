@@ -241,20 +241,21 @@ public sealed class Table
         return null;
     }
 
-    public void SetConnected(int seat, bool connected)
+    public void SetConnected(int seat, bool connected, long now)
     {
         var s = _seats[seat];
         if (s.IsEmpty || s.Connected == connected) return;
         s.Connected = connected;
+        if (!connected) s.AwaySince = now;
         _events.Add(new SeatChanged(seat));
     }
 
-    /// <summary>Between hands: stands up players who are away (not connected) and have sat out longer than <paramref name="limitMs"/>.</summary>
+    /// <summary>Between hands: stands up players who have been away (not connected) and sitting out for <paramref name="limitMs"/>.</summary>
     public void StandAway(long now, long limitMs)
     {
         if (HandRunning) return;
         foreach (var s in _seats)
-            if (s.Player is { IsBot: false } && !s.Connected && s.SittingOut && now - s.SittingOutSince >= limitMs)
+            if (s.Player is { IsBot: false } && !s.Connected && s.SittingOut && now - Math.Max(s.SittingOutSince, s.AwaySince) >= limitMs)
                 Leave(s);
     }
 

@@ -123,7 +123,7 @@ public sealed class TableService
             var t = _tables[id];
             t.Post(now =>
             {
-                t.RemoveViewer(connection);
+                t.RemoveViewer(connection, now);
                 t.Flush(now);
             });
         }
@@ -211,7 +211,7 @@ public sealed class TableService
             if (seat >= 0) table.Runner.Apply(now, t => t.Stand(seat, now));
             else if (uid != 0 && table.Table.TakingOver(uid) >= 0) table.Table.CancelTakeOver(uid);
             table.Flush(now);
-            table.RemoveViewer(c);
+            table.RemoveViewer(c, now);
             lock (session) session.Watching.Remove(table.Id);
             c.Post(TableMessages.LobbyList([.. _tables.Values.Select(t => t.Summary)], packetId), $"id={packetId} code={TableMessages.Lobby}");
         });
