@@ -396,6 +396,22 @@ public sealed class TableTests
         Balanced();
     }
 
+    [Fact]
+    public void Bots_come_back_when_the_last_person_leaves_a_heads_up_table_of_bots()
+    {
+        var t = NewTable(seats: 2);
+        var runner = new TableRunner(t, TableTiming.Instant, new SeededRandomSource(4));
+        runner.AddBots(2, 0);
+        var seat = t.SeatForNewcomer();
+        Assert.Null(runner.Apply(0, x => x.Sit(seat, new Player(1, "ann", false), 5000, 0)));
+        Assert.Null(runner.Apply(1, x => x.Stand(seat, 1)));
+
+        // One bot alone cannot play, but the table still has a bot to bring back: the runner is due.
+        Assert.Equal(2, runner.NextDue(2));
+        runner.Step(2);
+        Assert.Equal(2, t.Seats.Count(s => s.Player is { IsBot: true }));
+    }
+
     [Theory]
     [InlineData(5000, 95_001, TableError.BuyInRange)]
     [InlineData(50, 10, TableError.BuyInRange)]
