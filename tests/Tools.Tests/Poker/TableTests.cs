@@ -250,6 +250,31 @@ public sealed class TableTests
     }
 
     [Fact]
+    public void A_player_all_in_who_stands_up_keeps_the_hand_and_leaves_with_what_it_wins()
+    {
+        var t = With(NewTable(seats: 3), (0, 5000), (1, 5000), (2, 1000));
+        Start(t, 0, 1, 2, new() { [0] = "7c 2d", [1] = "8s 3h", [2] = "As Ah" }, "Kd 9c 5h 4s Jd");
+        Do(t, 0, ActionKind.Call);
+        Do(t, 1, ActionKind.Call);
+        Do(t, 2, ActionKind.AllIn);
+        Do(t, 0, ActionKind.Call);
+        Do(t, 1, ActionKind.Call);
+        Assert.Null(t.Stand(2, 20));
+        Assert.False(t.Seats[2].Folded);
+        for (var street = 0; street < 3; street++)
+        {
+            Do(t, 1, ActionKind.Check);
+            Do(t, 0, ActionKind.Check);
+        }
+
+        var events = t.TakeEvents();
+        Assert.Equal([(3000L, 2)], events.OfType<PotsAwarded>().Single().Pots.Select(p => (p.Amount, p.Winners.Single().Seat)));
+        Assert.Equal((2, 3000L), events.OfType<PlayerLeft>().Select(l => (l.Seat, l.Chips)).Single());
+        Assert.True(t.Seats[2].IsEmpty);
+        Assert.Equal(t.ChipsBroughtIn - t.ChipsTakenOut, t.ChipsInPlay);
+    }
+
+    [Fact]
     public void Short_all_ins_that_add_up_to_a_full_raise_reopen_the_betting_only_for_those_facing_a_full_raise()
     {
         var t = With(NewTable(seats: 5), (0, 10_000), (1, 320), (2, 10_000), (3, 10_000), (4, 250));

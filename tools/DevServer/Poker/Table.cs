@@ -187,7 +187,10 @@ public sealed class Table
         ChipsBroughtIn += stack;
     }
 
-    /// <summary>Stands the player up: a hand in play is folded, and the seat is freed when it ends.</summary>
+    /// <summary>
+    /// Stands the player up: a hand in play is folded (one all in has nothing to decide and plays on for its pots),
+    /// and the seat is freed when it ends.
+    /// </summary>
     public Refusal? Stand(int seat, long now)
     {
         if (Occupied(seat) is { } r) return r;
@@ -195,7 +198,7 @@ public sealed class Table
         if (s.InHand && HandRunning)
         {
             s.LeavingAfterHand = true;
-            if (!s.Folded) FoldOutOfTurn(s, now);
+            if (!s.Folded && !s.AllIn) FoldOutOfTurn(s, now);
             _events.Add(new SeatChanged(seat));
             return null;
         }
