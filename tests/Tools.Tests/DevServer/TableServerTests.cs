@@ -281,6 +281,36 @@ public sealed class TableServerTests : DevServerTestBase
     }
 
     [Fact]
+    public async Task Two_accounts_whose_names_give_the_same_id_stay_two_players()
+    {
+        var first = new Dictionary<long, string>();
+        var (a, b) = ("", "");
+        for (var i = 0; b.Length == 0; i++)
+        {
+            var name = "player" + i;
+            if (!first.TryAdd(GameProtocol.Uid(name), name)) (a, b) = (first[GameProtocol.Uid(name)], name);
+        }
+
+        var server = StartTables();
+        await using var ann = await TableClient.ConnectAsync(server, a);
+        await ann.SendAsync(Sit, "ibl", 1, 2, 5000);
+        await ann.NextAsync(TableMessages.State, m => m.Long("yourSeat") == 2);
+        await using var bob = await TableClient.ConnectAsync(server, b);
+        var (annLogin, bobLogin) = (ann.Received.First(m => m.Code == 10133), bob.Received.First(m => m.Code == 10133));
+        Assert.Equal(GameProtocol.Uid(a), annLogin.Long("uid"));
+        Assert.NotEqual(annLogin.Long("uid"), bobLogin.Long("uid"));
+        Assert.Equal(100_000, bobLogin.Long("chips"));
+        Assert.Equal(95_000, server.Game.Tables.AccountOf(annLogin.Long("uid"))!.Chips);
+
+        // The second is not seated where the first is, and sees the table as a watcher.
+        await bob.SendAsync(TableRequest.Join, "i", 1);
+        var seen = await bob.NextAsync(TableMessages.State);
+        Assert.Equal((255L, 0), (seen.Long("yourSeat"), seen.Numbers("hole").Length));
+        var stand = await bob.SendAsync(TableRequest.Stand, "i", 1);
+        Assert.Equal((long)TableError.NotSeated, (await bob.NextAsync(TableMessages.Error, m => m.Id == stand)).Long("code"));
+    }
+
+    [Fact]
     public async Task A_watcher_who_logs_in_and_sits_down_gets_their_own_cards()
     {
         var server = StartTables(bots: 1);

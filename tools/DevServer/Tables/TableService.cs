@@ -12,6 +12,7 @@ namespace DevServer.Tables;
 public sealed class TableService
 {
     private readonly ConcurrentDictionary<long, Account> _accounts = new();
+    private readonly Dictionary<string, Account> _byName = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<GameConnection, Session> _sessions = new();
     private readonly Dictionary<int, TableActor> _tables = [];
     private readonly Action<string> _log;
@@ -83,11 +84,25 @@ public sealed class TableService
 
     private Session SessionOf(GameConnection c) => _sessions.GetOrAdd(c, _ => new Session(new FloodGuard(Options.FloodBurst, Options.FloodPerSecond)));
 
-    /// <summary>A login on a connection: its account (made with the starting chips on its first login).</summary>
+    /// <summary>
+    /// A login on a connection: its account, made with the starting chips on its first login. Its id is the one
+    /// the name gives (<see cref="GameProtocol.Uid"/>) unless another account has that already: then the next free one.
+    /// </summary>
     public Account Login(GameConnection connection, string account)
     {
-        var uid = GameProtocol.Uid(account);
-        var a = _accounts.GetOrAdd(uid, _ => new Account(uid, account, Options.StartingChips));
+        Account? a;
+        lock (_byName)
+        {
+            if (!_byName.TryGetValue(account, out a))
+            {
+                var uid = GameProtocol.Uid(account);
+                while (_accounts.ContainsKey(uid)) uid = uid == GameProtocol.LastUid ? GameProtocol.FirstUid : uid + 1;
+                a = new Account(uid, account, Options.StartingChips);
+                _accounts[uid] = a;
+                _byName[account] = a;
+            }
+        }
+
         SessionOf(connection).Account = a;
         return a;
     }
