@@ -8,7 +8,7 @@ namespace Benchmarks;
 /// <summary>
 /// The dented ground (10 x 10, cells of 0.2) after 50 random holes: the rebuild the 50th hole makes (bands, areas,
 /// quads and fine grids, the dents, normals and bounds; then with the collider taking the new triangles), a hole
-/// inside an existing area (a dent in place), against the naive bound of gridding the whole ground at cell size
+/// inside an existing area (a dent in place; then with the collider remaking the triangles it moved), against the naive bound of gridding the whole ground at cell size
 /// and denting it with every hole.
 /// </summary>
 [MemoryDiagnoser]
@@ -77,6 +77,18 @@ public class GroundBench
     {
         _ground.CreateHole(_dentAt, 0.05f);
         return _ground.mMesh!.VertexCount;
+    }
+
+    /// <summary>
+    /// A click inside the largest area: a ray cast finds the surface (the collider first takes the vertices the
+    /// last dent moved, remaking only their triangles) and a hole is dented there, so every call moves vertices.
+    /// </summary>
+    [Benchmark]
+    public int ClickDentAndCollider()
+    {
+        var at = Physics.Raycast(_dentAt + Vector3.UnitY * 5, -Vector3.UnitY, out var hit, 1e6f) ? hit.Point : _dentAt;
+        _ground.CreateHole(at, 0.3f);
+        return _ground.RebuildCount;
     }
 
     /// <summary>The naive bound: the whole ground as one grid at cell size, dented by all 50 holes.</summary>
