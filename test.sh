@@ -29,8 +29,9 @@ fi
 
 dotnet build PokerShell.slnx -nologo -v quiet -clp:ErrorsOnly
 status=0
-dotnet test PokerShell.slnx --no-build -nologo -v quiet || status=1
+# Quiet, but a failing test shows its message and stack.
+dotnet test PokerShell.slnx --no-build -nologo -v quiet --logger "console;verbosity=minimal" || status=1
 # The script layer is tested again on the plain Lua 5.1 runtime.
-LUA_RUNTIME=lua51 dotnet test tests/Scripting.Tests --no-build -nologo -v quiet || status=1
-LUA_RUNTIME=lua51 dotnet test tests/Shell.Tests --no-build -nologo -v quiet --filter "FullyQualifiedName~Shell.Tests.Script|FullyQualifiedName~Shell.Tests.Ui" || status=1
+LUA_RUNTIME=lua51 dotnet test tests/Scripting.Tests --no-build -nologo -v quiet --logger "console;verbosity=minimal" || status=1
+LUA_RUNTIME=lua51 dotnet test tests/Shell.Tests --no-build -nologo -v quiet --logger "console;verbosity=minimal" --filter "FullyQualifiedName~Shell.Tests.Script|FullyQualifiedName~Shell.Tests.Ui" || status=1
 exit $status

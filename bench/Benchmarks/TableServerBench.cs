@@ -46,6 +46,10 @@ public class TableServerBench
                 Seed = 1,
                 History = true,
                 StartingChips = 10_000_000,
+                // The client at table 1 acts at every turn of a table of instant bots, far above a person's pace:
+                // the flood guard would drop its actions and leave it waiting for its clock.
+                FloodBurst = 1_000_000,
+                FloodPerSecond = 1_000_000,
                 DataFolder = _data,
                 Timing = TableTiming.Instant,
                 // Deep stacks: the client at table 1 folds and checks through hundreds of hands without going broke.

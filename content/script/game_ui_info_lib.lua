@@ -12,6 +12,7 @@ GameUIInfoLib = {
     DemoRichText = { view = "DemoRichTextView" },
     DemoPager = { view = "DemoPagerView" },
     DemoTween = { view = "DemoTweenView" },
+    Effects = { view = "EffectsView" },
     Playground = { view = "PlaygroundView" },
 }
 

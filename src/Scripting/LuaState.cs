@@ -833,51 +833,14 @@ public sealed unsafe class LuaState : IDisposable
         return 0;
     }
 
-    // The member of the binding the script most likely meant: the same name in other letter case, else the nearest
-    // within one edit (two for longer names); empty when there is none.
+    // The member of the binding the script most likely meant, or empty.
     private static string SimilarMember(TypeMembers? members, string member, bool isStatic)
     {
         if (members == null || member.Length == 0 || member[0] == '[') return "";
         IEnumerable<string> names = isStatic
             ? [.. members.StaticValues.Keys, .. members.StaticMethods.Keys, .. members.Constants.Keys]
             : [.. members.InstanceValues.Keys, .. members.InstanceMethods.Keys];
-        var best = "";
-        var bestDistance = member.Length <= 5 ? 2 : 3;
-        foreach (var name in names.Order(StringComparer.Ordinal))
-        {
-            var d = EditDistance(member.ToLowerInvariant(), name.ToLowerInvariant(), bestDistance);
-            if (d < bestDistance)
-            {
-                best = name;
-                bestDistance = d;
-            }
-        }
-
-        return best;
-    }
-
-    // Edits (insert, delete, replace, swap two neighbours) from a to b; any value >= limit means "limit or more".
-    private static int EditDistance(string a, string b, int limit)
-    {
-        if (Math.Abs(a.Length - b.Length) >= limit) return limit;
-        var rows = new int[3][];
-        for (var r = 0; r < 3; r++) rows[r] = new int[b.Length + 1];
-        for (var j = 0; j <= b.Length; j++) rows[0][j] = j;
-        for (var i = 1; i <= a.Length; i++)
-        {
-            var cur = rows[i % 3];
-            var prev = rows[(i - 1) % 3];
-            var before = rows[(i + 1) % 3];
-            cur[0] = i;
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                cur[j] = Math.Min(Math.Min(prev[j] + 1, cur[j - 1] + 1), prev[j - 1] + cost);
-                if (i > 1 && j > 1 && a[i - 1] == b[j - 2] && a[i - 2] == b[j - 1]) cur[j] = Math.Min(cur[j], before[j - 2] + 1);
-            }
-        }
-
-        return Math.Min(rows[a.Length % 3][b.Length], limit);
+        return NameSuggestions.Closest(member, names) ?? "";
     }
 
     private static string UnknownMemberReason(Type? type, string member, bool isStatic, bool write)

@@ -16,6 +16,14 @@ function Lobby_OnInit(moduleName, view)
     local ui = UIManager.Instance
     LobbyData.Player = GameTools.GetComponentInChildren(ui:GetChildByName(view.SceneObject, "Player", false), "Label")
     LobbyData.NoticeObject = ui:GetChildByName(view.SceneObject, "Notice", false)
+    local effects = ui:GetChildByName(view.SceneObject, "EffectsBtn", false)
+    if effects then UIEventListener.AddEventListener(effects, UIEventType.CLICK, Lobby.OnEffects, Lobby) end
+end
+
+-- The effects showcase replaces the lobby until its "Back" button.
+function Lobby.OnEffects(self, button)
+    UIManager.Instance:SendNotification("Lobby", "CLOSE_VIEW", nil, 0)
+    UIManager.Instance:SendNotification("Effects", "SHOW_VIEW", nil, 0)
 end
 
 function Lobby_OnShowView()

@@ -18,6 +18,28 @@ public class BaseMediator : Mediator
     public const string ReceiveServerInfoFun = "OnReceiveServerInfo";
     public const string LuaDataSuffix = "Data";
 
+    /// <summary>The module's functions the shell calls, by their name after M + "_".</summary>
+    public static readonly IReadOnlyList<string> HookNames = ["OnInit", "OnShowView", "OnCloseView", "OnUpdate", RegisterNotificationFun, ReceiveInfoFun, ReceiveServerInfoFun];
+
+    // The global functions whose names start with M + "_" (in any letter case), and the hooks the table M has as
+    // fields while the global of that name is missing; each list one name a line.
+    private const string HookSlipsSource = """
+        local pairs, type, lower, sub, concat, rawget = pairs, type, string.lower, string.sub, table.concat, rawget
+        return function(m, ...)
+          local prefix, globals, fields = lower(m) .. "_", {}, {}
+          for k, v in pairs(_G) do
+            if type(k) == "string" and type(v) == "function" and lower(sub(k, 1, #prefix)) == prefix then globals[#globals + 1] = k end
+          end
+          local t = rawget(_G, m)
+          if type(t) == "table" then
+            for _, h in pairs({ ... }) do
+              if type(rawget(t, h)) == "function" and rawget(_G, m .. "_" .. h) == nil then fields[#fields + 1] = h end
+            end
+          end
+          return concat(globals, "\n"), concat(fields, "\n")
+        end
+        """;
+
     private readonly List<string> _serverMessages = [];
     private bool _closeAfterLoad;
     private bool _retired;
@@ -101,6 +123,7 @@ public class BaseMediator : Mediator
         RegisterAllNotification = Lookup(state, m + "_" + RegisterNotificationFun);
         OnReceiveServerInfo = Lookup(state, m + "_" + ReceiveServerInfoFun);
         if (!ScriptsAlreadyRun) RunScript(state, "script/" + m + "/" + m + LuaDataSuffix);
+        if (Host.IsDevelopment) WarnOfHookSlips(state);
         if (RegisterAllNotification == null) Log.Error(m + "lua文件" + m + "_RegisterAllNotification方法没实现");
         if (OnReceiveInfo == null) Log.Error(m + "lua文件" + m + "_OnReceiveInfo方法没实现");
         if (RegisterAllNotification == null) return;
@@ -280,6 +303,28 @@ public class BaseMediator : Mediator
     }
 
     // ---- scripts ---------------------------------------------------------------------------------
+
+    // A hook the shell would not find: a misspelt name ("Lobby_OnShowVeiw"), or a field of the module's table
+    // ("Lobby.OnShowView") where the shell calls the global "Lobby_OnShowView".
+    private void WarnOfHookSlips(LuaState state)
+    {
+        var m = MediatorName;
+        try
+        {
+            using var find = (LuaFunction)state.DoString(HookSlipsSource, "=hook names")[0]!;
+            var found = find.Call([m, .. HookNames]);
+            var hooks = HookNames.Select(h => m + "_" + h).ToList();
+            foreach (var name in ((string)found[0]!).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                if (!hooks.Contains(name) && NameSuggestions.Closest(name, hooks) is { } meant)
+                    Log.Warning($"module {m}: {name} is no function the shell calls; did you mean {meant}?");
+            foreach (var hook in ((string)found[1]!).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                Log.Warning($"module {m}: {m}.{hook} is a field of the table {m}; the shell calls the global function {m}_{hook}");
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Warning($"module {m}: its hook names could not be checked: {e.LuaMessage}");
+        }
+    }
 
     private void RunScript(LuaState state, string name)
     {

@@ -34,14 +34,19 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.True(built.Report.Ok, string.Join("; ", built.Report.Problems));
         Assert.Equal(
             [
-                "atlas/atlasconfig.ab", "atlas/cards.ab", "atlas/common.ab", "atlas/table.ab", "effect/chiptrail.ab", "effect/coinburst.ab",
-                "effect/lightning.ab", "effect/playground/orbit.ab", "effect/playground/spark.ab", "effect/smokepuff.ab", "effect/tex/beam.ab", "effect/tex/coin.ab", "effect/tex/glow.ab", "effect/tex/smoke.ab",
-                "effect/tex/spark.ab", "effect/winsparkle.ab", "font/dejavusans.ab", "font/droidsansfallback.ab",
+                "atlas/atlasconfig.ab", "atlas/cards.ab", "atlas/common.ab", "atlas/table.ab", "effect/chipburst.ab", "effect/chiptrail.ab",
+                "effect/coinburst.ab", "effect/ghoststack.ab", "effect/lightning.ab", "effect/lightningchain.ab", "effect/playground/orbit.ab",
+                "effect/playground/spark.ab", "effect/ring.ab", "effect/smokepuff.ab", "effect/tex/beam.ab", "effect/tex/coin.ab",
+                "effect/tex/glow.ab", "effect/tex/smoke.ab", "effect/tex/spark.ab", "effect/ui/cliptips.ab", "effect/ui/confetti.ab",
+                "effect/ui/sparkle.ab", "effect/winglow.ab", "effect/winsparkle.ab", "font/dejavusans.ab", "font/droidsansfallback.ab",
                 "imgs/clips/chip1.ab", "imgs/clips/chip100.ab", "imgs/clips/chip1000.ab", "imgs/clips/chip25.ab", "imgs/clips/chip25000.ab",
                 "imgs/clips/chip5.ab", "imgs/clips/chip500.ab", "imgs/clips/chip5000.ab", "language/language.ab",
-                "misc/animation/badge.ab", "misc/animation/fadeout.ab", "misc/animation/pop.ab", "misc/animation/pulse.ab", "misc/animation/spin.ab",
-                "model/clips/clipplane.ab", "model/clips/clips.ab", "model/figure/figure.ab", "model/figure/walker.ab", "model/table/pokertable.ab", "scene/playground/regions.ab", "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab", "ui/demolistview.ab", "ui/demopagerview.ab",
-                "ui/demorichtextview.ab", "ui/demotweenview.ab", "ui/demoview.ab", "ui/gameloadingview.ab", "ui/lobbyview.ab", "ui/loginview.ab",
+                "misc/animation/badge.ab", "misc/animation/fadeout.ab", "misc/animation/numberpop.ab", "misc/animation/pop.ab",
+                "misc/animation/pulse.ab", "misc/animation/spin.ab",
+                "model/clips/clipplane.ab", "model/clips/clips.ab", "model/figure/figure.ab", "model/figure/walker.ab", "model/table/pokertable.ab",
+                "scene/playground/regions.ab", "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab",
+                "ui/demolistview.ab", "ui/demopagerview.ab", "ui/demorichtextview.ab", "ui/demotweenview.ab", "ui/demoview.ab",
+                "ui/effectsview.ab", "ui/gameloadingview.ab", "ui/hurttip.ab", "ui/lobbyview.ab", "ui/loginview.ab",
                 "ui/playgroundview.ab", "ui/uitexture/welcome.ab",
             ],
             built.Report.Bundles.Keys);
@@ -49,12 +54,12 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
             .Select(f => Path.GetRelativePath(Path.Combine(built.Packaged, "resources"), f).Replace('\\', '/')).Order(StringComparer.Ordinal);
         Assert.Equal(["UI/GameData.view", "ip/ipConfig.json", "local/Region/Marker.view", "local/UI/GameUpdaterLoading.view", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "local/UI/UIRoots.view", "manifest.json", "version.json"], resources);
 
-        string[] modules = ["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login", "Playground"];
+        string[] modules = ["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "Effects", "GameLoading", "Lobby", "Login", "Playground"];
         modules = modules.SelectMany(m => (string[])[$"script/{m}/{m}", $"script/{m}/{m}Data"]).ToArray();
         Assert.Equal(LuaScriptManager.StartScripts.Concat(modules).Select(s => s + ".lua").Order(StringComparer.Ordinal),
             Open(built, "script.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal(["ui/uitexture/welcome.ab"], built.Report.Bundles["ui/demoview.ab"]);
-        Assert.Equal(["setting/gameconfig.txt", "setting/preload.txt", "setting/sprotoS2C.txt", "setting/text_filter.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
+        Assert.Equal(["setting/gameconfig.txt", "setting/preload.txt", "setting/role_models.txt", "setting/sprotoS2C.txt", "setting/text_filter.txt"], Open(built, "setting.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         var atlases = TextOf(built, "atlas/atlasconfig.ab", "atlasconfig").Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split(':')).GroupBy(p => p[1], p => p[0]).ToDictionary(g => g.Key, g => g.ToHashSet());
         Assert.Equal(["btn_ok", "btn_ok_chinese", "icon_chip"], atlases["common"].Order(StringComparer.Ordinal));
@@ -200,8 +205,8 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("Global_GetTable", out var table));
         Assert.IsAssignableFrom<LuaTable>(table[0]);
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("UIModule_RegisterAll", out var registered));
-        Assert.Equal(10.0, registered[0]);
-        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "GameLoading", "Lobby", "Login", "Playground"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(11.0, registered[0]);
+        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "Effects", "GameLoading", "Lobby", "Login", "Playground"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
 
         GameData.Instance.SetLuaExcel(Load<TextAsset>(manager, "setting/gameconfig"));
         GameData.Instance.ParseLuaExcelData();

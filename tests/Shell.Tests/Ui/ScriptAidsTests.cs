@@ -47,6 +47,34 @@ public sealed class ScriptAidsTests : UiTestBase
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_development_a_hook_the_shell_would_not_find_is_named_with_the_one_meant(bool development)
+    {
+        Develop(development);
+        WriteModule("Hook", viewFunctions: false, extra: """
+            Hook = {}
+            function Hook_OnShowVeiw() end
+            function hook_oninit(moduleName, view) end
+            function Hook.OnCloseView() end
+            function Hook_Refresh() end
+            function Hook.OnAdd() end
+            """);
+        PutView("HookView", ViewJson("HookView"));
+        WriteRegisterAll(("Hook", "HookView"));
+        StartUI();
+        var told = Warnings.Where(w => w.Message.StartsWith("module Hook: ", StringComparison.Ordinal)).Select(w => w.Message).Order(StringComparer.Ordinal);
+        Assert.Equal(development
+            ?
+            [
+                "module Hook: Hook.OnCloseView is a field of the table Hook; the shell calls the global function Hook_OnCloseView",
+                "module Hook: Hook_OnShowVeiw is no function the shell calls; did you mean Hook_OnShowView?",
+                "module Hook: hook_oninit is no function the shell calls; did you mean Hook_OnInit?",
+            ]
+            : [], told);
+    }
+
+    [Theory]
     [InlineData("go:AddComponent('Canvas') return go:GetComponent('Canvas').SortingOrder", 0.0)]
     [InlineData("go:AddComponent('Canvas') return go:GetComponent(Canvas) ~= nil", true)]
     [InlineData("go:AddComponent(Canvas).SortingOrder = 7 return go:GetComponent('Canvas').SortingOrder", 7.0)]
