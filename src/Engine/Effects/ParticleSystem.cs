@@ -219,9 +219,14 @@ public sealed partial class ParticleSystem : Component
         UpdateBounds(frame);
     }
 
-    /// <summary>Whether the system (and, with children, one below it) still emits or has particles.</summary>
+    /// <summary>Whether the system (and, with children, one below it) still emits or has particles; false once it is destroyed.</summary>
+    /// <remarks>
+    /// In C# this hides the <c>IsAlive()</c> extension of components: on a particle system <c>ps.IsAlive()</c> asks
+    /// about its particles. Test <see cref="Component.IsDestroyed"/> to know whether the system itself is still there.
+    /// </remarks>
     public bool IsAlive(bool withChildren = true)
     {
+        if (IsDestroyed || OwnerObject == null) return false;
         if (!withChildren) return IsEmitting || Particles.Count > 0;
         foreach (var ps in Tree())
             if (ps.IsEmitting || ps.Particles.Count > 0)

@@ -133,7 +133,13 @@ public sealed class EffectItem : IComponent
 
     private void Attach(SceneObject instance)
     {
-        if (mTransform is not { IsDestroyed: false } holder) return;
+        if (mTransform is not { IsDestroyed: false } holder)
+        {
+            // The holder went with its scene or its owner while the template loaded: the instance waits in the cache.
+            _host.Cache.CacheResource(CacheType.CACHE_BATTLE_EFFECT, instance.Transform);
+            return;
+        }
+
         mModel = instance;
         var t = instance.Transform;
         t.SetParent(holder, false);

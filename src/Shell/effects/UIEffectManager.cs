@@ -71,6 +71,13 @@ public sealed partial class UIEffectManager
         assets.LoadAssetAsync<SceneObject>(effectName, template =>
         {
             if (!shown.IsAlive() || !template.IsAlive()) return;
+            if (Gone(uiObject))
+            {
+                // Its UI element went while the effect loaded: no camera is started for nothing.
+                SceneObject.Destroy(shown);
+                return;
+            }
+
             PlaceNextTo(shown, uiObject, isFront, null);
             var helper = shown.AddComponent<UIEffectHelper>();
             helper.EffectPrefab = template;
@@ -78,6 +85,9 @@ public sealed partial class UIEffectManager
         });
         return shown;
     }
+
+    /// <summary>True for an object that was given but has been destroyed since.</summary>
+    private static bool Gone(SceneObject? given) => given is { IsDestroyed: true };
 
     /// <summary>
     /// Puts <paramref name="shown"/> beside <paramref name="uiObject"/>: under its parent, at its world position, its
@@ -164,6 +174,13 @@ public sealed partial class UIEffectManager
             }
 
             GameTools.AddChild(effect, template);
+            if (Gone(EffectParent))
+            {
+                // Its parent went while the effect loaded: the effect waits in the cache rather than showing on the UI root.
+                _host.Cache.CacheResource(CacheType.CACHE_UI_EFFECT, effect.Transform);
+                return;
+            }
+
             PlaceInUi(effect, EffectParent, position, duration, scale, info, IsFront, reference, IsUseDepth, IsLocal);
         }, () =>
         {
@@ -213,6 +230,14 @@ public sealed partial class UIEffectManager
         loader.Load(heroId, weaponId, model =>
         {
             if (!shown.IsAlive() || helper.IsDestroy) return;
+            if (Gone(uiObject))
+            {
+                _host.Cache.CacheResource(CacheType.CACHE_UI_EFFECT, model.Transform);
+                call?.Dispose();
+                SceneObject.Destroy(shown);
+                return;
+            }
+
             var size = uiObject.IsAlive() && uiObject!.Transform is LayoutRect r ? r.Size : new Vector2(100, 100);
             PlaceNextTo(shown, uiObject, isFront, size);
             helper.EffectPrefab = model;

@@ -267,6 +267,13 @@ public sealed class ParticleSystemTests : CoreTestBase
         ps.Stop(behavior: ParticleStopBehavior.StopEmittingAndClear);
         Assert.Equal(0, ps.ParticleCount);
         Assert.Equal(0, ps.Time);
+
+        // A destroyed system is not alive either (and asking does not throw).
+        ps.Play();
+        Frames(10);
+        SceneObject.DestroyNow(ps.SceneObject);
+        Assert.False(ps.IsAlive());
+        Assert.False(ps.IsAlive(withChildren: false));
     }
 
     [Fact]

@@ -109,6 +109,19 @@ public sealed class EffectPlayMgrTests : AssetTestBase
     }
 
     [Fact]
+    public void An_instance_that_arrives_after_its_holder_went_with_the_scene_waits_in_the_cache()
+    {
+        var mgr = Start();
+        var item = mgr.PlayEffect(null, Config(-1));
+        SceneObject.DestroyNow(item.mHolder!); // as a change of scene does to the holders at its root
+        Assert.True(Pump(() => Pooled("effect#Spark") == 1), "the late instance was left in the scene");
+        Assert.False(item.HasInstance);
+        Assert.False(Host.Cache.TransformPools![CacheType.CACHE_BATTLE_EFFECT]["effect#Spark"][0].SceneObject.ActiveSelf);
+        mgr.RemoveEffectById(item.EffectId);
+        Assert.Equal(1, Pooled("effect#Spark"));
+    }
+
+    [Fact]
     public void Playing_again_after_the_end_takes_the_cached_instance_and_raises_low_orders_at_every_reset()
     {
         var mgr = Start();

@@ -231,6 +231,21 @@ public sealed class UIEffectManagerTests : AssetTestBase
     }
 
     [Fact]
+    public void An_effect_whose_ui_element_went_while_it_loaded_starts_no_camera_and_shows_nowhere()
+    {
+        var ui = Start();
+        var withCamera = ui.PlayUIEffect(_panel, GlowPath, 0, 0, 0, -1, null, true, 0, 0, 0);
+        var noCamera = ui.PlayUIEffectNoCamera(_panel, GlowPath, 0, 0, 0, -1, 1, null, true, null, false, false, true);
+        SceneObject.DestroyNow(_panel); // the view closes before the template is there
+        Assert.True(Pump(() => withCamera.IsDestroyed), "the camera effect's object stayed");
+        Assert.True(Pump(() => !noCamera.ActiveSelf), "the camera-less effect stayed up");
+        Assert.Empty(ui.mEffectHelperList);
+        Assert.Same(Host.Cache.Pools![CacheType.CACHE_UI_EFFECT].Transform, noCamera.Transform.Parent);
+        Assert.Single(Host.Cache.TransformPools![CacheType.CACHE_UI_EFFECT]["effect#ui#Glow_Battle"]);
+        Assert.DoesNotContain(Host.Cache.Pools[CacheType.CACHE_UI_EFFECT].Transform.Children, t => t.SceneObject is { IsDestroyed: false, Tag: UIEffectHelper.CAMERA_NAME });
+    }
+
+    [Fact]
     public void A_missing_camera_less_effect_is_reported_by_its_path()
     {
         var ui = Start();
@@ -288,10 +303,13 @@ public sealed class UIEffectManagerTests : AssetTestBase
     public void A_hero_model_comes_from_the_role_table_with_its_weapon_in_hand_and_is_shown_through_a_camera()
     {
         var ui = Start();
-        SceneObject? reported = null;
-        var loader = ui.PlayRoleEffect(_panel, 3, 7, new Vector3(0, -1, 0), -1, null, true, new Vector3(0, 180, 0), (Action<object?>)(o => reported = (SceneObject?)o));
+        using var lua = new Scripting.LuaState();
+        var callback = (Scripting.LuaFunction)lua.DoString("return function(o) CALLS = (CALLS or 0) + 1; SHOWN = o end")[0]!;
+        var loader = ui.PlayRoleEffect(_panel, 3, 7, new Vector3(0, -1, 0), -1, null, true, new Vector3(0, 180, 0), callback);
         Assert.Equal("3_7", loader.SceneObject.Name);
         Assert.True(Pump(() => loader.Model != null), "the hero did not arrive");
+        Assert.Equal(1L, Convert.ToInt64(lua.DoString("return CALLS")[0]));
+        Assert.Same(loader.SceneObject, lua.DoString("return SHOWN")[0]); // the script function got the UI object
         var helper = loader.GetComponent<UIEffectHelper>()!;
         Assert.True(helper.mHasInited);
         Assert.Equal(new Vector2(300, 200), ((LayoutRect)loader.Transform).Size);
