@@ -8,6 +8,8 @@ GameUIInfoLib = {
     GameLoading = { view = "GameLoadingView" },
     Login = { view = "LoginView" },
     Lobby = { view = "LobbyView" },
+    Table = { view = "TableView" },
+    Settings = { view = "SettingsView" },
     DemoList = { view = "DemoListView" },
     DemoRichText = { view = "DemoRichTextView" },
     DemoPager = { view = "DemoPagerView" },

@@ -153,15 +153,48 @@ public static class Models
             (wood, file.Material("Wood", new Vector4(0.22f, 0.13f, 0.07f, 1))));
         var table = file.Node("PokerTable", null, Vector3.Zero, mesh);
         file.Node("Pot", table, Vector3.Zero);
+        // Seats evenly round the rail by its length, "Seat1" in the middle of the near long side (-z), the others
+        // following clockwise seen from above.
+        var perimeter = 2 * (2 * straight) + 2 * MathF.PI * radius;
         for (var s = 0; s < 9; s++)
         {
-            // Seats round the table, the first at the near long side, going counter-clockwise from above.
-            var i = (int)Math.Round((s + 0.5) / 9.0 * outline.Count) % outline.Count;
-            var (p, o) = outline[i];
+            var (p, o) = RailPoint(s / 9f * perimeter, straight, radius);
             file.Node("Seat" + (s + 1), table, p - o * 0.45f);
         }
 
         return file;
+    }
+
+    /// <summary>
+    /// The point of the felt's edge (and its outward direction) at a distance along the edge from the middle of the
+    /// near long side, going clockwise seen from above (towards -x first).
+    /// </summary>
+    private static (Vector3 P, Vector3 Out) RailPoint(float d, float straight, float radius)
+    {
+        var arc = MathF.PI * radius;
+        var side = 2 * straight;
+        d %= 2 * side + 2 * arc;
+        if (d < straight) return (new Vector3(-d, 0, -radius), -Vector3.UnitZ);
+        d -= straight;
+        if (d < arc)
+        {
+            var a = d / radius; // round the -x end, from the near side to the far side
+            var o = new Vector3(-MathF.Sin(a), 0, -MathF.Cos(a));
+            return (new Vector3(-straight, 0, 0) + o * radius, o);
+        }
+
+        d -= arc;
+        if (d < side) return (new Vector3(-straight + d, 0, radius), Vector3.UnitZ);
+        d -= side;
+        if (d < arc)
+        {
+            var a = d / radius;
+            var o = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            return (new Vector3(straight, 0, 0) + o * radius, o);
+        }
+
+        d -= arc;
+        return (new Vector3(straight - d, 0, -radius), -Vector3.UnitZ);
     }
 
     /// <summary>A simple standing figure, 1.85 high, facing +z, with the anchor nodes that effects attach to.</summary>

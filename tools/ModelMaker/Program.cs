@@ -35,7 +35,7 @@ var kinds = new (string Name, Vector3 Colour, Vector3 Accent)[]
     ("chip1", new(0.92f, 0.92f, 0.9f), new(0.2f, 0.35f, 0.8f)),
     ("chip5", new(0.8f, 0.1f, 0.12f), new(0.95f, 0.95f, 0.95f)),
     ("chip25", new(0.1f, 0.55f, 0.25f), new(0.95f, 0.95f, 0.95f)),
-    ("chip100", new(0.12f, 0.12f, 0.14f), new(0.95f, 0.8f, 0.2f)),
+    ("chip100", new(0.2f, 0.2f, 0.26f), new(0.98f, 0.84f, 0.25f)),
     ("chip500", new(0.45f, 0.18f, 0.6f), new(0.95f, 0.95f, 0.95f)),
     ("chip1000", new(0.93f, 0.74f, 0.16f), new(0.2f, 0.15f, 0.1f)),
     ("chip5000", new(0.85f, 0.42f, 0.12f), new(0.98f, 0.92f, 0.8f)),
@@ -61,8 +61,6 @@ for (var look = 0; look < 8; look++) Write($"atlas/table.atlas/avatar_{look}.png
 Write("atlas/table.atlas/seat_panel.png", TablePictures.SeatPanel().Png());
 Write("atlas/table.atlas/clock_ring.png", TablePictures.ClockRing().Png());
 Write("atlas/table.atlas/dealer_button.png", TablePictures.DealerButton(bold).Png());
-Write("atlas/table.atlas/glow.png", TablePictures.Glow().Png());
-Write("atlas/table.atlas/sparkle.png", TablePictures.Sparkle().Png());
 Write("atlas/table.atlas/card_slot.png", TablePictures.CardSlot().Png());
 Write("atlas/table.atlas/button.png", TablePictures.Box(200, 72, 16).Png());
 Write("atlas/table.atlas/button_small.png", TablePictures.Box(96, 48, 12).Png());

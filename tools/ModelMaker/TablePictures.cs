@@ -4,7 +4,7 @@ namespace ModelMaker;
 
 /// <summary>
 /// The sample game's table pictures: the 52 cards and their back, the players' avatars, and the pieces of the
-/// table's UI (seat panel, clock ring, dealer button, buttons, slider, win glow), each drawn at the size it is
+/// table's UI (seat panel, clock ring, dealer button, buttons, slider), each drawn at the size it is
 /// shown at on the 1334 x 750 reference screen.
 /// </summary>
 public static class TablePictures
@@ -109,25 +109,6 @@ public static class TablePictures
         c.Text(d, (size - d.Width) / 2f + 0.5f, (size - d.Height) / 2f, Black);
         return c.ToPicture();
     }
-
-    /// <summary>A soft round glow, white in the middle and fading out (tinted gold by the win effect).</summary>
-    public static Picture Glow(int size = 192) =>
-        new Picture(size, size).Paint((u, v) =>
-        {
-            var r = MathF.Sqrt((u - 0.5f) * (u - 0.5f) + (v - 0.5f) * (v - 0.5f)) * 2;
-            var a = Math.Clamp(1 - r, 0, 1);
-            return (1f, 1f, 1f, a * a * (0.6f + 0.4f * a));
-        });
-
-    /// <summary>A four-pointed sparkle for the win effect.</summary>
-    public static Picture Sparkle(int size = 48) =>
-        new Picture(size, size).Paint((u, v) =>
-        {
-            float x = MathF.Abs(u - 0.5f) * 2, y = MathF.Abs(v - 0.5f) * 2;
-            var star = Math.Clamp(1 - (MathF.Sqrt(x) + MathF.Sqrt(y)), 0, 1);
-            var core = Math.Clamp(1 - MathF.Sqrt(x * x + y * y) * 2.5f, 0, 1);
-            return (1f, 1f, 1f, Math.Clamp(star * 2.2f + core, 0, 1));
-        });
 
     /// <summary>The outline of an empty place on the board.</summary>
     public static Picture CardSlot()

@@ -209,6 +209,73 @@ def wav(path, seconds=0.12, rate=22050, tone=1200.0):
     write(path, header + bytes(samples))
 
 
+def pcm(path, samples, rate=22050):
+    """Writes float samples (-1..1) as 16-bit mono PCM."""
+    data = bytearray()
+    for v in samples:
+        data.extend(struct.pack("<h", round(max(-1.0, min(1.0, v)) * 32767)))
+    header = b"RIFF" + struct.pack("<I", 36 + len(data)) + b"WAVE"
+    header += b"fmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
+    header += b"data" + struct.pack("<I", len(data))
+    write(path, header + bytes(data))
+
+
+class Noise:
+    """A small deterministic noise source (the same sounds on every run)."""
+
+    def __init__(self, seed):
+        self.state = seed
+
+    def next(self):
+        self.state = (self.state * 1103515245 + 12345) & 0x7FFFFFFF
+        return self.state / 0x3FFFFFFF - 1.0
+
+
+def table_sounds(root, rate=22050):
+    """The table's sounds: a card dealt, a check (two knocks), chips put in, all in, a win, the turn warning."""
+    def silence(seconds):
+        return [0.0] * int(seconds * rate)
+
+    def mix(*tracks):
+        n = max(len(t) for t in tracks)
+        return [sum(t[i] for t in tracks if i < len(t)) for i in range(n)]
+
+    def at(seconds, samples):
+        return silence(seconds) + samples
+
+    def swish(seconds=0.16, seed=3):
+        noise, out, lp = Noise(seed), [], 0.0
+        n = int(seconds * rate)
+        for i in range(n):
+            t = i / n
+            lp += (noise.next() - lp) * (0.25 + 0.5 * t)
+            out.append(lp * math.sin(math.pi * t) * 0.7)
+        return out
+
+    def knock(freq=180.0, seconds=0.09, level=0.8):
+        return [math.sin(2 * math.pi * freq * i / rate) * math.exp(-i / rate * 55) * level for i in range(int(seconds * rate))]
+
+    def clack(seed, level=0.5, seconds=0.05):
+        noise, out = Noise(seed), []
+        for i in range(int(seconds * rate)):
+            t = i / rate
+            ring = math.sin(2 * math.pi * 3100 * t) * 0.5 + math.sin(2 * math.pi * 4700 * t) * 0.3
+            out.append((noise.next() * 0.4 + ring) * math.exp(-t * 90) * level)
+        return out
+
+    def tone(freq, seconds, level=0.4, decay=6.0):
+        return [(math.sin(2 * math.pi * freq * i / rate) + 0.3 * math.sin(4 * math.pi * freq * i / rate)) * math.exp(-i / rate * decay) * level *
+                min(1.0, i / 60) for i in range(int(seconds * rate))]
+
+    pcm(os.path.join(root, "sound/deal.wav"), swish())
+    pcm(os.path.join(root, "sound/check.wav"), mix(knock(), at(0.11, knock(170.0))))
+    pcm(os.path.join(root, "sound/chip.wav"), mix(clack(11), at(0.045, clack(12, 0.4)), at(0.08, clack(13, 0.3))))
+    pcm(os.path.join(root, "sound/allin.wav"), mix(*[at(k * 0.035, clack(20 + k, 0.45 - k * 0.02)) for k in range(12)],
+                                                  at(0.05, knock(90.0, 0.35, 0.7))))
+    pcm(os.path.join(root, "sound/win.wav"), mix(*[at(k * 0.11, tone(f, 0.7, 0.3)) for k, f in enumerate((523.3, 659.3, 784.0, 1046.5))]))
+    pcm(os.path.join(root, "sound/turn.wav"), mix(tone(880.0, 0.14, 0.35, 12.0), at(0.2, tone(880.0, 0.14, 0.35, 12.0))))
+
+
 def music(path, seconds=2.0, rate=22050):
     """A soft looping chord (A minor), encoded as Ogg Vorbis with oggenc (vorbis-tools) when it is installed.
 
@@ -248,6 +315,7 @@ def main():
     png(os.path.join(root, "atlas/common.atlas/btn_ok_chinese.png"), 64, 32, rounded_box(64, 32, 8, "d9a326", "8a6414", 2))
     effect_pictures(root)
     wav(os.path.join(root, "sound/click.wav"))
+    table_sounds(root)
     music(os.path.join(root, "sound/music.ogg"))
 
 

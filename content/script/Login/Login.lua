@@ -27,6 +27,13 @@ function Login_OnShowView()
     LoginData.Visible = true
     -- The device has reached the first screen: later starts are not a new player's.
     if DataManager.GetInstance():GetData("BaseData") == "" then DataManager.GetInstance():SaveData("BaseData", "seen") end
+    -- The language the player chose in the settings, kept from an earlier run.
+    local chosen = DataManager.GetInstance():GetData("Language")
+    if chosen ~= "" and chosen ~= LocalizationManager.Instance.language then
+        LocalizationManager.Instance:SetLanguage(chosen, function()
+            if LoginData.StatusKey then Login.SetStatus(LoginData.StatusKey) end
+        end)
+    end
     local url = LoginData.GameServerUrl()
     if url == nil then
         Login.SetStatus("LoginOffline")
@@ -106,13 +113,16 @@ function Login.OnAnswer(body)
     LoginData.Answered = true
     LobbyData.Name = tostring(body.name or LoginData.Account())
     LobbyData.Uid = tostring(body.uid or "")
+    LobbyData.Chips = tonumber(body.chips) or 0
     print("Login answered: " .. LobbyData.Name)
+    if Lobby and Lobby.RequestTables then Lobby.RequestTables() end
     UIManager.Instance:SendNotification("Lobby", "SHOW_VIEW", nil, 0)
     UIManager.Instance:SendNotification("Login", "CLOSE_VIEW", nil, 0)
 end
 
 function Login.OnLanguage(self, button)
     local next = LocalizationManager.Instance.language == "chinese" and "English" or "Chinese"
+    DataManager.GetInstance():SaveData("Language", string.lower(next))
     LocalizationManager.Instance:SetLanguage(next, function()
         if LoginData.StatusKey then Login.SetStatus(LoginData.StatusKey) end
         print("Login language " .. next)

@@ -42,20 +42,22 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
                 "imgs/clips/chip1.ab", "imgs/clips/chip100.ab", "imgs/clips/chip1000.ab", "imgs/clips/chip25.ab", "imgs/clips/chip25000.ab",
                 "imgs/clips/chip5.ab", "imgs/clips/chip500.ab", "imgs/clips/chip5000.ab", "language/language.ab",
                 "misc/animation/badge.ab", "misc/animation/fadeout.ab", "misc/animation/numberpop.ab", "misc/animation/pop.ab",
-                "misc/animation/pulse.ab", "misc/animation/spin.ab",
-                "model/clips/clipplane.ab", "model/clips/clips.ab", "model/figure/figure.ab", "model/figure/walker.ab", "model/table/pokertable.ab",
-                "scene/playground/regions.ab", "script.ab", "setting.ab", "sound/click.ab", "sound/music.ab", "ui/demoaskview.ab",
-                "ui/demolistview.ab", "ui/demopagerview.ab", "ui/demorichtextview.ab", "ui/demotweenview.ab", "ui/demoview.ab",
-                "ui/effectsview.ab", "ui/gameloadingview.ab", "ui/hurttip.ab", "ui/lobbyview.ab", "ui/loginview.ab",
-                "ui/playgroundview.ab", "ui/uitexture/welcome.ab",
+                "misc/animation/pulse.ab", "misc/animation/spin.ab", "model/clips/clipplane.ab", "model/clips/clips.ab",
+                "model/figure/figure.ab", "model/figure/walker.ab", "model/table/pokertable.ab", "scene/playground/regions.ab",
+                "script.ab", "setting.ab", "sound/allin.ab", "sound/check.ab", "sound/chip.ab", "sound/click.ab", "sound/deal.ab",
+                "sound/music.ab", "sound/turn.ab", "sound/win.ab", "ui/demoaskview.ab", "ui/demolistview.ab",
+                "ui/demopagerview.ab", "ui/demorichtextview.ab", "ui/demotweenview.ab", "ui/demoview.ab", "ui/effectsview.ab",
+                "ui/gameloadingview.ab", "ui/hurttip.ab", "ui/lobbyview.ab", "ui/loginview.ab", "ui/playgroundview.ab",
+                "ui/settingsview.ab", "ui/tablescene.ab", "ui/tableview.ab", "ui/uitexture/welcome.ab",
             ],
             built.Report.Bundles.Keys);
         var resources = Directory.EnumerateFiles(Path.Combine(built.Packaged, "resources"), "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Path.Combine(built.Packaged, "resources"), f).Replace('\\', '/')).Order(StringComparer.Ordinal);
         Assert.Equal(["UI/GameData.view", "ip/ipConfig.json", "local/Region/Marker.view", "local/UI/GameUpdaterLoading.view", "local/UI/NoticeView.view", "local/UI/UIRoot.view", "local/UI/UIRoots.view", "manifest.json", "version.json"], resources);
 
-        string[] modules = ["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "Effects", "GameLoading", "Lobby", "Login", "Playground"];
-        modules = modules.SelectMany(m => (string[])[$"script/{m}/{m}", $"script/{m}/{m}Data"]).ToArray();
+        string[] modules = ["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "Effects", "GameLoading", "Lobby", "Login", "Playground", "Settings", "Table"];
+        // Scripts the modules load with require: the lobby's and table's shared helpers, the table's scene and view.
+        modules = [.. modules.SelectMany(m => (string[])[$"script/{m}/{m}", $"script/{m}/{m}Data"]), "script/Poker", "script/Table/TableScene", "script/Table/TableView"];
         Assert.Equal(LuaScriptManager.StartScripts.Concat(modules).Select(s => s + ".lua").Order(StringComparer.Ordinal),
             Open(built, "script.ab").GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.Equal(["ui/uitexture/welcome.ab"], built.Report.Bundles["ui/demoview.ab"]);
@@ -205,8 +207,8 @@ public sealed class SampleContentTests(BuiltContent built) : AssetTestBase, ICla
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("Global_GetTable", out var table));
         Assert.IsAssignableFrom<LuaTable>(table[0]);
         Assert.Equal(LuaCallStatus.Ok, state.CallGlobal("UIModule_RegisterAll", out var registered));
-        Assert.Equal(11.0, registered[0]);
-        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "Effects", "GameLoading", "Lobby", "Login", "Playground"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(13.0, registered[0]);
+        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "Effects", "GameLoading", "Lobby", "Login", "Playground", "Settings", "Table"], ModulesLib.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
 
         GameData.Instance.SetLuaExcel(Load<TextAsset>(manager, "setting/gameconfig"));
         GameData.Instance.ParseLuaExcelData();

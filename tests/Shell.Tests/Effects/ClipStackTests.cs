@@ -252,6 +252,28 @@ public sealed class ClipStackTests(BuiltContent built) : SampleContentTestBase(b
         for (var i = 0; i < 10; i++) Assert.InRange(times[i], i * 0.028f - Step, i * 0.028f + 2 * Step);
     }
 
+    [Fact]
+    public void A_stack_built_again_and_again_ends_with_every_chip_let_go()
+    {
+        Start();
+        // As a seat's bet grows by call and raise: the stack is built anew each time, sometimes in the same frame.
+        string[] bets = ["{ { data = { { 'chip5', 1 } } } }", "{ { data = { { 'chip25', 2 }, { 'chip5', 1 } } } }", "{ { data = { { 'chip100', 1 } } } }"];
+        Play(2, bets[0], isClear: true);
+        Assert.True(Until(() => _effects.GetClips(2) is { } p && Chips(p).Count == 1));
+        for (var round = 0; round < 12; round++)
+        {
+            Play(2, bets[round % 3], isClear: true);
+            if (round % 2 == 0) Play(2, bets[(round + 1) % 3], isClear: true);
+            Driver.Frames(round % 4, Step);
+        }
+
+        Driver.Frames(200, Step);
+        var chips = _effects.ClipsDic[2].SelectMany(Chips).ToList();
+        Assert.NotEmpty(chips);
+        Assert.All(chips, c => Assert.False(c.GetComponent<Rigidbody>()!.IsKinematic, $"{c.Name} still hangs at {c.Transform.LocalPosition}"));
+        Assert.All(chips, c => Assert.InRange(c.Transform.LocalPosition.Y, 0, 0.2f));
+    }
+
     [Theory]
     [InlineData("{ { data = { { 'chip5', '2' }, { 'chip1', 1 } } } }", 3, 0)] // a count as text
     [InlineData("{ { data = { { 'chip5', -1 }, { 'chip1', 1.5 }, { 'chip1', 'x' }, { 5, 1 }, 'chip1', { 'chip1', 2 } } } }", 2, 5)]

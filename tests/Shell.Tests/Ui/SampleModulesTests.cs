@@ -69,7 +69,7 @@ public sealed class SampleModulesTests(BuiltContent built) : SampleContentTestBa
     {
         var ui = StartOnBuiltContent();
         var state = Host.Scripts.LuaState!;
-        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "Effects", "GameLoading", "Lobby", "Login", "Playground"], Host.Modules.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["Demo", "DemoAsk", "DemoList", "DemoPager", "DemoRichText", "DemoTween", "Effects", "GameLoading", "Lobby", "Login", "Playground", "Settings", "Table"], Host.Modules.ModuleToResourceDic.Keys.Order(StringComparer.Ordinal));
         Assert.Same(ui, UIManager.Instance);
         Assert.Same(GameApp.Instance!.Transform, ui.Transform.Parent);
 
