@@ -8,7 +8,7 @@ namespace Benchmarks;
 /// <summary>
 /// The dented ground (10 x 10, cells of 0.2) after 50 random holes: the rebuild the 50th hole makes (bands, areas,
 /// quads and fine grids, the dents, normals and bounds; then with the collider taking the new triangles), a hole
-/// inside an existing area (a dent in place), against the naive bound of gridding the whole ground at cell size
+/// inside an existing area (a dent in place; and the collider remaking the triangles a dent moved), against the naive bound of gridding the whole ground at cell size
 /// and denting it with every hole.
 /// </summary>
 [MemoryDiagnoser]
@@ -21,6 +21,9 @@ public class GroundBench
     private Vector3 _dentAt;
     private readonly List<Hole> _holes = [];
     private Mesh _naive = null!;
+    private Vector3[] _undented = [];
+    private Vector3[] _dented = [];
+    private bool _flip;
     private Vector3[] _positions = [];
     private Vector2[] _uv = [];
     private int[] _triangles = [];
@@ -48,11 +51,19 @@ public class GroundBench
         var area = _ground.mHoleGrids.OrderByDescending(a => a.Width * a.Height).First();
         var middle = new Vector3((area.left + area.right) / 2, 0, (area.bottom + area.top) / 2);
         _dentAt = Physics.Raycast(middle + Vector3.UnitY * 5, -Vector3.UnitY, out var hit, 20) ? hit.Point : middle;
+        // One more dent, off the grid's vertices, with the vertices before and after it kept for DentCollider.
+        var mesh = _ground.mMesh!;
+        _undented = mesh.VertexData.ToArray();
+        var site = _dentAt + new Vector3(0.037f, 5, 0.053f);
+        _ground.CreateHole(Physics.Raycast(site, -Vector3.UnitY, out var surface, 20) ? surface.Point : _dentAt, 0.3f);
+        _dented = mesh.VertexData.ToArray();
+        var moved = Enumerable.Range(0, _dented.Length).Count(i => _dented[i] != _undented[i]);
+        mesh.SetVertices(_undented);
         _naive = new Mesh("naive");
         _naive.MarkDynamic();
         Naive();
         Console.WriteLine($"// ground after {Holes} holes: {_ground.mMesh!.VertexCount} vertices, {_ground.mMesh.TriangleCount} triangles, " +
-                          $"{_ground.mHoleGrids.Count} areas, {_ground.RebuildCount} rebuilds; naive grid: {_naive.VertexCount} vertices, {_naive.TriangleCount} triangles");
+                          $"{_ground.mHoleGrids.Count} areas, {_ground.RebuildCount} rebuilds; a click's dent moves {moved} vertices; naive grid: {_naive.VertexCount} vertices, {_naive.TriangleCount} triangles");
     }
 
     /// <summary>What the 50th hole (one outside every area) costs: the mesh made again from all 50 holes.</summary>
@@ -77,6 +88,19 @@ public class GroundBench
     {
         _ground.CreateHole(_dentAt, 0.05f);
         return _ground.mMesh!.VertexCount;
+    }
+
+    /// <summary>
+    /// What the mesh collider does after a dent in place: the ground's vertices switch between before and after
+    /// one dent of radius 0.3 (as a click makes), and a ray cast makes the collider take them; only the triangles
+    /// around the moved vertices are made again.
+    /// </summary>
+    [Benchmark]
+    public bool DentCollider()
+    {
+        _flip = !_flip;
+        _ground.mMesh!.SetVertices(_flip ? _dented : _undented);
+        return Physics.Raycast(_dentAt + Vector3.UnitY * 5, -Vector3.UnitY, out _, 20);
     }
 
     /// <summary>The naive bound: the whole ground as one grid at cell size, dented by all 50 holes.</summary>

@@ -17,6 +17,30 @@ namespace Fixture.Game
         Top = 0x8000_0000_0000_0000,
     }
 
+    // A struct made from a number or a point without a word, as the engine's value ranges are.
+    public readonly struct Span
+    {
+        public Span(double low, double high)
+        {
+            Low = low;
+            High = high;
+        }
+
+        public double Low { get; }
+        public double High { get; }
+
+        public static implicit operator Span(float value) => new(value, value);
+
+        public static implicit operator Span(Point p) => new(p.X, p.Y);
+    }
+
+    public class Spread
+    {
+        public Span Width { get; set; }
+
+        public static double Middle(Span s) => (s.Low + s.High) / 2;
+    }
+
     public struct Point
     {
         public Point(double x, double y)

@@ -192,8 +192,8 @@ public abstract class GameConnection
                 {
                     // The login names the account the tables know this connection by; its seats come back to it.
                     var account = GameProtocol.LoginAccount(decode, afterPrefix.Span[GameProtocol.HeaderSize..]);
-                    var chips = account.Length > 0 ? Game.Tables.Login(this, account).Chips : 0;
-                    var answer = GameProtocol.LoginAnswer(id, account, chips);
+                    var known = account.Length > 0 ? Game.Tables.Login(this, account) : null;
+                    var answer = GameProtocol.LoginAnswer(id, account, known?.Chips ?? 0, known?.Uid);
                     await SendAsync(answer.Frame, $"id={id} code={answer.Code} decode={answer.Decode}").ConfigureAwait(false);
                     if (account.Length > 0) Game.Tables.AfterLogin(this);
                 }

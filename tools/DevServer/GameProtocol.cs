@@ -91,13 +91,13 @@ public static class GameProtocol
     /// The answer to a login (any password is taken): the role record of message 10133 with the account's chips
     /// (result 0, or 1 without an account).
     /// </summary>
-    public static Reply LoginAnswer(int id, string account, long chips)
+    public static Reply LoginAnswer(int id, string account, long chips, long? uid = null)
     {
         var ok = account.Length > 0;
         return Build(Login, id, 0, p =>
         {
             p.writeByte(ok ? (byte)0 : (byte)1);
-            p.writeLong(ok ? Uid(account) : 0);
+            p.writeLong(ok ? uid ?? Uid(account) : 0);
             p.writeShort(1);
             p.writeLong(ok ? chips : 0);
             p.writeShort(2);
@@ -110,7 +110,10 @@ public static class GameProtocol
     }
 
     /// <summary>A stable id per account (the same rule as the HTTP login stub).</summary>
-    public static long Uid(string account) => BitConverter.ToUInt32(SHA256.HashData(Encoding.UTF8.GetBytes(account))) % 900_000 + 100_000;
+    public static long Uid(string account) => BitConverter.ToUInt32(SHA256.HashData(Encoding.UTF8.GetBytes(account))) % 900_000 + FirstUid;
+
+    /// <summary>The range of account ids.</summary>
+    public const long FirstUid = 100_000, LastUid = 999_999;
 
     /// <summary>
     /// A frame outside the protocol: "short" (fewer than 15 bytes), "length" (a heartbeat answer whose length

@@ -291,16 +291,24 @@ public sealed class PhysicsWorld : IFrameSystem
             var b = _bodies[i];
             var t = b.Transform;
             if (t.WorldVersion != b.SeenVersion) TakeMovedByHand(b, t);
+            var meshMoved = false;
             for (var c = 0; c < b.Colliders.Count; c++)
             {
                 var col = b.Colliders[c];
-                if (col.NeedsRebuild) b.ShapesDirty = true;
+                if (col.NeedsRebuild)
+                {
+                    // A static mesh may only have moved vertices: first try remaking just their triangles.
+                    if (b.IsStatic && col is MeshCollider) meshMoved = true;
+                    else b.ShapesDirty = true;
+                }
+
                 if (col.Transform == t || col.Transform.WorldVersion == col.SeenVersion) continue;
                 col.SeenVersion = col.Transform.WorldVersion;
                 if (!NearlyEqual(ToBodyMatrix(col.Transform, b), col.BuiltToBody)) b.ShapesDirty = true;
             }
 
             if ((t.OwnerObject?.Layer ?? 0) != b.Layer) b.ShapesDirty = true; // new pairs, seen by the layer filter
+            if (meshMoved && !b.ShapesDirty) PatchMeshes(b);
             if (b.ShapesDirty) Rebuild(b);
             ApplyMaterial(b);
         }
@@ -657,6 +665,71 @@ public sealed class PhysicsWorld : IFrameSystem
         }
 
         c.Shapes.Clear();
+    }
+
+    private readonly List<RigidBodyShape> _removedShapes = [];
+    private readonly List<RigidBodyShape> _addedShapes = [];
+
+    /// <summary>
+    /// Remakes only the triangles of a static body's mesh colliders whose vertices moved, and wakes what rests
+    /// on them; when a collider cannot do that, the body is marked for a full rebuild instead.
+    /// </summary>
+    private void PatchMeshes(PhysicsBody b)
+    {
+        foreach (var c in b.Colliders)
+        {
+            if (c is not MeshCollider m || !m.NeedsRebuild) continue;
+            _removedShapes.Clear();
+            _addedShapes.Clear();
+            bool patched;
+            try
+            {
+                patched = m.TryPatch(new ShapeFrame(m.BuiltToBody, false), _removedShapes, _addedShapes);
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"MeshCollider on '{m.Name}' could not remake its moved triangles; it is made again whole", e);
+                patched = false;
+            }
+
+            if (!patched)
+            {
+                b.ShapesDirty = true;
+                return;
+            }
+
+            if (_removedShapes.Count == 0 && _addedShapes.Count == 0) continue;
+            var changed = false;
+            JBoundingBox box = default;
+            var gone = new HashSet<RigidBodyShape>(_removedShapes, ReferenceEqualityComparer.Instance);
+            m.Shapes.RemoveAll(gone.Contains);
+            foreach (var s in _removedShapes)
+            {
+                Grow(s);
+                _owners.Remove(s);
+            }
+
+            _removedShapes.RemoveAll(s => s.RigidBody != b.Body);
+            if (_removedShapes.Count > 0) b.Body.RemoveShapes(_removedShapes, MassInertiaUpdateMode.Preserve);
+            if (_addedShapes.Count > 0) b.Body.AddShapes(_addedShapes, MassInertiaUpdateMode.Preserve);
+            foreach (var s in _addedShapes)
+            {
+                m.Shapes.Add(s);
+                _owners[s] = m;
+                Grow(s);
+            }
+
+            if (changed) WakeAround(box);
+
+            void Grow(RigidBodyShape s)
+            {
+                box = changed ? JBoundingBox.CreateMerged(box, s.WorldBoundingBox) : s.WorldBoundingBox;
+                changed = true;
+            }
+        }
+
+        _removedShapes.Clear();
+        _addedShapes.Clear();
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using static Scripting.Native.LuaApi;
 
@@ -220,12 +222,36 @@ internal static unsafe class LuaMarshal
         throw BadArg(argNo, NiceName(typeof(T)), L, idx);
     }
 
-    /// <summary>A struct argument: the boxed value of one of our userdata.</summary>
+    /// <summary>
+    /// A struct argument: the boxed value of one of our userdata, or a number or userdata the struct converts from
+    /// implicitly (<c>ps.Main.StartLifetime = 2</c> where the property takes a range built from a number).
+    /// </summary>
     public static object ToStruct(LuaState s, IntPtr L, int idx, int argNo, Type type)
     {
         var o = s.Values.ObjectAt(L, idx);
         if (o != null && o.GetType() == type) return o;
+        if (ImplicitFrom(L, idx, o, type) is { } converted) return converted;
         throw BadArg(argNo, NiceName(type), L, idx);
+    }
+
+    // The struct's implicit conversions, looked up once per type (only on the path where the value is not the struct).
+    private static readonly ConcurrentDictionary<Type, MethodInfo[]> Implicits = new();
+
+    internal static object? ImplicitFrom(IntPtr L, int idx, object? value, Type type)
+    {
+        var number = value == null && lua_type(L, idx) == LUA_TNUMBER;
+        if (value == null && !number) return null;
+        var conversions = Implicits.GetOrAdd(type, t => [.. t.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            .Where(m => m.Name == "op_Implicit" && m.ReturnType == t && m.GetParameters().Length == 1)]);
+        foreach (var m in conversions)
+        {
+            var from = m.GetParameters()[0].ParameterType;
+            if (number && from == typeof(float)) return m.Invoke(null, [(float)lua_tonumber(L, idx)]);
+            if (number && from == typeof(double)) return m.Invoke(null, [lua_tonumber(L, idx)]);
+            if (!number && from.IsInstanceOfType(value)) return m.Invoke(null, [value]);
+        }
+
+        return null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -245,6 +245,7 @@ internal sealed unsafe class LuaValues(LuaState state)
         var o = ObjectAt(L, idx);
         if (o != null && t.IsInstanceOfType(o)) return o;
         if (t == typeof(LuaReference) || t == typeof(LuaOpaqueValue)) return ToAny(L, idx);
+        if (t.IsValueType && LuaMarshal.ImplicitFrom(L, idx, o, t) is { } converted) return converted;
         throw LuaMarshal.BadArg(argNo, TypeLabel(t), L, idx);
     }
 

@@ -162,18 +162,21 @@ public sealed class DevConsole
             return;
         }
 
-        var printed = new List<string>();
-        void Hear(LogEntry e)
+        // What the line printed, and what the shell logged as it ran (an unknown member, a hook's error).
+        var printed = new List<(string Text, bool Error)>();
+        void Hear(LogEntry e) => printed.Add(e.Kind switch
         {
-            if (e.Kind == LogKind.Plain) printed.Add(e.Message);
-        }
+            LogKind.Plain => (e.Message, false),
+            LogKind.Warning => ("[warn] " + e.Message, false),
+            _ => (e.Message, true),
+        });
 
         Log.Subscribe(Hear);
         try
         {
             var eval = Evaluator(state);
             var r = eval.Call(line);
-            foreach (var p in printed) Add(p, false);
+            foreach (var (said, error) in printed) Add(said, error);
             var ok = r.Length > 0 && r[0] is true;
             var text = r.Length > 1 ? r[1] as string ?? "" : "";
             if (!ok) Add(WithoutConsoleFrames(text), true);
@@ -232,12 +235,11 @@ public sealed class DevConsole
     {
         LoadHistory();
         if (_history.Count == 0) return;
-        _historyAt = _historyAt < 0 ? (step < 0 ? _history.Count - 1 : -1) : _historyAt + step;
+        // -1 is the fresh line below the newest; Up stops at the oldest, Down past the newest gives a fresh line.
+        _historyAt = _historyAt < 0 ? (step < 0 ? _history.Count - 1 : -1) : Math.Max(0, _historyAt + step);
         if (_historyAt >= _history.Count) _historyAt = -1;
-        if (_historyAt < -1) _historyAt = 0;
         _typed.Clear();
-        if (_historyAt >= 0) _typed.Append(_history[Math.Max(0, _historyAt)]);
-        if (_historyAt < 0 && step < 0) _historyAt = 0;
+        if (_historyAt >= 0) _typed.Append(_history[_historyAt]);
     }
 
     private void Remember(string line)

@@ -29,12 +29,17 @@ public sealed class HotReload : IFrameSystem, IDisposable
     /// <summary>Seconds a file must stay unchanged before it is taken (editors write in several steps).</summary>
     public const double QuietSeconds = 0.05;
 
-    // Puts the globals back as they were before a module file that failed (a shallow copy of _G).
+    // Puts the globals back as they were before a module file that failed (a shallow copy of _G). The module's
+    // functions ("M_...") go before its files run again, so a hook taken out of the file no longer runs.
     private const string GlobalsSource = """
-        local pairs, next, rawset = pairs, next, rawset
-        return function()
-          local saved = {}
-          for k, v in pairs(_G) do saved[k] = v end
+        local pairs, next, rawset, type, sub = pairs, next, rawset, type, string.sub
+        return function(prefix)
+          local saved, hooks = {}, {}
+          for k, v in pairs(_G) do
+            saved[k] = v
+            if type(k) == "string" and type(v) == "function" and sub(k, 1, #prefix) == prefix then hooks[#hooks + 1] = k end
+          end
+          for _, k in pairs(hooks) do rawset(_G, k, nil) end
           return function()
             local added = {}
             for k in pairs(_G) do if saved[k] == nil then added[#added + 1] = k end end
@@ -490,7 +495,7 @@ public sealed class HotReload : IFrameSystem, IDisposable
         var layer = view?.Layer ?? UILayer.UI;
         if (wasShown) view!.CloseView();
 
-        using var restore = SaveGlobals(state);
+        using var restore = SaveGlobals(state, module + "_");
         try
         {
             state.DoScript("script/" + module + "/" + module);
@@ -518,11 +523,11 @@ public sealed class HotReload : IFrameSystem, IDisposable
         return true;
     }
 
-    private LuaFunction SaveGlobals(LuaState state)
+    private LuaFunction SaveGlobals(LuaState state, string hookPrefix)
     {
         if (_saveGlobals is not { IsDisposed: false } || !ReferenceEquals(_saveGlobals.State, state))
             _saveGlobals = (LuaFunction)state.DoString(GlobalsSource, "=hot reload")[0]!;
-        return (LuaFunction)_saveGlobals.Call()[0]!;
+        return (LuaFunction)_saveGlobals.Call(hookPrefix)[0]!;
     }
 
     private void CheckReopened(double now)

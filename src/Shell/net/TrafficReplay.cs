@@ -72,11 +72,38 @@ public sealed class TrafficReplay : IFrameSystem
         foreach (var c in _live.ToArray()) c.Pump(now);
     }
 
-    /// <summary>One line on how the replay went.</summary>
-    public string Summary() =>
-        string.Format(CultureInfo.InvariantCulture, "replay: {0} server events played, {1} client frames as recorded, {2} differing{3}",
+    /// <summary>One line on how the replay went, with what of the recording the run never reached.</summary>
+    public string Summary()
+    {
+        var text = string.Format(CultureInfo.InvariantCulture, "replay: {0} server events played, {1} client frames as recorded, {2} differing{3}",
             ServerEventsPlayed, ClientFramesAsRecorded, ClientFramesDiffering,
             _live.Where(c => !c.IsFinished).Select(c => c.Waiting).FirstOrDefault(w => w != null) is { } waiting ? "; " + waiting : "");
+        var serverLeft = _live.Sum(c => c.ServerFramesLeft);
+        var clientLeft = _live.Sum(c => c.ClientFramesNotSent(out _));
+        var first = _live.Select(c => c.ClientFramesNotSent(out var f) > 0 ? f : null).FirstOrDefault(f => f != null);
+        var unopened = 0;
+        foreach (var transport in (TrafficTransport[])[TrafficTransport.WebSocket, TrafficTransport.Tcp])
+        {
+            for (var n = _opened[(int)transport] + 1; n <= Recording.ConnectionCount(transport); n++)
+            {
+                unopened++;
+                var records = Recording.Of(transport, n).ToList();
+                serverLeft += records.Count(r => r.Kind is TrafficKind.ServerBinary or TrafficKind.ServerText);
+                var missed = records.Count(r => r.Kind is TrafficKind.ClientBinary or TrafficKind.ClientText);
+                clientLeft += missed;
+                if (missed > 0) first ??= Name(transport, n) + " (never opened)";
+            }
+        }
+
+        if (serverLeft + clientLeft + unopened == 0) return text;
+        var parts = new List<string>();
+        if (serverLeft > 0) parts.Add(Count(serverLeft, "server frame") + " not played");
+        if (clientLeft > 0) parts.Add(Count(clientLeft, "client frame") + " not sent" + (first != null ? " (the first: " + first + ")" : ""));
+        if (unopened > 0) parts.Add(Count(unopened, "connection") + " not opened");
+        return text + "; the run stopped short of the recording: " + string.Join(", ", parts);
+    }
+
+    private static string Count(int n, string what) => n.ToString(CultureInfo.InvariantCulture) + " " + what + (n == 1 ? "" : "s");
 
     internal void Differ(string text)
     {
@@ -111,6 +138,7 @@ internal sealed class ReplayConnection
     private readonly IReplaySink _sink;
     private readonly List<(int Index, Key Anchor, double Delay)> _server = [];
     private readonly Dictionary<Key, TrafficRecord> _client = [];
+    private readonly List<Key> _clientFrames = [];
     private readonly Dictionary<Key, double> _happened = [];
     private readonly Dictionary<(TrafficKind, int), int> _sent = [];
     private int _next;
@@ -144,6 +172,7 @@ internal sealed class ReplayConnection
             last = new Key(r.Kind, r.Code, n);
             lastTime = r.Time;
             _client[last] = r;
+            if (r.Kind is TrafficKind.ClientBinary or TrafficKind.ClientText) _clientFrames.Add(last);
         }
 
         _happened[new Key(TrafficKind.Connect, -1, 1)] = now;
@@ -156,6 +185,23 @@ internal sealed class ReplayConnection
     public bool IsOpen { get; private set; }
 
     public bool IsFinished => _stopped || _next >= _server.Count;
+
+    /// <summary>Recorded server frames (binary or text) not handed to the client.</summary>
+    public int ServerFramesLeft => _server.Skip(_next).Count(s => _records[s.Index].Kind is TrafficKind.ServerBinary or TrafficKind.ServerText);
+
+    /// <summary>Recorded client frames the client has not sent, and the first of them.</summary>
+    public int ClientFramesNotSent(out string? first)
+    {
+        first = null;
+        var count = 0;
+        foreach (var key in _clientFrames)
+        {
+            if (_happened.ContainsKey(key)) continue;
+            if (count++ == 0) first = $"{TrafficReplay.Name(Transport, Number)}'s {Describe(key)}";
+        }
+
+        return count;
+    }
 
     /// <summary>What the next server event waits for, when it waits for the client.</summary>
     public string? Waiting
@@ -276,7 +322,7 @@ internal sealed class ReplayConnection
 
     private static string Describe(Key k) => k.Kind switch
     {
-        TrafficKind.ClientBinary => $"packet {Ordinal(k.Ordinal)} of code {k.Code}",
+        TrafficKind.ClientBinary => $"{Ordinal(k.Ordinal)} packet of code {k.Code}",
         TrafficKind.ClientText => $"{Ordinal(k.Ordinal)} text message",
         TrafficKind.ClientClose => "close",
         TrafficKind.Connect => "connect",

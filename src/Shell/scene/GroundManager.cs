@@ -83,9 +83,10 @@ public sealed class GroundManager : Component
     /// <summary>Makes a hole at a world position with a radius in local units.</summary>
     public void CreateHole(Vector3 pos, float radius)
     {
-        if (!IsFinite(pos) || !float.IsFinite(radius) || radius <= 0)
+        // A radius whose square is not a float would turn the dent into NaN.
+        if (!IsFinite(pos) || !float.IsFinite(radius * radius) || radius <= 0)
         {
-            Log.Warning($"ground '{Name}': a hole at {pos} with radius {radius} is not made (the position must be numbers, the radius above 0)");
+            Log.Warning($"ground '{Name}': a hole at {pos} with radius {radius} is not made (the position must be numbers, the radius above 0 and below 1e19)");
             return;
         }
 

@@ -86,6 +86,8 @@ public sealed class EffectTemplateTests : CoreTestBase
     [InlineData("\"main\": { \"startColor\": { \"gradient\": [[0, \"teal-ish\"]] } }", "startColor", "expected a colour")]
     [InlineData("\"colorOverLifetime\": { \"color\": { \"gradient\": { \"colours\": [] } } }", "color", "no member 'colours'")]
     [InlineData("\"main\": 3", "main", "object of named settings")]
+    [InlineData("\"main\": { \"duration\": -1 }", "duration", "-1 is out of range (it would be taken as 0.05)")]
+    [InlineData("\"textureSheet\": { \"tilesX\": 0 }", "tilesX", "0 is out of range (it would be taken as 1)")]
     public void A_broken_particle_description_names_the_setting_and_the_reason(string fields, string where, string reason)
     {
         var json = "{ \"root\": { \"name\": \"Fx\", \"components\": [ { \"type\": \"ParticleSystem\", \"fields\": { " + fields + " } } ] } }";

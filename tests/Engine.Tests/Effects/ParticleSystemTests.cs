@@ -206,6 +206,131 @@ public sealed class ParticleSystemTests : CoreTestBase
         Assert.All(ps.Particles.Position.Take(10), p => Assert.Equal(radius * 2, Vector3.Distance(p, ps.Transform.Position), 4));
     }
 
+    [Theory]
+    // shape, then what every start point and direction must satisfy (radius 2, cone angle 30, box 1 x 2 x 3)
+    [InlineData(ParticleShapeType.Sphere, "inside the radius; any direction, pointing out of the centre")]
+    [InlineData(ParticleShapeType.Hemisphere, "inside the radius, upper half; directions up")]
+    [InlineData(ParticleShapeType.Cone, "on the base disc; directions within the angle")]
+    [InlineData(ParticleShapeType.Box, "inside the box; directions up")]
+    [InlineData(ParticleShapeType.Circle, "on the disc; directions flat and outwards")]
+    public void Each_shape_starts_its_particles_where_and_in_the_direction_it_says(ParticleShapeType shape, string rule)
+    {
+        var ps = Make(setUp: p =>
+        {
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts = [new ParticleBurst { Count = 400f }];
+            p.Shape.ShapeType = shape;
+            p.Shape.Radius = 2f;
+            p.Shape.Angle = 30f;
+            p.Shape.BoxSize = new Vector3(1, 2, 3);
+            p.Main.StartSpeed = 1f;
+        });
+        ps.Play();
+        Frame(1e-5f);
+        Assert.Equal(400, ps.ParticleCount);
+        var cos30 = MathF.Cos(MathF.PI / 6);
+        for (var i = 0; i < ps.ParticleCount; i++)
+        {
+            var p = ps.Particles.Position[i];
+            var d = Vector3.Normalize(ps.Particles.Velocity[i]);
+            var flat = new Vector3(p.X, 0, p.Z);
+            var ok = shape switch
+            {
+                ParticleShapeType.Sphere => p.Length() <= 2.001f && Vector3.Dot(d, Vector3.Normalize(p)) > 0.999f,
+                ParticleShapeType.Hemisphere => p.Length() <= 2.001f && p.Y >= -1e-4f && d.Y >= 0,
+                ParticleShapeType.Cone => MathF.Abs(p.Y) < 1e-3f && flat.Length() <= 2.001f && d.Y >= cos30 - 1e-3f,
+                ParticleShapeType.Box => MathF.Abs(p.X) <= 0.501f && MathF.Abs(p.Y) <= 1.001f && MathF.Abs(p.Z) <= 1.501f && d.Y > 0.999f,
+                _ => MathF.Abs(p.Y) < 1e-3f && flat.Length() <= 2.001f && MathF.Abs(d.Y) < 1e-3f && Vector3.Dot(d, Vector3.Normalize(flat)) > 0.999f,
+            };
+            Assert.True(ok, $"{rule}: particle {i} at {p} going {d}");
+        }
+
+        // Spread over the shape, not bunched at its centre.
+        Assert.True(Enumerable.Range(0, 400).Max(i => ps.Particles.Position[i].Length()) > 1.5f);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.25f)] // long frames: the particles are still spread along the way, not bunched where the frame ended
+    public void Emission_over_distance_makes_its_rate_per_unit_moved_along_the_way(float frame)
+    {
+        var ps = Make(setUp: p =>
+        {
+            p.Emission.RateOverTime = 0f;
+            p.Emission.RateOverDistance = 2f;
+            p.Main.SimulationSpace = ParticleSpace.World;
+            p.Main.StartSpeed = 0f;
+            p.Shape.Enabled = false;
+        });
+        ps.Play();
+        Frame(frame);
+        Assert.Equal(0, ps.ParticleCount); // standing still makes none
+        var steps = (int)MathF.Round(1f / frame);
+        for (var i = 0; i < steps; i++)
+        {
+            ps.Transform.Position += new Vector3(6f / steps, 0, 0);
+            Frame(frame);
+        }
+
+        Assert.Equal(12, ps.ParticleCount);
+        var xs = ps.Particles.Position.Take(12).Select(p => p.X).Order().ToList();
+        for (var k = 0; k < 12; k++) Assert.Equal(0.5f * (k + 1), xs[k], 2);
+    }
+
+    [Fact]
+    public void Start_delay_prewarm_and_values_random_between_two_are_taken()
+    {
+        // Nothing in the delay, then the rate from where the delay ended.
+        var delayed = Make(setUp: p =>
+        {
+            p.Emission.RateOverTime = 10f;
+            p.Main.StartDelay = 0.5f;
+        });
+        delayed.Play();
+        Frames(30);
+        Assert.Equal(0, delayed.ParticleCount);
+        Frames(60);
+        Assert.Equal(10, delayed.ParticleCount);
+        Assert.Equal(1f, delayed.Time, 3);
+
+        // A prewarmed loop starts full, as if it had run a whole cycle.
+        var warm = Make(setUp: p =>
+        {
+            p.Main.Duration = 1f;
+            p.Main.StartLifetime = 1f;
+            p.Main.Prewarm = true;
+            p.Emission.RateOverTime = 20f;
+        });
+        warm.Play();
+        Assert.InRange(warm.ParticleCount, 19, 21);
+
+        // Start values drawn between their two ends, and both ends reached over many particles.
+        var ranged = Make(setUp: p =>
+        {
+            p.Emission.RateOverTime = 0f;
+            p.Emission.Bursts = [new ParticleBurst { Count = 500f }];
+            p.Main.StartLifetime = new ValueRange(2f, 4f);
+            p.Main.StartSize = new ValueRange(0.5f, 1f);
+            p.Main.StartRotation = new ValueRange(10f, 20f);
+            p.Main.StartColor = new ColorRange(Color.Red, Color.Blue);
+        });
+        ranged.Play();
+        Frame(1e-5f);
+        var b = ranged.Particles;
+        var n = ranged.ParticleCount;
+        void Spans(IEnumerable<float> values, float low, float high)
+        {
+            var v = values.Take(n).ToList();
+            Assert.InRange(v.Min(), low, low + (high - low) * 0.05f);
+            Assert.InRange(v.Max(), high - (high - low) * 0.05f, high);
+        }
+
+        Spans(b.Lifetime, 2f, 4f);
+        Spans(b.Size, 0.5f, 1f);
+        Spans(b.Rotation.Select(r => r * 180f / MathF.PI), 10f, 20f);
+        Spans(b.Color.Select(c => c.R), 0f, 1f);
+    }
+
     [Fact]
     public void A_system_that_does_not_loop_stops_playing_when_its_last_particle_dies()
     {

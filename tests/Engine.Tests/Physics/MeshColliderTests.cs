@@ -58,21 +58,26 @@ public sealed class MeshColliderTests : CoreTestBase
         Assert.Equal(1f, hit.Normal.Y, 3);
     }
 
-    [Fact]
-    public void A_ball_rolls_into_a_dent()
+    /// <summary>A 10 x 10 grid of 20 x 20 cells at y 0, its vertices within 2 of <paramref name="bowl"/> pushed down into a bowl 2 deep.</summary>
+    private static Vector3[] GridVertices(Vector3? bowl)
     {
-        // A grid whose middle vertices are pushed down into a bowl, as a ground with a hole is.
         const int n = 20;
         var vertices = new List<Vector3>();
         for (var i = 0; i <= n; i++)
         for (var j = 0; j <= n; j++)
         {
             var v = new Vector3(j * 0.5f, 0, i * 0.5f);
-            var d2 = Vector3.DistanceSquared(v, new Vector3(5, 0, 5));
+            var d2 = bowl is { } c ? Vector3.DistanceSquared(v, c) : float.PositiveInfinity;
             if (d2 <= 4) v.Y -= 2 * (4 - d2) / 4;
             vertices.Add(v);
         }
 
+        return vertices.ToArray();
+    }
+
+    private static int[] GridTriangles()
+    {
+        const int n = 20;
         var triangles = new List<int>();
         for (var i = 0; i < n; i++)
         for (var j = 0; j < n; j++)
@@ -81,9 +86,16 @@ public sealed class MeshColliderTests : CoreTestBase
             triangles.AddRange([e, e + m, e + m + 1, e, e + m + 1, e + 1]);
         }
 
+        return triangles.ToArray();
+    }
+
+    [Fact]
+    public void A_ball_rolls_into_a_dent()
+    {
+        // A grid whose middle vertices are pushed down into a bowl, as a ground with a hole is.
         var mesh = new Mesh("dented");
-        mesh.SetVertices(vertices.ToArray());
-        mesh.SetTriangles(triangles.ToArray(), 0);
+        mesh.SetVertices(GridVertices(new Vector3(5, 0, 5)));
+        mesh.SetTriangles(GridTriangles(), 0);
         var ground = new SceneObject("Ground");
         ground.AddComponent<MeshCollider>().SharedMesh = mesh;
         var (ball, _) = Ball(new Vector3(6.2f, 1, 5));
@@ -92,6 +104,71 @@ public sealed class MeshColliderTests : CoreTestBase
         var p = ball.Transform.Position;
         Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(5, 5)) < 0.4f, $"the ball lies in the bowl, at {p}");
         Assert.True(p.Y < -1f);
+    }
+
+    [Fact]
+    public void Vertices_moved_in_place_remake_only_their_triangles_and_what_rests_there_falls_in()
+    {
+        var mesh = new Mesh("ground");
+        mesh.SetVertices(GridVertices(null));
+        mesh.SetTriangles(GridTriangles(), 0);
+        var ground = new SceneObject("Ground");
+        var collider = ground.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        var (ball, _) = Ball(new Vector3(6.2f, 1, 5));
+        var (far, _) = Ball(new Vector3(1, 1, 1));
+        Frames(300); // both asleep on the flat grid
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.02f);
+        Assert.Equal(800, collider.TriangleCount);
+        var before = collider.Shapes.ToList();
+
+        // The ground is dented under the first ball: same triangles, moved vertices (given to the collider again, as a ground does).
+        mesh.SetVertices(GridVertices(new Vector3(5, 0, 5)));
+        collider.SharedMesh = mesh;
+        Assert.True(Physics.Raycast(new Ray(new Vector3(5.1f, 5, 5.05f), -Vector3.UnitY), out var hit));
+        Assert.InRange(hit.Distance, 6.8f, 7f); // the bottom of the bowl, 2 down
+        Assert.True(Physics.Raycast(new Ray(new Vector3(1.2f, 5, 8.8f), -Vector3.UnitY), out hit));
+        Assert.Equal(5f, hit.Distance, 3);
+
+        // Only the triangles around the dent were made again; the rest are the same shapes.
+        Assert.Equal(800, collider.TriangleCount);
+        var kept = collider.Shapes.Intersect(before, ReferenceEqualityComparer.Instance).Count();
+        Assert.InRange(kept, 600, 790);
+        Assert.Equal(800, collider.Shapes.Count);
+
+        Frames(300);
+        var p = ball.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(5, 5)) < 0.4f, $"the ball lies in the bowl, at {p}");
+        Assert.True(p.Y < -1f);
+        Assert.Equal(0.5f, far.Transform.Position.Y, 0.02f);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void A_vertex_moved_to_a_place_that_is_not_a_number_leaves_its_triangles_out_and_moving_it_back_brings_them_back()
+    {
+        var mesh = new Mesh("ground");
+        var vertices = GridVertices(null);
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(GridTriangles(), 0);
+        var collider = new SceneObject("Ground").AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        Frames(1);
+        Assert.Equal(800, collider.TriangleCount);
+
+        // An inner vertex is used by six triangles.
+        var at = 10 * 21 + 10;
+        var broken = vertices.ToArray();
+        broken[at] = new Vector3(float.NaN, 0, 5);
+        mesh.SetVertices(broken);
+        Assert.False(Physics.Raycast(new Ray(new Vector3(5.1f, 5, 5.3f), -Vector3.UnitY), out _));
+        Assert.Equal(794, collider.TriangleCount);
+        Assert.Contains(Logged, e => e.Kind == LogKind.Warning && e.Message.Contains("not numbers"));
+
+        mesh.SetVertices(vertices);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(5.1f, 5, 5.3f), -Vector3.UnitY), out var hit));
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Equal(800, collider.TriangleCount);
     }
 
     public static TheoryData<string, Vector3[], int[]> BadMeshes => new()

@@ -12,6 +12,8 @@ public class BindingTests : IDisposable
             .Register<Suit>()
             .Register<BigFlag>()
             .Register<Point>()
+            .Register<Span>()
+            .Register<Spread>()
             .Register<Deck>()
             .Register<Table>()
             .Register<Events>()
@@ -34,6 +36,21 @@ public class BindingTests : IDisposable
                    Short.Card.Add(1, 2)
             """);
         Assert.Equal(["table", "table", "table", 1.0, "red", 3.0], r);
+    }
+
+    [Fact]
+    public void A_struct_taken_from_the_values_it_converts_from_implicitly()
+    {
+        var r = Run("""
+            local S = Fixture.Game.Spread
+            local s = S()
+            s.Width = 2.5
+            local a, b = s.Width.Low, s.Width.High
+            s.Width = Fixture.Game.Point(1, 3)
+            return a, b, s.Width.Low, s.Width.High, S.Middle(4), S.Middle(Fixture.Game.Span(2, 6)), pcall(function() s.Width = "wide" end)
+            """);
+        Assert.Equal([2.5, 2.5, 1.0, 3.0, 4.0, 4.0, false], r[..7]);
+        Assert.Contains("Fixture.Game.Span expected, got string", (string)r[7]!);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class TrafficReplayTests
         now = 15;
         replay.Pump();
         Assert.Equal(["opened"], sink.Told);
-        Assert.Contains("waits for the client's packet 1st of code 10133", replay.Summary());
+        Assert.Contains("waits for the client's 1st packet of code 10133", replay.Summary());
         c.ClientSent(TrafficKind.ClientBinary, 10133, [0, 0, 0, 0, 0, 0, 0, 0, 7, 7, 7, 7, 1]);
         now = 15.049;
         replay.Pump();
@@ -79,10 +79,52 @@ public sealed class TrafficReplayTests
         Assert.Equal(3, replay.ClientFramesDiffering);
         Assert.Equal(
         [
-            "WebSocket connection 1: the client's packet 1st of code 10133 differs from the recording (13 bytes, recorded 13)",
-            "WebSocket connection 1: the client sends its packet 1st of code 9000, which the recording does not have",
+            "WebSocket connection 1: the client's 1st packet of code 10133 differs from the recording (13 bytes, recorded 13)",
+            "WebSocket connection 1: the client sends its 1st packet of code 9000, which the recording does not have",
             "WebSocket connection 1: the client sends its 1st text message, which the recording does not have",
         ], replay.Differences);
+    }
+
+    [Fact]
+    public void A_run_that_ends_before_the_recording_says_what_it_never_reached()
+    {
+        var now = 0.0;
+        TrafficRecording twoConnections = new(new Dictionary<string, string?>(),
+        [
+            R(TrafficKind.Connect, 0),
+            R(TrafficKind.Opened, 30),
+            R(TrafficKind.ClientBinary, 100, 10133, 1),
+            R(TrafficKind.ServerBinary, 150, 10133, 2),
+            R(TrafficKind.ClientBinary, 200, 9000, 4),
+            R(TrafficKind.ServerBinary, 250, 9000, 5),
+            R(TrafficKind.ClientBinary, 300, 9000, 6),
+            R(TrafficKind.ServerBinary, 350, 9000, 7),
+            R(TrafficKind.Connect, 400, connection: 2),
+            R(TrafficKind.ClientText, 450, connection: 2),
+        ]);
+        var replay = new TrafficReplay(twoConnections, () => now);
+        var c = replay.Connect(TrafficTransport.WebSocket, "ws://here", new Sink());
+        now = 0.04;
+        replay.Pump();
+        c.ClientSent(TrafficKind.ClientBinary, 10133, [0, 0, 0, 0, 0, 0, 0, 0, 7, 7, 7, 7, 1]);
+        c.ClientSent(TrafficKind.ClientBinary, 9000, [0, 0, 0, 0, 0, 0, 0, 0, 7, 7, 7, 7, 4]);
+        now = 1;
+        replay.Pump();
+        c.ClientClosed();
+        c.Stop(); // the client quits after two of its three packets
+
+        Assert.Equal(
+            "replay: 3 server events played, 2 client frames as recorded, 0 differing; the run stopped short of the recording: " +
+            "1 server frame not played, 2 client frames not sent (the first: WebSocket connection 1's 2nd packet of code 9000), 1 connection not opened",
+            replay.Summary());
+
+        // A run that went all the way says nothing more.
+        var full = new TrafficReplay(Login, () => now);
+        var f = full.Connect(TrafficTransport.WebSocket, "ws://here", new Sink());
+        f.ClientSent(TrafficKind.ClientBinary, 10133, [0, 0, 0, 0, 0, 0, 0, 0, 7, 7, 7, 7, 1]);
+        now = 5;
+        full.Pump();
+        Assert.Equal("replay: 3 server events played, 1 client frames as recorded, 0 differing", full.Summary());
     }
 
     [Fact]

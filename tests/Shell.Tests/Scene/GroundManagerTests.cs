@@ -234,6 +234,7 @@ public sealed class GroundManagerTests : AppTestBase
     [InlineData(5f, 0f)]
     [InlineData(5f, -1f)]
     [InlineData(5f, float.PositiveInfinity)]
+    [InlineData(5f, 1e20f)] // its square is not a float
     public void A_hole_that_is_not_a_number_or_has_no_size_is_refused_with_a_warning(float x, float r)
     {
         var g = MakeGround();

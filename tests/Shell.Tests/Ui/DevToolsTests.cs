@@ -90,6 +90,41 @@ public sealed class DevToolsTests : UiTestBase
     }
 
     [Fact]
+    public void The_console_shows_what_the_shell_logs_as_a_line_runs_and_up_stops_at_the_oldest_line()
+    {
+        RestartHost(Host.Options with { Development = true });
+        WriteScript("script/Tool/Tool", """
+            Tool = {}
+            function Tool_RegisterAllNotification(mediator, flag) mediator:PushListenerType("POKE", true) end
+            function Tool_OnReceiveInfo(name, body) if name == "POKE" then local t = nil; t.x = 1 end end
+            """);
+        WriteScript("script/Tool/ToolData", "ToolData = {}");
+        WriteRegisterAll(("Tool", "ToolView"));
+        var console = Start().Console!;
+        Press("F2");
+
+        // A warning of the development aids and a hook's error show under the line that caused them.
+        console.Run("UIManager.Instance.UIROOOT");
+        console.Run("UIManager.Instance:SendNotification('POKE', nil, 0)");
+        var lines = console.Lines.Select(l => (l.Error ? "! " : "") + l.Text).ToList();
+        Assert.Equal("> UIManager.Instance.UIROOOT", lines[0]);
+        Assert.Equal("[warn] script: UIManager has no member 'UIROOOT' (read at console:1); did you mean 'UIROOT'?", lines[1]);
+        Assert.Equal("nil", lines[2]);
+        Assert.Equal("> UIManager.Instance:SendNotification('POKE', nil, 0)", lines[3]);
+        Assert.StartsWith("! Lua error in Tool_OnReceiveInfo(POKE) of module Tool: script/Tool/Tool:3: attempt to index local 't'", lines[4]);
+
+        // Up walks back to the oldest line and stays there; Down past the newest is a fresh line.
+        Press("Up");
+        Press("Up");
+        Press("Up");
+        Assert.Equal("UIManager.Instance.UIROOOT", console.Typed);
+        Press("Down");
+        Assert.Equal("UIManager.Instance:SendNotification('POKE', nil, 0)", console.Typed);
+        Press("Down");
+        Assert.Equal("", console.Typed);
+    }
+
+    [Fact]
     public void Without_the_development_aids_the_keys_do_nothing_and_errors_still_show()
     {
         StartUI();

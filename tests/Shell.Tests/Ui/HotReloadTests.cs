@@ -143,6 +143,32 @@ public sealed class HotReloadTests : SampleContentTestBase, IDisposable
     }
 
     [Fact]
+    public void A_hook_taken_out_of_the_file_stops_running_and_a_broken_edit_keeps_it()
+    {
+        var (watch, _) = StartWithLogin();
+        var state = Host.Scripts.LuaState!;
+        const string hook = "\nfunction Login_OnUpdate(dt) HOT_TICKS = (HOT_TICKS or 0) + 1 end\n";
+        Edit("script/Login/Login.lua", s => s + hook);
+        Assert.True(Take(watch, "script/Login/Login.lua").Ok);
+        Assert.True(Pump(() => state["HOT_TICKS"] is double));
+
+        // A broken edit puts the hook back with the rest of the old version.
+        Edit("script/Login/Login.lua", s => s.Replace(hook, "\nfunction Login_OnShowView(\n"));
+        Assert.False(Take(watch, "script/Login/Login.lua").Ok);
+        state.DoString("HOT_TICKS = nil");
+        Assert.True(Pump(() => state["HOT_TICKS"] is double));
+
+        // Taken out of a file that runs, it is gone: no stale hook of the earlier version runs on.
+        Edit("script/Login/Login.lua", s => s.Replace("\nfunction Login_OnShowView(\n", ""));
+        Assert.True(Take(watch, "script/Login/Login.lua").Ok);
+        Assert.Null(state["Login_OnUpdate"]);
+        state.DoString("HOT_TICKS = nil");
+        for (var i = 0; i < 5; i++) Driver.Frame();
+        Assert.Null(state["HOT_TICKS"]);
+        Assert.True(LoginView.IsShow);
+    }
+
+    [Fact]
     public void A_changed_view_template_reopens_the_module_with_the_new_view_and_a_broken_one_is_refused()
     {
         var (watch, oldView) = StartWithLogin();

@@ -32,6 +32,27 @@ public sealed partial class TableProtocolDocTests
     }
 
     [Fact]
+    public void Every_table_request_is_in_the_protocol_page_with_the_format_letters_and_fields_the_server_reads()
+    {
+        var doc = File.ReadAllLines(Path.Combine(Root(), "docs", "table-protocol.md"));
+        var rows = doc.Select(l => l.Split('|', StringSplitOptions.TrimEntries))
+            .Where(c => c.Length > 4 && c[2] == "request" && c[1] != "10133")
+            .ToDictionary(c => short.Parse(c[1]), c => c[3]);
+        var codes = Enumerable.Range(10320, 20).Select(c => (short)c).Where(c => global::DevServer.Tables.TableRequest.Layout(c) != null).ToList();
+        Assert.Equal(codes, rows.Keys.Order());
+        foreach (var code in codes)
+        {
+            var (format, fields) = global::DevServer.Tables.TableRequest.Layout(code)!.Value;
+            // "`ibl` tableId, seat (255: any), buyIn": the letters, then each field's name before its notes.
+            var body = Regex.Replace(rows[code], @"\([^)]*\)", "");
+            var letters = Regex.Match(body, "^`(\\w+)`").Groups[1].Value;
+            var names = body[(letters.Length > 0 ? letters.Length + 2 : body.Length)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+                .Select(f => f.Split(' ')[0]).ToArray();
+            Assert.Equal($"{code}: {format} {string.Join(", ", fields)}", $"{code}: {letters} {string.Join(", ", names)}");
+        }
+    }
+
+    [Fact]
     public void The_error_table_of_the_page_holds_every_refusal_code_and_no_other()
     {
         var doc = File.ReadAllText(Path.Combine(Root(), "docs", "table-protocol.md"));

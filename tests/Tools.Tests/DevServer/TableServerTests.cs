@@ -125,6 +125,10 @@ public sealed class TableServerTests : DevServerTestBase
             (onTurn, c => c.SendRawAsync(Act, 0, [0, 0, 1]), Act, TableError.Undecodable),
             (onTurn, c => c.SendRawAsync(Act, 1, Encoding.UTF8.GetBytes("{\"tableId\":")), Act, TableError.Undecodable),
             (onTurn, c => c.SendAsync(10335, "i", 1), 10335, TableError.Undecodable),
+            // Numbers too big for their field do not wrap around into a table, an action or a seat.
+            (onTurn, c => c.SendRawAsync(Act, 1, Encoding.UTF8.GetBytes("""{"tableId":4294967297,"action":"fold","amount":0}""")), Act, TableError.Undecodable),
+            (onTurn, c => c.SendRawAsync(Act, 1, Encoding.UTF8.GetBytes("""{"tableId":1,"action":259,"amount":0}""")), Act, TableError.Undecodable),
+            (carl, c => c.SendRawAsync(Sit, 1, Encoding.UTF8.GetBytes("""{"tableId":1,"seat":4294967298,"buyIn":5000}""")), Sit, TableError.Undecodable),
             (onTurn, c => c.SendAsync(TableRequest.Join, "i", 99), TableRequest.Join, TableError.UnknownTable),
             (carl, c => c.SendAsync(Sit, "ibl", 1, 12, 5000), Sit, TableError.UnknownSeat),
             (carl, c => c.SendAsync(Sit, "ibl", 1, 3, 5000), Sit, TableError.SeatTaken),
@@ -188,6 +192,41 @@ public sealed class TableServerTests : DevServerTestBase
         await again.NextAsync(TableMessages.PlayerName, m => m.Long("pos") == 5);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public async Task A_sit_down_the_table_reaches_after_the_connection_dropped_leaves_the_player_away_or_gives_the_claim_back(int bots)
+    {
+        // The table is held busy while the player asks to sit and goes away, so the request finds the connection gone.
+        var server = StartTables(bots: bots, botThinkMs: 60_000);
+        var table = server.Game.Tables.Table(1)!;
+        if (bots > 0) await WaitFor(() => table.Summary.HandNo == 1);
+        using var gate = new ManualResetEventSlim();
+        table.Post(_ => gate.Wait(TimeSpan.FromSeconds(60)));
+        var ann = await TableClient.ConnectAsync(server, "ann");
+        await ann.SendAsync(Sit, "ibl", 1, 2, 5000);
+        await LogLineAsync(l => l.Contains("code=10323", StringComparison.Ordinal));
+        await ann.DisposeAsync();
+        await WaitFor(() => server.Game.Connections.Count == 0);
+        gate.Set();
+
+        var uid = GameProtocol.Uid("ann");
+        var (seat, connected, taking) = await table.Ask(_ => (table.Table.SeatOf(uid), table.Table.SeatOf(uid) is >= 0 and var s && table.Table.Seats[s].Connected, table.Table.TakingOver(uid)));
+        if (bots == 0)
+        {
+            Assert.Equal((2, false), (seat, connected));
+            Assert.Equal(95_000, server.Game.Tables.AccountOf(uid)!.Chips);
+        }
+        else
+        {
+            // A bot's seat in a hand is only claimed: with the claimant gone the claim ends and the chips go back.
+            Assert.Equal((-1, -1), (seat, taking));
+            await WaitFor(() => server.Game.Tables.AccountOf(uid)!.Chips == 100_000);
+        }
+
+        Assert.Equal(0, table.Errors);
+    }
+
     [Fact]
     public async Task At_a_table_full_of_bots_a_player_gets_a_bots_seat_when_the_hand_is_over_and_the_lobby_counts_seats_open_to_players()
     {
@@ -239,6 +278,36 @@ public sealed class TableServerTests : DevServerTestBase
 
         await back;
         Assert.All(server.Game.Tables.Tables, t => Assert.Equal(0, t.Errors));
+    }
+
+    [Fact]
+    public async Task Two_accounts_whose_names_give_the_same_id_stay_two_players()
+    {
+        var first = new Dictionary<long, string>();
+        var (a, b) = ("", "");
+        for (var i = 0; b.Length == 0; i++)
+        {
+            var name = "player" + i;
+            if (!first.TryAdd(GameProtocol.Uid(name), name)) (a, b) = (first[GameProtocol.Uid(name)], name);
+        }
+
+        var server = StartTables();
+        await using var ann = await TableClient.ConnectAsync(server, a);
+        await ann.SendAsync(Sit, "ibl", 1, 2, 5000);
+        await ann.NextAsync(TableMessages.State, m => m.Long("yourSeat") == 2);
+        await using var bob = await TableClient.ConnectAsync(server, b);
+        var (annLogin, bobLogin) = (ann.Received.First(m => m.Code == 10133), bob.Received.First(m => m.Code == 10133));
+        Assert.Equal(GameProtocol.Uid(a), annLogin.Long("uid"));
+        Assert.NotEqual(annLogin.Long("uid"), bobLogin.Long("uid"));
+        Assert.Equal(100_000, bobLogin.Long("chips"));
+        Assert.Equal(95_000, server.Game.Tables.AccountOf(annLogin.Long("uid"))!.Chips);
+
+        // The second is not seated where the first is, and sees the table as a watcher.
+        await bob.SendAsync(TableRequest.Join, "i", 1);
+        var seen = await bob.NextAsync(TableMessages.State);
+        Assert.Equal((255L, 0), (seen.Long("yourSeat"), seen.Numbers("hole").Length));
+        var stand = await bob.SendAsync(TableRequest.Stand, "i", 1);
+        Assert.Equal((long)TableError.NotSeated, (await bob.NextAsync(TableMessages.Error, m => m.Id == stand)).Long("code"));
     }
 
     [Fact]

@@ -214,6 +214,27 @@ public sealed class TableTests
     }
 
     [Fact]
+    public void A_player_is_stood_up_once_both_away_and_sitting_out_for_the_away_limit()
+    {
+        const long minute = 60_000;
+        var t = With(NewTable(seats: 3), (0, 5000), (1, 5000));
+        Assert.Null(t.SetSittingOut(0, true, 0));
+        t.SetConnected(0, false, 10 * minute); // sat out long ago, the connection drops only now
+        t.StandAway(10 * minute + 1000, 5 * minute);
+        Assert.False(t.Seats[0].IsEmpty);
+        t.StandAway(15 * minute, 5 * minute);
+        Assert.True(t.Seats[0].IsEmpty);
+
+        // Away first, sitting out later: the time counts from sitting out.
+        t.SetConnected(1, false, 0);
+        Assert.Null(t.SetSittingOut(1, true, 20 * minute));
+        t.StandAway(24 * minute, 5 * minute);
+        Assert.False(t.Seats[1].IsEmpty);
+        t.StandAway(25 * minute, 5 * minute);
+        Assert.True(t.Seats[1].IsEmpty);
+    }
+
+    [Fact]
     public void Standing_up_in_a_hand_folds_it_and_frees_the_seat_when_it_ends_with_the_chips_counted_out()
     {
         var t = With(NewTable(seats: 3), (0, 5000), (1, 5000), (2, 5000));
@@ -225,6 +246,31 @@ public sealed class TableTests
         Assert.True(t.Seats[2].IsEmpty);
         var left = t.TakeEvents().OfType<PlayerLeft>().Single();
         Assert.Equal((2, 4900L), (left.Seat, left.Chips));
+        Assert.Equal(t.ChipsBroughtIn - t.ChipsTakenOut, t.ChipsInPlay);
+    }
+
+    [Fact]
+    public void A_player_all_in_who_stands_up_keeps_the_hand_and_leaves_with_what_it_wins()
+    {
+        var t = With(NewTable(seats: 3), (0, 5000), (1, 5000), (2, 1000));
+        Start(t, 0, 1, 2, new() { [0] = "7c 2d", [1] = "8s 3h", [2] = "As Ah" }, "Kd 9c 5h 4s Jd");
+        Do(t, 0, ActionKind.Call);
+        Do(t, 1, ActionKind.Call);
+        Do(t, 2, ActionKind.AllIn);
+        Do(t, 0, ActionKind.Call);
+        Do(t, 1, ActionKind.Call);
+        Assert.Null(t.Stand(2, 20));
+        Assert.False(t.Seats[2].Folded);
+        for (var street = 0; street < 3; street++)
+        {
+            Do(t, 1, ActionKind.Check);
+            Do(t, 0, ActionKind.Check);
+        }
+
+        var events = t.TakeEvents();
+        Assert.Equal([(3000L, 2)], events.OfType<PotsAwarded>().Single().Pots.Select(p => (p.Amount, p.Winners.Single().Seat)));
+        Assert.Equal((2, 3000L), events.OfType<PlayerLeft>().Select(l => (l.Seat, l.Chips)).Single());
+        Assert.True(t.Seats[2].IsEmpty);
         Assert.Equal(t.ChipsBroughtIn - t.ChipsTakenOut, t.ChipsInPlay);
     }
 
@@ -373,6 +419,22 @@ public sealed class TableTests
         for (long now = 120; Bots() < 2; now++) runner.Step(now);
         Assert.True(t.Seats[seat].Player!.IsBot);
         Balanced();
+    }
+
+    [Fact]
+    public void Bots_come_back_when_the_last_person_leaves_a_heads_up_table_of_bots()
+    {
+        var t = NewTable(seats: 2);
+        var runner = new TableRunner(t, TableTiming.Instant, new SeededRandomSource(4));
+        runner.AddBots(2, 0);
+        var seat = t.SeatForNewcomer();
+        Assert.Null(runner.Apply(0, x => x.Sit(seat, new Player(1, "ann", false), 5000, 0)));
+        Assert.Null(runner.Apply(1, x => x.Stand(seat, 1)));
+
+        // One bot alone cannot play, but the table still has a bot to bring back: the runner is due.
+        Assert.Equal(2, runner.NextDue(2));
+        runner.Step(2);
+        Assert.Equal(2, t.Seats.Count(s => s.Player is { IsBot: true }));
     }
 
     [Theory]

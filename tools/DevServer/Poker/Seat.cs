@@ -24,6 +24,9 @@ public sealed class Seat(int index)
     /// <summary>Whether the player's connection is there (bots always are).</summary>
     public bool Connected { get; internal set; } = true;
 
+    /// <summary>Since when (table time, ms) the connection has been gone.</summary>
+    public long AwaySince { get; internal set; }
+
     /// <summary>Stands up once the hand is over.</summary>
     public bool LeavingAfterHand { get; internal set; }
 
@@ -79,6 +82,7 @@ public sealed class Seat(int index)
         SittingOut = false;
         WaitingForBigBlind = false;
         Connected = true;
+        AwaySince = 0;
         LeavingAfterHand = false;
         PendingRebuy = 0;
         Successor = null;

@@ -187,7 +187,10 @@ public sealed class Table
         ChipsBroughtIn += stack;
     }
 
-    /// <summary>Stands the player up: a hand in play is folded, and the seat is freed when it ends.</summary>
+    /// <summary>
+    /// Stands the player up: a hand in play is folded (one all in has nothing to decide and plays on for its pots),
+    /// and the seat is freed when it ends.
+    /// </summary>
     public Refusal? Stand(int seat, long now)
     {
         if (Occupied(seat) is { } r) return r;
@@ -195,7 +198,7 @@ public sealed class Table
         if (s.InHand && HandRunning)
         {
             s.LeavingAfterHand = true;
-            if (!s.Folded) FoldOutOfTurn(s, now);
+            if (!s.Folded && !s.AllIn) FoldOutOfTurn(s, now);
             _events.Add(new SeatChanged(seat));
             return null;
         }
@@ -241,20 +244,21 @@ public sealed class Table
         return null;
     }
 
-    public void SetConnected(int seat, bool connected)
+    public void SetConnected(int seat, bool connected, long now)
     {
         var s = _seats[seat];
         if (s.IsEmpty || s.Connected == connected) return;
         s.Connected = connected;
+        if (!connected) s.AwaySince = now;
         _events.Add(new SeatChanged(seat));
     }
 
-    /// <summary>Between hands: stands up players who are away (not connected) and have sat out longer than <paramref name="limitMs"/>.</summary>
+    /// <summary>Between hands: stands up players who have been away (not connected) and sitting out for <paramref name="limitMs"/>.</summary>
     public void StandAway(long now, long limitMs)
     {
         if (HandRunning) return;
         foreach (var s in _seats)
-            if (s.Player is { IsBot: false } && !s.Connected && s.SittingOut && now - s.SittingOutSince >= limitMs)
+            if (s.Player is { IsBot: false } && !s.Connected && s.SittingOut && now - Math.Max(s.SittingOutSince, s.AwaySince) >= limitMs)
                 Leave(s);
     }
 

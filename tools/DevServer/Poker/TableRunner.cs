@@ -38,10 +38,12 @@ public sealed class TableRunner
         FillWithBots(now);
     }
 
+    private int MissingBots => BotTarget - Table.Seats.Count(s => s.Player is { IsBot: true });
+
     // Between hands: bots sit in empty seats until the table has its bots again.
     private void FillWithBots(long now)
     {
-        var missing = BotTarget - Table.Seats.Count(s => s.Player is { IsBot: true });
+        var missing = MissingBots;
         foreach (var s in Table.Seats)
         {
             if (missing <= 0) break;
@@ -132,7 +134,13 @@ public sealed class TableRunner
     /// <summary>When <see cref="Step"/> has something to do next (it may be now), or null when only a player can move things on.</summary>
     public long? NextDue(long now)
     {
-        if (!Table.HandRunning) return Table.Seats.Count(s => s.Player != null) >= 2 ? Math.Max(now, _nextHandAt) : null;
+        if (!Table.HandRunning)
+        {
+            // Enough to deal, or bots to bring back to empty seats (the last person left a table of bots).
+            var due = Table.Seats.Count(s => s.Player != null) >= 2 || (MissingBots > 0 && Table.Seats.Any(s => s.IsEmpty));
+            return due ? Math.Max(now, _nextHandAt) : null;
+        }
+
         var seat = Table.ToAct;
         if (seat < 0) return null;
         if (Table.Seats[seat].Player is { IsBot: true }) return _botTurn == Table.TurnSerial ? _botAt : now;

@@ -154,6 +154,14 @@ public sealed class TableActor
     /// <summary>On the table's thread: the connection watches the table; it gets the whole state now.</summary>
     public void AddViewer(GameConnection connection, long uid, long now, int packetId)
     {
+        if (connection.IsClosed)
+        {
+            // It went while its request waited here: no one to send to, and the player is away.
+            if (_viewers.Find(x => x.Connection == connection) is { } gone) _viewers.Remove(gone);
+            Away(uid, now);
+            return;
+        }
+
         var v = _viewers.Find(x => x.Connection == connection);
         if (v == null)
         {
@@ -166,25 +174,31 @@ public sealed class TableActor
             var before = v.Uid;
             v.Uid = uid;
             if (before != 0 && Table.SeatOf(before) is >= 0 and var old && !_viewers.Any(x => x.Uid == before && !x.Connection.IsClosing))
-                Table.SetConnected(old, false);
+                Table.SetConnected(old, false, now);
         }
 
         var seat = uid != 0 ? Table.SeatOf(uid) : -1;
-        if (seat >= 0) Table.SetConnected(seat, true);
+        if (seat >= 0) Table.SetConnected(seat, true, now);
         SendState(v, now, packetId);
     }
 
     /// <summary>On the table's thread: the connection stops watching; a seated player with no other connection here is marked away.</summary>
-    public void RemoveViewer(GameConnection connection)
+    public void RemoveViewer(GameConnection connection, long now)
     {
         var v = _viewers.Find(x => x.Connection == connection);
         if (v == null) return;
         _viewers.Remove(v);
-        if (v.Uid == 0 || _viewers.Any(x => x.Uid == v.Uid && !x.Connection.IsClosing)) return;
-        var seat = Table.SeatOf(v.Uid);
-        if (seat >= 0) Table.SetConnected(seat, false);
-        // A player gone before the bot's seat they asked for is free does not get it: the buy-in goes back.
-        else if (Table.TakingOver(v.Uid) >= 0) Table.CancelTakeOver(v.Uid);
+        Away(v.Uid, now);
+    }
+
+    // A player with no connection left here keeps the seat, marked away; one gone before the bot's seat they asked
+    // for is free does not get it, and the buy-in goes back.
+    private void Away(long uid, long now)
+    {
+        if (uid == 0 || _viewers.Any(x => x.Uid == uid && !x.Connection.IsClosing)) return;
+        var seat = Table.SeatOf(uid);
+        if (seat >= 0) Table.SetConnected(seat, false, now);
+        else if (Table.TakingOver(uid) >= 0) Table.CancelTakeOver(uid);
     }
 
     public bool IsWatching(GameConnection connection) => _viewers.Exists(x => x.Connection == connection);

@@ -44,7 +44,7 @@ public readonly record struct TableRequest(short Code, int TableId, int Seat, lo
         var values = new long[fields.Length];
         if (decode == 1 && body.Length > 0 && body[0] == (byte)'{')
         {
-            if (ReadJson(body, fields, values) is { } problem) return (null, problem);
+            if (ReadJson(body, format, fields, values) is { } problem) return (null, problem);
         }
         else
         {
@@ -79,7 +79,7 @@ public readonly record struct TableRequest(short Code, int TableId, int Seat, lo
             Field("out") != 0), null);
     }
 
-    private static Refusal? ReadJson(ReadOnlySpan<byte> body, string[] fields, long[] values)
+    private static Refusal? ReadJson(ReadOnlySpan<byte> body, string format, string[] fields, long[] values)
     {
         try
         {
@@ -92,7 +92,16 @@ public readonly record struct TableRequest(short Code, int TableId, int Seat, lo
                 var amount = name is "amount" or "buyIn";
                 switch (v.ValueKind)
                 {
+                    // A number must fit its field as the binary body has it, so that no absurd value wraps
+                    // around into a valid one (a table id of 2^32 + 1 is not table 1); a seat may be -1 (any).
                     case JsonValueKind.Number when v.TryGetInt64(out var n):
+                        var fits = format[i] switch
+                        {
+                            'i' => n is >= int.MinValue and <= int.MaxValue,
+                            'b' => n is >= 0 and <= byte.MaxValue || (name == "seat" && n == -1),
+                            _ => true,
+                        };
+                        if (!fits) return new Refusal(TableError.Undecodable, $"\"{name}\" cannot be {n}");
                         values[i] = n;
                         break;
                     case JsonValueKind.Number:

@@ -12,6 +12,7 @@ namespace DevServer.Tables;
 public sealed class TableService
 {
     private readonly ConcurrentDictionary<long, Account> _accounts = new();
+    private readonly Dictionary<string, Account> _byName = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<GameConnection, Session> _sessions = new();
     private readonly Dictionary<int, TableActor> _tables = [];
     private readonly Action<string> _log;
@@ -83,11 +84,25 @@ public sealed class TableService
 
     private Session SessionOf(GameConnection c) => _sessions.GetOrAdd(c, _ => new Session(new FloodGuard(Options.FloodBurst, Options.FloodPerSecond)));
 
-    /// <summary>A login on a connection: its account (made with the starting chips on its first login).</summary>
+    /// <summary>
+    /// A login on a connection: its account, made with the starting chips on its first login. Its id is the one
+    /// the name gives (<see cref="GameProtocol.Uid"/>) unless another account has that already: then the next free one.
+    /// </summary>
     public Account Login(GameConnection connection, string account)
     {
-        var uid = GameProtocol.Uid(account);
-        var a = _accounts.GetOrAdd(uid, _ => new Account(uid, account, Options.StartingChips));
+        Account? a;
+        lock (_byName)
+        {
+            if (!_byName.TryGetValue(account, out a))
+            {
+                var uid = GameProtocol.Uid(account);
+                while (_accounts.ContainsKey(uid)) uid = uid == GameProtocol.LastUid ? GameProtocol.FirstUid : uid + 1;
+                a = new Account(uid, account, Options.StartingChips);
+                _accounts[uid] = a;
+                _byName[account] = a;
+            }
+        }
+
         SessionOf(connection).Account = a;
         return a;
     }
@@ -123,7 +138,7 @@ public sealed class TableService
             var t = _tables[id];
             t.Post(now =>
             {
-                t.RemoveViewer(connection);
+                t.RemoveViewer(connection, now);
                 t.Flush(now);
             });
         }
@@ -211,7 +226,7 @@ public sealed class TableService
             if (seat >= 0) table.Runner.Apply(now, t => t.Stand(seat, now));
             else if (uid != 0 && table.Table.TakingOver(uid) >= 0) table.Table.CancelTakeOver(uid);
             table.Flush(now);
-            table.RemoveViewer(c);
+            table.RemoveViewer(c, now);
             lock (session) session.Watching.Remove(table.Id);
             c.Post(TableMessages.LobbyList([.. _tables.Values.Select(t => t.Summary)], packetId), $"id={packetId} code={TableMessages.Lobby}");
         });

@@ -100,6 +100,13 @@ public static class TemplateObjects
                     why = $"{Lower(p.Name)}: {ex.InnerException?.Message ?? ex.Message}";
                     return false;
                 }
+
+                // A number the setting would not keep as written (out of its range) is the author's slip, not a value to bend.
+                if (v is float or int or double && p.CanRead && !Equals(p.GetValue(made), v))
+                {
+                    why = $"{Lower(p.Name)}: {m.Value.GetRawText()} is out of range (it would be taken as {Convert.ToString(p.GetValue(made), System.Globalization.CultureInfo.InvariantCulture)})";
+                    return false;
+                }
             }
 
             value = made;
