@@ -27,8 +27,23 @@ local function set_layer(go, layer)
     for i = 0, t.ChildCount - 1 do set_layer(t:GetChild(i).SceneObject, layer) end
 end
 
+-- The physics step while the table shows: a column of twenty thin chips comes apart at the world's 1/50 s, and stays
+-- standing at 1/100 s. The world's own step comes back when the table goes.
+TableScene.PhysicsStep = 0.01
+
+local function short_physics_steps(on)
+    if on then
+        if TableScene.SavedStep == nil then TableScene.SavedStep = Physics.FixedTimeStep end
+        Physics.FixedTimeStep = TableScene.PhysicsStep
+    elseif TableScene.SavedStep ~= nil then
+        Physics.FixedTimeStep = TableScene.SavedStep
+        TableScene.SavedStep = nil
+    end
+end
+
 -- Makes the scene once (the model arrives a few frames later) and shows it.
 function TableScene.Show()
+    short_physics_steps(true)
     local scene = TableData.Scene
     if scene == nil then
         X.AssetManager.Instance:LoadAssetAsyncExt("ui/TableScene", function(template)
@@ -59,6 +74,7 @@ function TableScene.Show()
 end
 
 function TableScene.Hide()
+    short_physics_steps(false)
     TableScene.ClearAll()
     if TableData.Scene then TableData.Scene:SetActive(false) end
 end

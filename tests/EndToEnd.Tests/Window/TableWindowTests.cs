@@ -85,6 +85,7 @@ public sealed class TableWindowTests() : WindowTestBase("table-window-")
         var lastPot = -1.0;
         var flopStacks = 0;
         var lastPotFrame = 0;
+        var tableStep = 0f;
 
         LuaState? Lua() => shell.HasScripts ? shell.Scripts.LuaState : null;
         object? Eval(string expression) => Lua()?.DoString("return " + expression)[0];
@@ -137,6 +138,7 @@ public sealed class TableWindowTests() : WindowTestBase("table-window-")
                     break;
                 case "flop" when True($"{inPlay} and TableData.Stage == 2 and Table.CountBets() >= 2") && frame - lastPotFrame > 75:
                     flopStacks = BetStacksOnScreen(shell);
+                    tableStep = Engine.Physics.PhysicsWorld.For(driver.World).FixedTimeStep;
                     Take("flop", frame, "showdown");
                     break;
                 case "showdown" when True("TableData.Visible and TableData.HandOver and Table.CountShown() >= 2 and Table.CountWins() >= 1"):
@@ -173,5 +175,7 @@ public sealed class TableWindowTests() : WindowTestBase("table-window-")
         Assert.Equal((1334, 750), (s.Taken["preflop"].Width, s.Taken["preflop"].Height));
         Assert.Equal((960, 720), (s.Taken["narrow"].Width, s.Taken["narrow"].Height));
         Assert.True(flopStacks >= 2, $"chip stacks in front of {flopStacks} seats on the flop");
+        // The table's short physics steps, which keep tall stacks standing.
+        Assert.Equal(0.01f, tableStep, 5);
     });
 }

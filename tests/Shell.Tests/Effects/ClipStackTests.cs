@@ -296,6 +296,27 @@ public sealed class ClipStackTests(BuiltContent built) : SampleContentTestBase(b
     private List<LogEntry> Warnings() => Logged.Where(e => e.Kind == LogKind.Warning && e.Message.Contains("PlayClipBet")).ToList();
 
     [Fact]
+    public void Columns_of_twenty_chips_stay_standing_at_the_table_s_physics_step()
+    {
+        Start();
+        // The sample table's step (TableScene.PhysicsStep); at the world's default 1/50 s most such columns come apart.
+        Engine.Physics.PhysicsWorld.For(Driver.World).FixedTimeStep = 0.01f;
+        const string twenty = "{ { data = { { 'chip5000', 1 }, { 'chip1000', 4 }, { 'chip500', 1 }, { 'chip100', 4 }, { 'chip25', 3 }, { 'chip5', 4 }, { 'chip1', 3 } } } }";
+        for (var n = 0; n < 8; n++)
+        {
+            _effects.ClipRandom = new Random(n);
+            Play(20 + n, twenty, initY: 0.22f, x: n * 3 - 12, y: n % 3 - 1, tag: 1);
+            Assert.True(Until(() => _effects.GetClips(20 + n) is { } p && Chips(p).Count == 20));
+            for (var t = 0f; t < 3f; t += 1f / 60f) Driver.Frame(1f / 60f);
+            var off = Chips(_effects.GetClips(20 + n)!).Select(c => c.Transform.LocalPosition)
+                .Where(p => new Vector2(p.X, p.Z).Length() > 0.08f || p.Y < 0 || p.Y > 1.05f).ToList();
+            Assert.True(off.Count == 0, $"column {n}: {off.Count} chips off the stack, e.g. at {off.FirstOrDefault()}");
+        }
+
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
     public void Ten_released_chips_come_to_rest_in_one_stack_on_the_plane()
     {
         Start();
