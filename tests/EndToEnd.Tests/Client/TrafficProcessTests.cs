@@ -22,14 +22,17 @@ public sealed class TrafficProcessTests : IDisposable
         }
     }
 
-    // What reaches the module Login (its status per notification, the login's answer) is printed as "trace:".
+    // What reaches the module Login (its status per notification, the login's answer) is printed as "trace:". The
+    // run ends once the lobby shows and the server's list of tables has come: that answer is then in the recording and
+    // in every replay.
     private const string GuestScript = """
-        local setStatus, onAnswer = Login.SetStatus, Login.OnAnswer
+        local setStatus, onAnswer, onTables, listed = Login.SetStatus, Login.OnAnswer, Lobby.OnTables, false
+        function Lobby.OnTables(body) listed = true onTables(body) end
         function Login.SetStatus(key) print("trace: status " .. key) setStatus(key) end
         function Login.OnAnswer(body) print("trace: answer " .. tostring(type(body) == "table" and body.name)) onAnswer(body) end
         Login.OnGuest(Login)
         X.Timer.Instance:AddTask(0, 0.1, -1, function()
-          if LobbyData.Shown > 0 then print("trace: lobby " .. LobbyData.Name) GameTools.QuitGame() end
+          if LobbyData.Shown > 0 and listed then print("trace: lobby " .. LobbyData.Name) GameTools.QuitGame() end
         end, "trace")
         """;
 
