@@ -34,6 +34,8 @@ public class TableFrameBench
         _driver = new HeadlessDriver();
         _host = Boot.Compose(_driver, options);
         Pump(() => _host.Modules.MediatorOf("Login")?.ViewManager is { IsShow: true });
+        // Offline the login would try the packaged game server again every few seconds; a table in play has its link up.
+        Lua("GameLink.Url = nil GameLink.StopWait()");
 
         // A table of nine bots in a hand, watched; its scene and seats laid out.
         Lua("""

@@ -20,6 +20,7 @@ function Lobby_RegisterAllNotification(mediator, flag)
     mediator:PushListenerType(LOBBY, true)
     mediator:PushListenerType(ROLE, true)
     mediator:PushListenerType(ERROR, true)
+    mediator:PushListenerType("LANGUAGE_CHANGED", true)
 end
 
 function Lobby_OnInit(moduleName, view)
@@ -91,6 +92,11 @@ function Lobby_OnReceiveInfo(name, body)
         end
     elseif name == ERROR then
         if LobbyData.Visible and type(body) == "table" then Poker.ShowTip(LobbyData.Tip, Poker.Text("TableRefused", body.text or "")) end
+    elseif name == "LANGUAGE_CHANGED" then
+        -- The texts the lobby writes itself; the fixed ones follow by their keys.
+        Lobby.Greet()
+        Lobby.ShowBalance()
+        Lobby.ShowTables()
     else
         GameLink.Look()
     end

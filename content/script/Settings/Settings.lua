@@ -18,8 +18,8 @@ function Settings_OnInit(moduleName, view)
     SettingsData.Music = ui:GetChildByName(panel, "Music", false):GetComponent("Slider")
     SettingsData.SoundValue = ui:GetChildByName(panel, "SoundValue", false):GetComponent("Label")
     SettingsData.MusicValue = ui:GetChildByName(panel, "MusicValue", false):GetComponent("Label")
-    UIEventListener.AddEventListener(SettingsData.English, UIEventType.CLICK, Settings.OnLanguage, "english")
-    UIEventListener.AddEventListener(SettingsData.Chinese, UIEventType.CLICK, Settings.OnLanguage, "chinese")
+    UIEventListener.AddEventListener(SettingsData.English, UIEventType.CLICK, Settings.OnLanguage, { Language = "english" })
+    UIEventListener.AddEventListener(SettingsData.Chinese, UIEventType.CLICK, Settings.OnLanguage, { Language = "chinese" })
     UIEventListener.AddEventListener(ui:GetChildByName(panel, "Close", false), UIEventType.CLICK, Settings.OnClose, Settings)
 end
 
@@ -80,9 +80,9 @@ function Settings.ShowLanguage()
     if SettingsData.Chinese then GameTools.SetImgColor(SettingsData.Chinese, chinese and "#3fa34d" or "#5b6570") end
 end
 
-function Settings.OnLanguage(language, button)
+function Settings.OnLanguage(choice, button)
     Poker.Sound("click")
-    Settings.SetLanguage(language)
+    Settings.SetLanguage(choice.Language)
 end
 
 -- Switches the language (every text on screen follows) and keeps the choice.

@@ -170,6 +170,9 @@ end
 
 -- The whole table: everything is drawn again from it.
 function Table.OnState(body)
+    -- Back from a lost connection to a server that started afresh (its hands count from 1 again): the hand that was
+    -- on is gone, and the server's next hands are new ones.
+    if (TableData.Relogging or TableData.Lost) and (tonumber(body.handNo) or 0) < TableData.HandNo then TableData.HandNo = -1 end
     local newHand = (tonumber(body.handNo) or 0) > TableData.HandNo
     begin_hand(tonumber(body.handNo))
     local old = TableData.Seats
@@ -218,6 +221,16 @@ function Table.OnState(body)
         TableData.Restored = TableData.Restored + 1
         TableView.ShowBanner(false)
         print("Table restored hand " .. TableData.HandNo)
+        -- A server that started afresh knows no seat of ours: sit down again, as the lobby's "Join" does.
+        if TableData.YourSeat == 255 and (TableData.SeatBeforeLoss or 255) ~= 255 and TableData.TableId then
+            local buyIn = Lobby.BuyIn({ minBuyIn = TableData.MinBuyIn, maxBuyIn = TableData.MaxBuyIn })
+            if buyIn then
+                UIManager.Instance:RequestFromServer(tostring(C.TABLE_REQ_SIT), "ibl", { TableData.TableId, 255, buyIn }, 0)
+                Poker.ShowTip(TableData.Widgets.Tip, Poker.Text("TableSatAgain"))
+                print("Table sat down again hand " .. TableData.HandNo)
+            end
+        end
+        TableData.SeatBeforeLoss = nil
     end
     TableData.Redraws = TableData.Redraws + 1
     local mine = TableData.Seats[TableData.YourSeat]
@@ -609,6 +622,7 @@ function Table.OnLink(state)
         end
     elseif not TableData.Lost then
         TableData.Lost = true
+        TableData.SeatBeforeLoss = TableData.YourSeat
         TableData.Losses = TableData.Losses + 1
         TableData.MyTurn = false
         TableView.ShowBanner(true)

@@ -10,9 +10,18 @@ public sealed class ScriptCallbacks
     public X.Timer.CallBack? ForTimer(object callback)
     {
         if (callback is not LuaFunction fn) return null;
+        // Called typed, so that a task running every frame allocates nothing.
         return (dt, count) =>
         {
-            if (!fn.IsDisposed) fn.TryCall(out _, dt, count);
+            if (fn.IsDisposed) return;
+            try
+            {
+                fn.Invoke<float, int, bool>(dt, count);
+            }
+            catch (LuaScriptException e)
+            {
+                fn.State.ReportError("Lua error", e);
+            }
         };
     }
 
