@@ -55,7 +55,7 @@ public sealed partial class TablePlayProcessTests : IDisposable
             [.. m.Groups[4].Value.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(long.Parse)])),
     ];
 
-    private DevServerHost BotTable(string data) => DevServerHost.Start(new DevServerOptions
+    private DevServerHost BotTable(string data, int actionClockMs = 20_000) => DevServerHost.Start(new DevServerOptions
     {
         Port = 0,
         Log = null,
@@ -66,6 +66,7 @@ public sealed partial class TablePlayProcessTests : IDisposable
             Seed = 7,
             History = true,
             DataFolder = data,
+            Config = new TableConfig { ActionClockMs = actionClockMs },
             Timing = new TableTiming { BotThinkMinMs = 20, BotThinkMaxMs = 80, HandPauseMs = 300 },
         },
     });
@@ -129,6 +130,39 @@ public sealed partial class TablePlayProcessTests : IDisposable
         Assert.True(restored > lost, output);
         Assert.Contains("POLICY played 3 hands", output[restored..]);
         SameAsHistory(ClientHands(output[restored..]), History(data));
+    }
+
+    [Fact]
+    public void A_player_whose_clock_runs_out_sits_out_and_is_dealt_in_again_after_I_m_back()
+    {
+        var data = Path.Combine(_dir, "server");
+        // A clock shorter than the player's thinking: every turn of the player runs out.
+        using var server = BotTable(data, actionClockMs: 800);
+        var script = Path.Combine(_dir, "play.lua");
+        File.WriteAllText(script, "TablePolicy = { Hands = 2, Think = 5 }\n" + File.ReadAllText(PolicyFile()));
+        using var client = RunningClient.Start(["--headless", "--server", server.BaseUrl, "--data-dir", Path.Combine(_dir, "client"), "--run-script", script]);
+        Assert.True(client.WaitForExit(TimeSpan.FromMinutes(5)), "the client did not finish two hands:\n" + client.Output);
+        var output = client.Output;
+        Assert.True(client.ExitCode == 0, output);
+        Assert.DoesNotContain("Lua error", output);
+        Assert.DoesNotContain("[exception]", output);
+
+        // Sat out by the clock in the first dealt hand, back with "I'm back", dealt in again later.
+        var dealt = ClientHands(output).Where(h => h.Dealt).ToList();
+        Assert.Equal(2, dealt.Count);
+        var back = Regex.Match(output, @"Table sit back hand (\d+)");
+        Assert.True(back.Success, output);
+        Assert.Contains("POLICY back from sitting out", output);
+        Assert.InRange(long.Parse(back.Groups[1].Value), dealt[0].Hand, dealt[1].Hand - 1);
+
+        // The server's history: the clock acted for the player in the first dealt hand, and the second was dealt to them.
+        var records = History(data);
+        SameAsHistory(ClientHands(output), records);
+        var first = records[dealt[0].Hand];
+        var seat = first.GetProperty("players").EnumerateArray().Single(p => !p.GetProperty("bot").GetBoolean()).GetProperty("seat").GetInt32();
+        Assert.Contains(first.GetProperty("actions").EnumerateArray(),
+            a => a.GetProperty("seat").GetInt32() == seat && a.TryGetProperty("timeout", out var t) && t.GetBoolean());
+        Assert.Contains(records[dealt[1].Hand].GetProperty("players").EnumerateArray(), p => !p.GetProperty("bot").GetBoolean());
     }
 
     [Fact]
