@@ -38,6 +38,15 @@ function Lobby_OnInit(moduleName, view)
     UIEventListener.AddEventListener(ui:GetChildByName(root, "Back", false), UIEventType.CLICK, Lobby.OnBack, Lobby)
     local effects = ui:GetChildByName(root, "EffectsBtn", false)
     if effects then UIEventListener.AddEventListener(effects, UIEventType.CLICK, Lobby.OnEffects, Lobby) end
+    local playground = ui:GetChildByName(root, "PlaygroundBtn", false)
+    if playground then UIEventListener.AddEventListener(playground, UIEventType.CLICK, Lobby.OnPlayground, Lobby) end
+end
+
+-- The scene playground replaces the lobby; its "Back" comes back here.
+function Lobby.OnPlayground(self, button)
+    UIManager.Instance:SendNotification("Lobby", "CLOSE_VIEW", nil, 0)
+    UIManager.Instance:SendNotification("Playground", "SHOW_VIEW", nil, 0)
+    PlaygroundData.BackTo = "Lobby"
 end
 
 -- The effects showcase replaces the lobby until its "Back" button.

@@ -304,9 +304,12 @@ function Playground.OnFlatten(self, go)
     PlaygroundData.Holes = 0
 end
 
+-- Back to the screen that opened the playground: the lobby's button says so, a run script opening it over Login does not.
 function Playground.OnBack(self, go)
+    local to = PlaygroundData.BackTo or "Login"
+    PlaygroundData.BackTo = nil
     UIManager.Instance:SendNotification("Playground", "CLOSE_VIEW", nil, 0)
-    UIManager.Instance:SendNotification("Login", "SHOW_VIEW", nil, 0)
+    UIManager.Instance:SendNotification(to, "SHOW_VIEW", nil, 0)
 end
 
 -- ---- quality ----------------------------------------------------------------------------------------

@@ -61,4 +61,18 @@ public abstract class SampleContentTestBase(BuiltContent built) : AssetTestBase,
         ui.Init(app.Transform);
         return ui;
     }
+
+    /// <summary>A tap in the middle of a widget, through the input and the event router, and one frame.</summary>
+    protected void Click(SceneObject widget)
+    {
+        Engine.UI.UiSystem.For(Driver.World).Prepare();
+        var corners = ((Engine.UI.LayoutRect)widget.Transform).GetWorldCorners();
+        var cam = Host.UI.UICamera!;
+        var a = cam.WorldToScreenPoint(corners[0]);
+        var b = cam.WorldToScreenPoint(corners[2]);
+        var at = new System.Numerics.Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2);
+        Driver.World.Input.PushPointer(new PointerSample(0, PointerPhase.Down, at));
+        Driver.World.Input.PushPointer(new PointerSample(0, PointerPhase.Up, at));
+        Driver.Frame();
+    }
 }

@@ -11,24 +11,6 @@ namespace Shell.Tests.Ui;
 /// </summary>
 public sealed class EffectsModuleTests(BuiltContent built) : SampleContentTestBase(built)
 {
-    private Vector2 Centre(SceneObject o)
-    {
-        UiSystem.For(Driver.World).Prepare();
-        var corners = ((LayoutRect)o.Transform).GetWorldCorners();
-        var cam = Host.UI.UICamera!;
-        var a = cam.WorldToScreenPoint(corners[0]);
-        var b = cam.WorldToScreenPoint(corners[2]);
-        return new Vector2((a.X + b.X) / 2, (a.Y + b.Y) / 2);
-    }
-
-    private void Click(SceneObject o)
-    {
-        var at = Centre(o);
-        Driver.World.Input.PushPointer(new PointerSample(0, PointerPhase.Down, at));
-        Driver.World.Input.PushPointer(new PointerSample(0, PointerPhase.Up, at));
-        Driver.Frame();
-    }
-
     [Fact]
     public void The_lobby_opens_the_effects_and_each_button_plays_its_sample_effect()
     {

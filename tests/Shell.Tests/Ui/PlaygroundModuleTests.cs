@@ -66,4 +66,23 @@ public sealed class PlaygroundModuleTests(BuiltContent built) : SampleContentTes
         Assert.True(Host.Cache.TransformPools![CacheType.CACHE_MODEL]["model#figure#Figure"].Count >= 1);
         Assert.DoesNotContain(Problems, p => p.Message.Contains("Playground"));
     }
+
+    [Fact]
+    public void The_lobby_opens_the_playground_and_back_returns_to_the_lobby()
+    {
+        StartUiOnSampleContent();
+        Host.Cache.Init(GameApp.Instance!.Transform);
+        Host.Scripts.LuaState!.DoString("""UIManager.Instance:SendNotification("Lobby", "SHOW_VIEW", nil, 0)""");
+        var lobby = Host.Modules.MediatorOf("Lobby")!;
+        Assert.True(Pump(() => lobby.ViewManager is { IsShow: true }));
+        Click(lobby.ViewManager!.SceneObject.Transform.Find("PlaygroundBtn")!.SceneObject);
+        var playground = Host.Modules.MediatorOf("Playground")!;
+        Assert.True(Pump(() => playground.ViewManager is { IsShow: true }), string.Join("; ", Problems.Select(p => p.Message)));
+        Assert.False(lobby.ViewManager.IsShow);
+
+        Click(playground.ViewManager!.SceneObject.Transform.Find("Back")!.SceneObject);
+        Assert.True(Pump(() => lobby.ViewManager.IsShow));
+        Assert.False(playground.ViewManager.IsShow);
+        Assert.False(Host.Modules.MediatorOf("Login")?.ViewManager is { IsShow: true });
+    }
 }
