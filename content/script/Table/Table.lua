@@ -100,23 +100,17 @@ local function ours(body)
     return type(body) == "table" and TableData.TableId ~= nil and body.tableId == TableData.TableId
 end
 
+-- The table's own messages, each handled only when it is about the table shown (looked up by name at the call, so a
+-- reloaded handler is the one called).
+local TABLE_HANDLERS = {
+    [STATE] = "OnState", [HOLE] = "OnHole", [ACTION] = "OnAction", [TURN] = "OnTurn",
+    [BOARD] = "OnBoard", [SHOWDOWN] = "OnShowdown", [AWARDS] = "OnAwards", [PLAYER] = "OnPlayer",
+}
+
 function Table_OnReceiveInfo(name, body)
-    if name == STATE then
-        if ours(body) then Table.OnState(body) end
-    elseif name == HOLE then
-        if ours(body) then Table.OnHole(body) end
-    elseif name == ACTION then
-        if ours(body) then Table.OnAction(body) end
-    elseif name == TURN then
-        if ours(body) then Table.OnTurn(body) end
-    elseif name == BOARD then
-        if ours(body) then Table.OnBoard(body) end
-    elseif name == SHOWDOWN then
-        if ours(body) then Table.OnShowdown(body) end
-    elseif name == AWARDS then
-        if ours(body) then Table.OnAwards(body) end
-    elseif name == PLAYER then
-        if ours(body) then Table.OnPlayer(body) end
+    local handler = TABLE_HANDLERS[name]
+    if handler then
+        if ours(body) then Table[handler](body) end
     elseif name == ERROR then
         if TableData.Visible and type(body) == "table" then Table.OnRefused(body) end
     elseif name == LOBBY then
